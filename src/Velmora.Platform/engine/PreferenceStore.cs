@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -19,11 +20,11 @@ public readonly record struct PrefEntry(string Key, PrefType Type, string Value)
 /// write is its own transaction in a WAL journal with <c>synchronous=FULL</c>, so the commit is
 /// on disk (fsync) before the setter returns, and a process killed right after keeps the value.
 ///
-/// Reads are served from an in-memory copy of the table. Before each read the store asks
-/// SQLite's <c>data_version</c> whether another connection (another game process, or
-/// <c>velmora prefs set</c>) has committed since the copy was made, and reloads the copy if so;
-/// that probe is a single prepared statement stepped through the raw API, so a read does not
-/// allocate. Two processes on one file are kept apart by SQLite's own locking (WAL plus a busy
+/// Reads are served from an in-memory copy of the table. At most every
+/// <see cref="RefreshInterval"/>, a read first asks SQLite's <c>data_version</c> whether another
+/// connection (another game process, or <c>velmora prefs set</c>) has committed since the copy
+/// was made, and reloads the copy if so; the probe is one prepared statement stepped through the
+/// raw API, so a read does not allocate. Two processes on one file are kept apart by SQLite's own locking (WAL plus a busy
 /// timeout); the last writer of a key wins.
 ///
 /// Values are stored as invariant text: floats in round-trip form keep NaN and -0, which a
@@ -68,6 +69,7 @@ public sealed class PreferenceStore : IDisposable
     readonly SqliteParameter? upsertKey, upsertType, upsertValue, deleteKey;
     sqlite3_stmt? dataVersionProbe;
     long dataVersion;
+    long nextProbe;
     bool reloadFailureReported;
     bool disposed;
 
@@ -76,6 +78,20 @@ public sealed class PreferenceStore : IDisposable
     public Action<string, PrefType, int, float, string?>? Written;
 
     public string Path { get; }
+
+    /// <summary>How often a read may ask SQLite whether another process has written. The probe
+    /// costs a few microseconds (it takes the WAL read lock), so reads within this interval of the
+    /// last probe are answered from memory alone.</summary>
+    internal TimeSpan RefreshInterval
+    {
+        get => refreshInterval;
+        set
+        {
+            refreshInterval = value;
+            nextProbe = 0;
+        }
+    }
+    TimeSpan refreshInterval = TimeSpan.FromMilliseconds(100);
 
     /// <summary>False when the file could not be opened and the store lives in memory only.</summary>
     public bool IsDurable => connection is not null;
@@ -454,7 +470,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Every stored preference, sorted by key (ordinal).</summary>
     public IReadOnlyList<PrefEntry> Entries()
     {
-        Refresh();
+        Refresh(force: true);
         var entries = new List<PrefEntry>(cache.Count);
         foreach (var (key, slot) in cache)
             entries.Add(new PrefEntry(key, slot.Type, Format(slot)));
@@ -488,10 +504,14 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Reloads the cached table when another connection has committed since it was read.</summary>
-    void Refresh()
+    void Refresh(bool force = false)
     {
         if (connection is null || disposed)
             return;
+        var now = Stopwatch.GetTimestamp();
+        if (!force && now < nextProbe)
+            return;
+        nextProbe = now + (long)(refreshInterval.TotalSeconds * Stopwatch.Frequency);
         var version = ReadDataVersion();
         if (version == dataVersion)
             return;
