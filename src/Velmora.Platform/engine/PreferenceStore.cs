@@ -219,11 +219,13 @@ public sealed class PreferenceStore : IDisposable
         {
             connection.Open();
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
-            // Reading the journal mode is the first thing that touches the file's header, so a
-            // file that is not a database fails here.
+            // Look before changing anything: a file that is moved aside must keep every byte it
+            // had, and switching the journal mode rewrites the header.
+            var empty = CheckSchema(connection);
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            CheckSchema(connection);
+            if (empty)
+                CreateSchema(connection);
             return connection;
         }
         catch
@@ -233,7 +235,9 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    static void CheckSchema(SqliteConnection connection)
+    /// <summary>Throws <see cref="UnreadableStoreException"/> unless the file holds our table
+    /// intact; returns true for a file with no tables at all (new or empty).</summary>
+    static bool CheckSchema(SqliteConnection connection)
     {
         var tables = new List<string>();
         using (var command = connection.CreateCommand())
@@ -245,16 +249,7 @@ public sealed class PreferenceStore : IDisposable
         }
 
         if (tables.Count == 0)
-        {
-            // A new (or empty) file. IMMEDIATE takes the write lock first, so two processes
-            // creating the same store at once do not trip over each other.
-            using var transaction = connection.BeginTransaction(deferred: false);
-            Execute(connection, CreateSchemaSql, transaction);
-            Execute(connection, $"PRAGMA application_id = {ApplicationId}", transaction);
-            Execute(connection, $"PRAGMA user_version = {SchemaVersion}", transaction);
-            transaction.Commit();
-            return;
-        }
+            return true;
 
         var applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         if (applicationId != 0 && applicationId != ApplicationId)
@@ -277,6 +272,18 @@ public sealed class PreferenceStore : IDisposable
         var check = Scalar(connection, "PRAGMA quick_check(1)") as string;
         if (check != "ok")
             throw new UnreadableStoreException($"integrity check failed: {OneLine(check ?? "no result")}");
+        return false;
+    }
+
+    static void CreateSchema(SqliteConnection connection)
+    {
+        // IMMEDIATE takes the write lock first, so two processes creating the same store at
+        // once do not trip over each other (the table is created only if it is still missing).
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Execute(connection, CreateSchemaSql, transaction);
+        Execute(connection, $"PRAGMA application_id = {ApplicationId}", transaction);
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion}", transaction);
+        transaction.Commit();
     }
 
     static bool Unreadable(Exception e, out string reason)
