@@ -43,10 +43,17 @@ public static class PrefsBench
             store.RefreshInterval = TimeSpan.Zero;
             var (probedUs, _) = Reads(store, keys);
 
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"case\":\"prefs\",\"writes\":{Writes},\"writeMs\":{{\"median\":{Percentile(writeMs, 0.5):0.###},\"p99\":{Percentile(writeMs, 0.99):0.###}}},"
-                + $"\"reads\":{ReadBatches * ReadsPerBatch},\"readUs\":{{\"median\":{Percentile(readUs, 0.5):0.###},\"p99\":{Percentile(readUs, 0.99):0.###}}},"
-                + $"\"probedReadUs\":{{\"median\":{Percentile(probedUs, 0.5):0.###}}},\"readAllocBytes\":{readAlloc:0.###},\"durable\":{(store.IsDurable ? "true" : "false")}}}");
+            return Measure.Json(w =>
+            {
+                w.WriteString("case", "prefs");
+                w.WriteNumber("writes", Writes);
+                Measure.WriteStats(w, "writeMs", writeMs);
+                w.WriteNumber("reads", ReadBatches * ReadsPerBatch);
+                Measure.WriteStats(w, "readUs", readUs);
+                Measure.WriteStats(w, "probedReadUs", probedUs);
+                w.WriteNumber("readAllocBytes", Math.Round(readAlloc, 3));
+                w.WriteBoolean("durable", store.IsDurable);
+            });
         }
         finally
         {
@@ -69,12 +76,5 @@ public static class PrefsBench
         var alloc = (double)(GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (ReadBatches * ReadsPerBatch);
         GC.KeepAlive(sink);
         return (perReadUs, alloc);
-    }
-
-    static double Percentile(double[] values, double q)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
     }
 }
