@@ -24,8 +24,8 @@ public readonly record struct PrefEntry(string Key, PrefType Type, string Value)
 /// <see cref="RefreshInterval"/>, a read first asks SQLite's <c>data_version</c> whether another
 /// connection (another game process, or <c>velmora prefs set</c>) has committed since the copy
 /// was made, and reloads the copy if so; the probe is one prepared statement stepped through the
-/// raw API, so a read does not allocate. Two processes on one file are kept apart by SQLite's own locking (WAL plus a busy
-/// timeout); the last writer of a key wins.
+/// raw API, so a read does not allocate. Two processes on one file are kept apart by SQLite's
+/// own locking (WAL plus a busy timeout); the last writer of a key wins.
 ///
 /// Values are stored as invariant text: floats in round-trip form keep NaN and -0, which a
 /// SQLite REAL column would turn into NULL and 0.
@@ -104,23 +104,23 @@ public sealed class PreferenceStore : IDisposable
         if (connection is null)
             return;
 
-        upsert = connection.CreateCommand();
-        upsert.CommandText = """
-            INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value)
-            ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value
-            """;
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-        upsert.Prepare();
-
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        delete.Prepare();
-
         try
         {
+            upsert = connection.CreateCommand();
+            upsert.CommandText = """
+                INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value)
+                ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value
+                """;
+            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
+            upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
+            upsert.Prepare();
+
+            delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            delete.Prepare();
+
             if (raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out var probe) == raw.SQLITE_OK)
                 dataVersionProbe = probe;
             else
@@ -130,6 +130,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch
         {
+            // Statements left open would keep the file open after the connection closes.
             Dispose();
             throw;
         }
@@ -186,6 +187,9 @@ public sealed class PreferenceStore : IDisposable
                 }
                 catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
                 {
+                    // Another process, finding the same bad file, may have moved it first.
+                    if (!File.Exists(full))
+                        continue;
                     return InMemory(full, warn, $"{reason}, and it could not be moved aside: {OneLine(moveError.Message)}");
                 }
                 warn?.Invoke($"preference store {full} is not readable ({reason}); moved it to {aside} and started a fresh store");
