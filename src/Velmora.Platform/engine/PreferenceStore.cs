@@ -202,6 +202,9 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>A store that keeps nothing after the process: for tests and throwaway runs.</summary>
+    public static PreferenceStore Volatile() => new("(memory)", null, null);
+
     static PreferenceStore InMemory(string path, Action<string>? warn, string reason)
     {
         warn?.Invoke($"cannot open preference store {path} ({reason}); preferences will not be kept after this session");
