@@ -10,6 +10,7 @@ public static class Program
     [
         ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
         ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
+        ("draw", "600 window frames of 300 objects with shadows, fog and sky, vsync off", DrawBench.Run),
     ];
 
     public static int Main(string[] args)
