@@ -153,7 +153,7 @@ public sealed class RenderSystem : IEngineSystem
             RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
         }
 
-        _scene.Begin();
+        _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = Settings.shadowDistance;
         int mask = cam.cullingMask;
         foreach (var r in _renderers)

@@ -30,6 +30,7 @@ internal sealed class SceneRenderer
     sealed class Group
     {
         public Mesh Mesh = null!;
+        public Mesh ShadowMesh = null!;
         public Material Material = null!;
         public readonly List<Matrix4x4> Models = new();
         public readonly List<Vector4> Spheres = new();
@@ -61,8 +62,17 @@ internal sealed class SceneRenderer
     /// <summary>Metres around the eye that receive shadows.</summary>
     public float ShadowDistance { get; set; } = 30f;
 
-    public void Begin()
+    /// <summary>Share of the half screen height below which an object with a simpler mesh uses it.</summary>
+    public float LowDetailSize { get; set; } = 0.12f;
+
+    Vector3 _eye;
+    float _lodScale = 1;
+
+    /// <summary>Starts a frame's lists for a view from <paramref name="eye"/> with this vertical field of view.</summary>
+    public void Begin(Vector3 eye, float fieldOfView)
     {
+        _eye = eye;
+        _lodScale = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2);
         _stamp++;
         _active.Clear();
         _transparent.Clear();
@@ -80,13 +90,19 @@ internal sealed class SceneRenderer
     /// </summary>
     public void Add(Mesh mesh, Material material, in Matrix4x4 model, Vector3 centre, float radius, bool castShadows, bool isStatic = false)
     {
+        // Small on screen: the simpler mesh will do.
+        if (mesh.lowDetail is { } low)
+        {
+            float d = Vector3.Distance(centre, _eye);
+            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < LowDetailSize * d) mesh = low;
+        }
         if (material.blend != BlendMode.Opaque)
         {
             _transparent.Add(new Transparent { Mesh = mesh, Material = material, Model = model, Centre = centre, Radius = radius });
             return;
         }
         if (!_groups.TryGetValue((mesh, material), out var g))
-            _groups[(mesh, material)] = g = new Group { Mesh = mesh, Material = material };
+            _groups[(mesh, material)] = g = new Group { Mesh = mesh, ShadowMesh = mesh.lowDetail ?? mesh, Material = material };
         if (g.Stamp != _stamp)
         {
             g.Stamp = _stamp;
@@ -197,11 +213,12 @@ internal sealed class SceneRenderer
             if (n == 0) continue;
             Pass actual = pass == Pass.Depth ? Pass.Depth : g.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit;
             if (pass != Pass.Depth) Gpu.SetBlend(BlendMode.Opaque, g.Material.doubleSided);
-            if (n == 1) Gpu.Draw(g.Mesh, g.Material, _scratch[0], actual);
+            var mesh = pass == Pass.Depth ? g.ShadowMesh : g.Mesh;
+            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual);
             else
             {
                 for (int i = 0; i < n; i++) _scratch[i] = GpuMath.ToRaylib(_scratch[i]);
-                Gpu.DrawInstanced(g.Mesh, g.Material, _scratch, n, actual);
+                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual);
             }
         }
     }
