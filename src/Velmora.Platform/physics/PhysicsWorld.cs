@@ -63,7 +63,6 @@ internal sealed class PhysicsBody
         jitter.Tag = this;
     }
 
-    public bool IsResting => Kind == BodyKind.Static || !Jitter.IsActive;
 }
 
 /// <summary>A collider pair seen overlapping where at least one is a trigger.</summary>
@@ -257,9 +256,10 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Works out which trigger pairs began this step. A pair whose bodies are both asleep is not
-    /// tested by Jitter, so it is carried over as still overlapping: a body that falls asleep inside
-    /// a trigger does not enter it again when it wakes.
+    /// Works out which trigger pairs began this step. Jitter does not test pairs whose bodies are
+    /// asleep, and after waking a body it may take a few steps to offer the pair again; a pair it
+    /// did not report is therefore checked here and kept while the shapes still overlap. So a body
+    /// that falls asleep inside a trigger does not enter it again when it wakes.
     /// </summary>
     void FinishTriggers()
     {
@@ -267,8 +267,7 @@ internal sealed class PhysicsWorld : IDisposable
         foreach (var p in _lastPairs)
         {
             if (_pairKeys.Contains(p.Key)) continue;
-            if (p.A.Body is { } ba && p.B.Body is { } bb && ba.IsResting && bb.IsResting
-                && p.A.isTrigger | p.B.isTrigger)
+            if (p.A.Shape is { } a && p.B.Shape is { } b && (p.A.isTrigger || p.B.isTrigger) && ShouldTest(a, b) && Overlap(a, b))
             {
                 _pairKeys.Add(p.Key);
                 _pairs.Add(p);
@@ -282,6 +281,15 @@ internal sealed class PhysicsWorld : IDisposable
         (_pairKeys, _lastPairKeys) = (_lastPairKeys, _pairKeys);
         _pairs.Clear();
         _pairKeys.Clear();
+    }
+
+    static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var ja = a.Body.Jitter;
+        var jb = b.Body.Jitter;
+        JQuaternion qa = ja.Orientation, qb = jb.Orientation;
+        JVector pa = ja.Position, pb = jb.Position;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
     public void ClearTriggers()
