@@ -60,8 +60,9 @@ public sealed class PhysicsSystem : IEngineSystem
             float k = rb.drag;
             if (k > 0f)
             {
-                float e = MathF.Exp(-k * h);
-                v = v * e + g * ((1f - e) / k);
+                // In double: for a light drag and a short step, 1 − e^(−k·h) is tiny and float loses it.
+                double e = Math.Exp(-(double)k * h);
+                v = v * (float)e + g * (float)((1.0 - e) / k);
             }
             else v += g * h;
             data.Velocity = v;

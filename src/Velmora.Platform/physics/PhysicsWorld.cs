@@ -80,8 +80,11 @@ internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 /// </remarks>
 internal sealed class PhysicsWorld : IDisposable
 {
-    /// <summary>Two sub-steps keep a 15-part ragdoll from visibly stretching at its joints.</summary>
-    public const int SubSteps = 2;
+    /// <summary>
+    /// Sub-steps per step. A 15-part ragdoll hitting the floor opens its joints by about 5 cm with
+    /// one, 2.4 cm with two and under 2 cm with three.
+    /// </summary>
+    public const int SubSteps = 3;
 
     readonly World _world;
     readonly uint[] _layerCollides = new uint[32];
@@ -304,7 +307,7 @@ internal sealed class PhysicsWorld : IDisposable
     /// e^(−drag·t), so however the time is cut into steps a body slides the same distance.
     /// </summary>
     public static float DampingFor(float drag, float dt)
-        => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * dt), 0f, 1f);
+        => drag <= 0f ? 0f : (float)Math.Clamp(1.0 - Math.Exp(-(double)drag * dt), 0.0, 1.0);
 
     public void Step(float dt)
     {

@@ -133,6 +133,6 @@ public class MotionTests
         rb.drag = 0.001f;
         scene.GameSeconds(1.0);
         float fallen = 50f - go.transform.position.Y - held;
-        Assert.InRange(fallen, 4.6f, 5.4f);
+        Assert.InRange(fallen, 4.85f, 5.35f);
     }
 }
