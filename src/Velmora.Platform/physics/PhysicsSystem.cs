@@ -30,7 +30,7 @@ public sealed class PhysicsSystem : IEngineSystem
     Vector3[] _relPos = new Vector3[8];
     Quaternion[] _relRot = new Quaternion[8];
     float[] _volume = new float[8];
-    long _stepTicks;
+    long _stepTicks, _stepAlloc;
 
     // Slower than Jitter's default, so a chunk held by heavy drag (about 0.2 units/s) stays awake.
     const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
@@ -90,11 +90,20 @@ public sealed class PhysicsSystem : IEngineSystem
         return t;
     }
 
+    /// <summary>Bytes allocated on this thread while stepping since the last read; for the benchmark.</summary>
+    internal long TakeStepAllocations()
+    {
+        long a = _stepAlloc;
+        _stepAlloc = 0;
+        return a;
+    }
+
     // The frame loop --------------------------------------------------------------------------------
 
     void IEngineSystem.FixedStep(float dt)
     {
         long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         EnsureJoints();
         SyncFromTransforms(includeDynamic: true);
         PrepareDynamics(dt);
@@ -103,6 +112,7 @@ public sealed class PhysicsSystem : IEngineSystem
         WriteTransforms();
         SyncFromTransforms(includeDynamic: false);
         _stepTicks += Stopwatch.GetTimestamp() - start;
+        _stepAlloc += GC.GetAllocatedBytesForCurrentThread() - allocated;
         DeliverTriggers();
     }
 
