@@ -106,7 +106,7 @@ internal sealed class PhysicsWorld : IDisposable
         _world = new World
         {
             SubstepCount = SubSteps,
-            SolveMode = SolveMode.Regular,
+            SolveMode = SolveMode.Deterministic,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
         _world.BroadPhaseFilter = new BroadFilter(this);
@@ -118,9 +118,13 @@ internal sealed class PhysicsWorld : IDisposable
     internal World Jitter => _world;
 
     /// <summary>
-    /// Single-threaded regular solving: deterministic and, for scenes of a few hundred bodies,
-    /// faster than the deterministic solver (see the physics benchmark).
+    /// Whether the deterministic solver spreads its islands over threads. Off: for our scenes one
+    /// thread measures faster (see the physics benchmark), and the results are the same either way.
     /// </summary>
+    /// <remarks>
+    /// The regular solver is not used even single-threaded: its results repeat within a process but
+    /// differ from one process to the next, and recorded scenarios replay in new processes.
+    /// </remarks>
     public bool MultiThreaded { get; set; }
 
     public Vector3 Gravity

@@ -126,9 +126,10 @@ public class BodyLifecycleTests
         }
     }
 
-    static List<Vector3> Run300Steps()
+    static List<Vector3> Run300Steps(bool threads = false)
     {
         using var scene = new PhysicsScene();
+        scene.System.World.MultiThreaded = threads;
         PhysicsScene.Floor();
         var all = new List<Transform>();
         for (int i = 0; i < 40; i++)
@@ -149,5 +150,7 @@ public class BodyLifecycleTests
         var first = Run300Steps();
         var second = Run300Steps();
         Assert.Equal(first, second);
+        // The solver's order does not depend on how the work is spread over threads.
+        Assert.Equal(first, Run300Steps(threads: true));
     }
 }
