@@ -139,10 +139,11 @@ public sealed class PhysicsSystem : IEngineSystem
                 j.Velocity = j.Velocity + rb.PendingForce * (dt / rb.mass);
                 rb.PendingForce = Vector3.Zero;
             }
-            if (rb.PendingTorque != Vector3.Zero)
+            if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
-                j.AngularVelocity = j.AngularVelocity + AngularResponse(j, rb.PendingTorque) * dt;
+                j.AngularVelocity = j.AngularVelocity + (AngularResponse(j, rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
                 rb.PendingTorque = Vector3.Zero;
+                rb.PendingAngularAcceleration = Vector3.Zero;
             }
             float ang = PhysicsWorld.DampingFor(rb.angularDrag, dt);
             if (ang != b.AppliedAngularDamping)
@@ -359,7 +360,14 @@ public sealed class PhysicsSystem : IEngineSystem
 
     internal void RehomeCollider(Collider c)
     {
-        if (c.Body is null) return;
+        if (c.Body is not { } current) return;
+        var nearest = NearestRigidbody(c);
+        if (ReferenceEquals(nearest, current.Owner) && (nearest is null || nearest.Body == current))
+        {
+            // Same body: a lone collider follows its own transform; a compound part may sit elsewhere now.
+            if (nearest is not null) RebuildShapes(current);
+            return;
+        }
         var body = Detach(c);
         if (body.Owner is not null) RebuildShapes(body);
         AddCollider(c);

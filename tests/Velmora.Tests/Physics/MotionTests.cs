@@ -113,6 +113,28 @@ public class MotionTests
         Assert.Equal(3f * dt, rb.angularVelocity.X, 3);
     }
 
+    // A push of 4 along X and a twist of 4 about Y on a 2 kg unit cube (inertia 1/3 about each axis).
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 12f, true)]
+    [InlineData(ForceMode.Acceleration, 4f, 4f, true)]
+    [InlineData(ForceMode.Impulse, 2f, 12f, false)]
+    [InlineData(ForceMode.VelocityChange, 4f, 4f, false)]
+    public void Force_modes_read_the_vector_as_engines_do(ForceMode mode, float velocity, float spin, bool overOneStep)
+    {
+        using var scene = new PhysicsScene();
+        var rb = PhysicsScene.Box("Box", new Vector3(0, 10, 0)).GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        rb.maxAngularVelocity = 100f;
+        rb.mass = 2f;
+        rb.AddForce(new Vector3(4, 0, 0), mode);
+        rb.AddTorque(new Vector3(0, 4, 0), mode);
+        scene.Steps(2);
+        float scale = overOneStep ? Time.fixedDeltaTime : 1f;
+        Assert.Equal(velocity * scale, rb.velocity.X, 4);
+        Assert.Equal(spin * scale, rb.angularVelocity.Y, 3);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]
