@@ -15,12 +15,12 @@ namespace Velmora.Platform;
 /// </summary>
 /// <remarks>
 /// The engine steps physics with the fixed step, whatever it is that frame: bullet time sets it to
-/// 1/50 s × time scale, so drag is turned into damping per step from the step's own length and a
+/// 1/50 s × time scale. Drag is a rate per second, so it is applied from each step's own length
+/// (linear drag integrated exactly with gravity, angular drag as Jitter's per-step damping) and a
 /// body slides as far in a second of game time at any speed of the world.
 /// </remarks>
 public sealed class PhysicsSystem : IEngineSystem
 {
-    readonly Engine _engine;
     // Bodies sorted by hierarchy depth, so a parent's transform is written before its children's.
     readonly List<PhysicsBody> _bodies = new(256);
     readonly List<Joint> _joints = new(16);
@@ -35,17 +35,13 @@ public sealed class PhysicsSystem : IEngineSystem
     // Slower than Jitter's default, so a chunk held by heavy drag (about 0.2 units/s) stays awake.
     const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
 
-    internal PhysicsSystem(Engine engine)
-    {
-        _engine = engine;
-        World.Jitter.PreSubStep += IntegrateGravityAndDrag;
-    }
+    internal PhysicsSystem() => World.Jitter.PreSubStep += IntegrateGravityAndDrag;
 
     /// <summary>
     /// Gravity and linear drag, integrated exactly over each sub-step: v·e^(−k·h) + g·(1 − e^(−k·h))/k.
     /// Done here rather than by Jitter, whose gravity reaches a new body a step late and whose
-    /// damping is a factor per step; inside the sub-step it comes after the sleep check, so the
-    /// velocity a resting body is judged by is the solved one.
+    /// damping is a factor per step. Adding it before the step instead would put a step's worth of
+    /// gravity into the velocity that Jitter's sleep check reads, and resting bodies would never sleep.
     /// </summary>
     void IntegrateGravityAndDrag(Jitter2.TimeStep step)
     {
@@ -69,7 +65,7 @@ public sealed class PhysicsSystem : IEngineSystem
         }
     }
 
-    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new PhysicsSystem(e));
+    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static _ => new PhysicsSystem());
 
     internal PhysicsWorld World { get; } = new();
 

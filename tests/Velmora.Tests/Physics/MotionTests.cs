@@ -137,6 +137,27 @@ public class MotionTests
 
     [Theory]
     [InlineData(1f)]
+    [InlineData(0.2f)]
+    [InlineData(0.01f)]
+    public void Drag_slows_a_body_by_game_time_so_slow_motion_does_not_change_how_far_it_slides(float timeScale)
+    {
+        using var scene = new PhysicsScene();
+        var go = PhysicsScene.Box("Puck", new Vector3(0, 10, 0), 0.2f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.drag = 2f;
+        Time.timeScale = timeScale;
+        Time.fixedDeltaTime = 0.02f * timeScale;
+        rb.velocity = new Vector3(5, 0, 0);
+        double start = Time.fixedTime;
+        scene.GameSeconds(0.5);
+        float t = (float)(Time.fixedTime - start);
+        float expected = 5f / 2f * (1f - MathF.Exp(-2f * t));
+        Assert.Equal(expected, go.transform.position.X, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
     [InlineData(0.05f)]
     public void Drag_50_holds_a_chunk_almost_still_for_a_second_then_drag_0001_lets_it_fall(float timeScale)
     {
