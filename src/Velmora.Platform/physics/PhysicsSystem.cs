@@ -19,7 +19,7 @@ namespace Velmora.Platform;
 /// (linear drag integrated exactly with gravity, angular drag as Jitter's per-step damping) and a
 /// body slides as far in a second of game time at any speed of the world.
 /// </remarks>
-public sealed class PhysicsSystem : IEngineSystem
+public sealed class PhysicsSystem : IEngineSystem, IDisposable
 {
     // Bodies sorted by hierarchy depth, so a parent's transform is written before its children's.
     readonly List<PhysicsBody> _bodies = new(256);
@@ -113,6 +113,9 @@ public sealed class PhysicsSystem : IEngineSystem
     }
 
     void IEngineSystem.SceneUnloaded() => World.ClearTriggers();
+
+    /// <summary>Frees the Jitter world's native memory; the engine calls this when it is disposed.</summary>
+    public void Dispose() => World.Dispose();
 
     /// <summary>Moves bodies whose transforms were moved by scripts (or by a parent) since the last sync.</summary>
     internal void SyncFromTransforms(bool includeDynamic)
