@@ -389,6 +389,11 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     {
         body.Kind = kinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         ApplyKind(body);
+        if (body.Owner is { } owner)
+        {
+            // Forces added before the switch do not wait for the body to become dynamic again.
+            owner.PendingForce = owner.PendingTorque = owner.PendingAngularAcceleration = Vector3.Zero;
+        }
         if (!kinematic && body.Owner is { } rb)
         {
             body.Jitter.SetMassInertia(rb.mass);
