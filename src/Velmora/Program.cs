@@ -2,5 +2,17 @@ namespace Velmora;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "export-sounds")
+        {
+            if (args.Length != 2)
+            {
+                Console.Error.WriteLine("usage: velmora export-sounds DIR");
+                return 2;
+            }
+            return Content.SoundExport.Run(args[1], Console.Out);
+        }
+        return 0;
+    }
 }
