@@ -92,7 +92,7 @@ internal static class SoundRecipes
         Burst(outp, rng, 0f, 1f, 0.0025f, 1500f, 12000f);
         Strike(outp, 0f, 0.5f, [1650f, 2900f, 4300f], [0.025f, 0.018f, 0.012f], [1f, 0.7f, 0.45f], rng);
         Mix(outp, Sine(0.5f, x => Glide(x, 170f, 110f, 0.05f)).Shape(x => AttackDecay(x, 0.001f, 0.03f)), 0, 0.35f);
-        Grit(outp, rng, 12, 0.02f, 0.32f, 0.16f, 2000f, 9000f);
+        Grit(outp, rng, 12, 0.02f, 0.32f, 0.4f, 2000f, 9000f);
         return outp.Room(0.2f).Edges().Master(0.85f);
     }
 
@@ -121,10 +121,10 @@ internal static class SoundRecipes
     public static float[] ImpactMetal()
     {
         var rng = new SynthRandom(205);
-        var outp = Buffer(1.3f);
+        var outp = Buffer(1.5f);
         Burst(outp, rng, 0f, 0.7f, 0.0015f, 2000f, 12000f);
         float[] modes = [620f, 1490f, 2380f, 3470f, 4810f, 6230f];
-        float[] decays = [0.5f, 0.35f, 0.28f, 0.2f, 0.14f, 0.09f];
+        float[] decays = [0.32f, 0.24f, 0.19f, 0.14f, 0.1f, 0.07f];
         float[] gains = [0.8f, 1f, 0.7f, 0.5f, 0.35f, 0.2f];
         Strike(outp, 0f, 0.6f, modes, decays, gains, rng);
         // A second, slightly detuned set: real plates have split modes, and the beating makes it ring.
@@ -221,14 +221,14 @@ internal static class SoundRecipes
         var squish = White(rng, length)
             .Bandpass(x => Glide(x, 1100f, 450f, 0.3f) + 250f * MathF.Sin(2 * MathF.PI * 9f * x), 5f)
             .Shape(x => AttackDecay(x, 0.01f, 0.15f));
-        Mix(outp, squish, 0, 0.6f);
+        Mix(outp, squish, 0, 0.9f);
         for (int i = 0; i < 12; i++)
         {
             float t = 0.05f + 0.6f * rng.Next();
             float f = rng.Range(500f, 900f);
             // Droplets: a quick upward chirp, what a small drop of juice sounds like hitting a surface.
-            var drop = Sine(0.05f, x => Glide(x, f, f * 2.2f, 0.025f)).Shape(x => AttackDecay(x, 0.001f, 0.015f));
-            Mix(outp, drop, t, 0.25f * rng.Range(0.4f, 1f));
+            var drop = Sine(0.06f, x => Glide(x, f, f * 2.2f, 0.025f)).Shape(x => AttackDecay(x, 0.001f, 0.015f)).Edges(0.0005f, 0.02f);
+            Mix(outp, drop, t, 0.45f * rng.Range(0.4f, 1f));
         }
         Grit(outp, rng, 20, 0.02f, 0.4f, 0.12f, 200f, 1500f);
         return outp.Room(0.15f).Edges(0.0005f, 0.05f).Master(0.85f);
@@ -284,7 +284,7 @@ internal static class SoundRecipes
         const float length = 0.45f;
         var voice = Voice(rng, length, x => 170f - 45f * x / 0.35f,
             x => AttackDecay(x, 0.02f, 0.11f) * (1f - Swell(x, 0.3f, 0.45f, 0.6f)),
-            x => Vowel.Blend(Vowel.U, Vowel.Hm, x / 0.3f), 0.25f, 0.6f);
+            x => Vowel.Blend(Vowel.U, Vowel.Hm, x / 0.3f), 0.12f, 0.6f);
         Mix(voice, Pink(rng, length).Bandpass(1200f, 1f).Shape(x => AttackDecay(x, 0.005f, 0.05f)), 0, 0.1f);
         return voice.Room(0.08f).Edges(0.002f, 0.05f).Master(0.8f);
     }
@@ -296,7 +296,7 @@ internal static class SoundRecipes
         var voice = Voice(rng, length,
             x => (x < 0.08f ? Lerp(185f, 220f, x / 0.08f) : Glide(x - 0.08f, 220f, 140f, 0.62f)) * (1f + 0.012f * MathF.Sin(2 * MathF.PI * 7f * x)),
             x => AttackDecay(x, 0.03f, 0.33f),
-            x => Vowel.Blend(Vowel.A, Vowel.U, (x - 0.2f) / 0.5f), 0.35f, 1.2f);
+            x => Vowel.Blend(Vowel.A, Vowel.U, (x - 0.2f) / 0.5f), 0.18f, 1.2f);
         return voice.Room(0.1f).Edges(0.002f, 0.08f).Master(0.85f);
     }
 
@@ -307,7 +307,7 @@ internal static class SoundRecipes
         var voice = Voice(rng, length,
             x => Glide(x, 205f, 85f, 1.3f) * (1f + 0.02f * MathF.Sin(2 * MathF.PI * 5.5f * x)),
             x => AttackDecay(x, 0.04f, 0.55f),
-            x => x < 0.6f ? Vowel.Blend(Vowel.A, Vowel.O, x / 0.6f) : Vowel.Blend(Vowel.O, Vowel.Hm, (x - 0.6f) / 0.8f), 0.4f, 1.5f);
+            x => x < 0.6f ? Vowel.Blend(Vowel.A, Vowel.O, x / 0.6f) : Vowel.Blend(Vowel.O, Vowel.Hm, (x - 0.6f) / 0.8f), 0.2f, 1.5f);
         Mix(voice, Pink(rng, length).Bandpass(900f, 0.8f).Shape(x => Swell(x, 0.9f, 1.2f, 1.58f)), 0, 0.08f);
         return voice.Room(0.12f).Edges(0.002f, 0.1f).Master(0.85f);
     }
@@ -370,7 +370,7 @@ internal static class SoundRecipes
             float f = Midi(note);
             var tone = Saw(0.36f, _ => f);
             Mix(tone, Saw(0.36f, _ => f * 1.006f), 0, 0.8f);
-            tone.Lowpass(1200f, 1.2f).Shape(x => AttackDecay(x, 0.005f, tau));
+            tone.Lowpass(1200f, 1.2f).Shape(x => AttackDecay(x, 0.005f, tau)).Edges(0.001f, 0.04f);
             Mix(outp, tone, start, 1f);
         }
         return outp.Room(0.1f).Edges(0.001f, 0.05f).Master(0.6f);
@@ -416,7 +416,7 @@ internal static class SoundRecipes
         {
             float t = rng.Range(from, to);
             float f = rng.Range(300f, 900f);
-            var bubble = Sine(0.06f, x => Glide(x, f, f * 2.5f, 0.03f)).Shape(x => AttackDecay(x, 0.002f, 0.018f));
+            var bubble = Sine(0.07f, x => Glide(x, f, f * 2.5f, 0.03f)).Shape(x => AttackDecay(x, 0.002f, 0.018f)).Edges(0.0005f, 0.025f);
             Mix(into, bubble, t, amplitude * rng.Range(0.3f, 1f));
         }
     }

@@ -261,14 +261,15 @@ internal static class Synth
         {
             double w = 2 * Math.PI * frequencies[k] / Rate;
             float decayPerSample = MathF.Exp(-1f / (decays[k] * Rate));
-            int length = Math.Min(into.Length - start, (int)(decays[k] * Rate * 7));
+            int full = (int)(decays[k] * Rate * 10);
+            int length = Math.Min(into.Length - start, full);
             double phase = rng is null ? 0 : rng.Next() * 2 * Math.PI;
             // A strike is not a perfect step: the first couple of milliseconds rise, or it clicks.
             int rise = Math.Max(1, Rate / 1500);
             float env = amplitude * gains[k];
             for (int i = 0; i < length; i++)
             {
-                float r = i < rise ? (float)i / rise : 1f;
+                float r = (i < rise ? (float)i / rise : 1f) * TailFade(i, full);
                 into[start + i] += (float)Math.Sin(phase + w * i) * env * r;
                 env *= decayPerSample;
             }
@@ -279,7 +280,8 @@ internal static class Synth
     public static void Burst(float[] into, SynthRandom rng, float at, float amplitude, float tau, float lowCut, float highCut)
     {
         int start = (int)(at * Rate);
-        int length = Math.Min(into.Length - start, (int)(tau * Rate * 6) + 1);
+        int full = (int)(tau * Rate * 8) + 1;
+        int length = Math.Min(into.Length - start, full);
         if (length <= 0) return;
         var hp = new Biquad();
         hp.Highpass(lowCut, 0.707f);
@@ -288,8 +290,15 @@ internal static class Synth
         for (int i = 0; i < length; i++)
         {
             float e = MathF.Exp(-(float)i / (tau * Rate));
-            into[start + i] += lp.Process(hp.Process(rng.Bipolar())) * e * amplitude;
+            into[start + i] += lp.Process(hp.Process(rng.Bipolar())) * e * amplitude * TailFade(i, full);
         }
+    }
+
+    /// <summary>1 for the first four fifths of a layer, then a linear fade: a decay cut off mid-air clicks.</summary>
+    private static float TailFade(int i, int length)
+    {
+        int fadeFrom = length * 4 / 5;
+        return i < fadeFrom ? 1f : (float)(length - i) / (length - fadeFrom);
     }
 
     /// <summary>
@@ -301,8 +310,11 @@ internal static class Synth
     {
         var b = Buffer(seconds);
         double phase = 0;
-        float jitter = 0;
+        float jitter = 0, cycleGain = 1f;
+        bool odd = false;
         var f1 = new Biquad(); var f2 = new Biquad(); var f3 = new Biquad(); var f4 = new Biquad();
+        var noiseFilter = new Biquad();
+        noiseFilter.Lowpass(3500f, 0.707f);
         var v = vowel(0);
         for (int i = 0; i < b.Length; i++)
         {
@@ -310,22 +322,26 @@ internal static class Synth
             if ((i & 31) == 0)
             {
                 v = vowel(t);
-                f1.Bandpass(v.F1, 6f); f2.Bandpass(v.F2, 8f); f3.Bandpass(v.F3, 10f); f4.Bandpass(3500f, 8f);
-                jitter = jitter * 0.9f + rng.Bipolar() * 0.1f;
+                f1.Bandpass(v.F1, 5f); f2.Bandpass(v.F2, 7f); f3.Bandpass(v.F3, 9f); f4.Bandpass(3400f, 7f);
             }
-            double f0 = pitch(t) * (1 + 0.025 * jitter * roughness);
+            double f0 = pitch(t) * (1 + 0.03 * jitter * roughness);
             phase += f0 / Rate;
-            bool newCycle = phase >= 1;
-            if (newCycle) phase -= 1;
-            // A derivative-like glottal pulse: a steep closing edge once per cycle rich in harmonics.
-            float pulse = (float)(phase < 0.6 ? Math.Sin(Math.PI * phase / 0.6) : -Math.Sin(Math.PI * (phase - 0.6) / 0.4) * 1.5);
-            // Roughness: cycle-to-cycle shimmer, what makes a pained voice sound strained.
-            float shimmer = 1f + roughness * 0.3f * (float)Math.Sin(phase * 2 * Math.PI * 0.5 + t * 60);
-            float source = pulse * shimmer + rng.Bipolar() * breath;
-            float s = f1.Process(source) * 1.0f + f2.Process(source) * v.G2 + f3.Process(source) * v.G3 + f4.Process(source) * 0.08f;
+            if (phase >= 1)
+            {
+                phase -= 1;
+                // Per-cycle jitter and shimmer, and alternate cycles weaker (a growl): what makes a
+                // strained voice sound strained rather than sung.
+                jitter = jitter * 0.5f + rng.Bipolar() * 0.5f;
+                odd = !odd;
+                cycleGain = (1f + 0.12f * roughness * rng.Bipolar()) * (odd ? 1f - 0.25f * MathF.Min(roughness, 1.5f) : 1f);
+            }
+            // A glottal pulse: slow opening, sharp closure; the closure carries the upper harmonics.
+            float pulse = (float)(phase < 0.7 ? 0.5 - 0.5 * Math.Cos(Math.PI * phase / 0.7) : Math.Cos(0.5 * Math.PI * (phase - 0.7) / 0.3));
+            float source = (pulse - 0.45f) * cycleGain + noiseFilter.Process(rng.Bipolar()) * breath;
+            float s = f1.Process(source) + f2.Process(source) * v.G2 + f3.Process(source) * v.G3 + f4.Process(source) * 0.06f;
             b[i] = s * amplitude(t);
         }
-        return b;
+        return b.Lowpass(6000f);
     }
 
     // ---- layering -----------------------------------------------------------------------------
