@@ -20,6 +20,15 @@ internal sealed class AudioVoice
     public double Position { get; set; }
 
     public float Pitch { get; set; } = 1f;
+
+    /// <summary>The source that owns the voice; its settings are copied onto the voice every frame.</summary>
+    public AudioSource? Source { get; init; }
+
+    /// <summary>A one-shot's own volume factor on top of its source's volume.</summary>
+    public float VolumeScale { get; init; } = 1f;
+
+    /// <summary>The frame the voice started in (it has not played during that frame).</summary>
+    public int StartFrame { get; init; }
     public StereoGain Gain { get; set; } = new(1f, 1f);
     public bool Finished { get; set; }
 
