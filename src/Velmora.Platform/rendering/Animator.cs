@@ -85,8 +85,8 @@ public sealed class AnimationClip
         {
             float tt = t < keys[0].Time ? t + length : t;
             int i = n - 1;
-            for (int k = 0; k < n - 1; k++)
-                if (tt < keys[k + 1].Time) { i = k; break; }
+            for (int j = 0; j < n - 1; j++)
+                if (tt < keys[j + 1].Time) { i = j; break; }
             int next = (i + 1) % n;
             float t0 = keys[i].Time;
             float t1 = i + 1 < n ? keys[i + 1].Time : keys[0].Time + length;
