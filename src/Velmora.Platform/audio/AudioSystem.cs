@@ -162,8 +162,12 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             }
             try
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                // A machine without a sound card is normal (servers, CI): say so once, in our words,
+                // instead of raylib's and ALSA's several lines.
+                QuietAlsa();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     log.Notice("no sound device: running silent");
@@ -182,6 +186,19 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
                 return null;
             }
         }
+
+        /// <summary>Replaces libasound's error printer (which writes straight to stderr) with one that prints nothing.</summary>
+        private static void QuietAlsa()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler))
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&IgnoreAlsaError);
+        }
+
+        // The real handler is variadic; the extra arguments are simply not read, which the C calling convention allows.
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void IgnoreAlsaError(byte* file, int line, byte* function, int err, byte* format) { }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static void Fill(void* buffer, uint frames)

@@ -98,9 +98,9 @@ internal static class MusicLoop
     private static float[] PadNote(float frequency, float hold, SynthRandom rng)
     {
         float length = hold + 2.5f;
-        var note = Saw(length, _ => frequency * 0.996f, rng.Next());
-        Mix(note, Saw(length, _ => frequency, rng.Next()));
-        Mix(note, Saw(length, _ => frequency * 1.004f, rng.Next()));
+        var note = Saw(length, frequency * 0.996f, rng.Next());
+        Mix(note, Saw(length, frequency, rng.Next()));
+        Mix(note, Saw(length, frequency * 1.004f, rng.Next()));
         float wobble = rng.Range(0.08f, 0.15f);
         note.Lowpass(x => 700f + 450f * (0.5f + 0.5f * MathF.Sin(2 * MathF.PI * wobble * x)), 0.9f);
         return note.Shape(x => x < 1.6f ? Swell(x, 0f, 1.6f, 99f) : x < hold ? 1f : Decay(x - hold, 0.7f));
@@ -117,9 +117,10 @@ internal static class MusicLoop
     /// <summary>Electric-piano tone: FM at ratio 1 with a decaying index, plus a faint high tine.</summary>
     private static float[] Piano(float frequency)
     {
-        var tone = Fm(2.5f, frequency, 1f, x => 1.6f * Decay(x, 0.3f) + 0.15f);
-        Mix(tone, Fm(2.5f, frequency, 14f, x => 0.8f * Decay(x, 0.02f)), 0, 0.12f);
-        return tone.Shape(x => AttackDecay(x, 0.003f, 0.8f));
+        var tone = Fm(2.2f, frequency, 1f, x => 1.6f * Decay(x, 0.3f) + 0.15f);
+        var tine = Fm(0.3f, frequency, 14f, x => 0.8f * Decay(x, 0.02f));
+        Mix(tone, tine, 0, 0.12f);
+        return tone.Shape(x => AttackDecay(x, 0.003f, 0.8f)).Edges(0.001f, 0.3f);
     }
 
     private static void Place(float[] left, float[] right, float[] source, float at, float gain, float pan)

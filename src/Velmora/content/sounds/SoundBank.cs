@@ -78,8 +78,12 @@ public static class SoundBank
     public static AudioClip Get(string name) =>
         Clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"no sound named \"{name}\"");
 
-    public static void LoadAll()
-    {
-        foreach (var clip in Clips.Values) _ = clip.Value;
-    }
+    /// <summary>Synthesises every sound not made yet, the recipes side by side (each seeds its own noise, so order does not matter).</summary>
+    public static void LoadAll() => Parallel.ForEach(Clips.Values, static clip => _ = clip.Value);
+
+    /// <summary>
+    /// Starts making the whole bank on a worker thread and returns at once, so start-up does not
+    /// wait for the music; a <see cref="Get"/> that comes first waits only for its own sound.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(LoadAll);
 }

@@ -368,8 +368,8 @@ internal static class SoundRecipes
         foreach (var (start, note, tau) in tones)
         {
             float f = Midi(note);
-            var tone = Saw(0.36f, _ => f);
-            Mix(tone, Saw(0.36f, _ => f * 1.006f), 0, 0.8f);
+            var tone = Saw(0.36f, f);
+            Mix(tone, Saw(0.36f, f * 1.006f), 0, 0.8f);
             tone.Lowpass(1200f, 1.2f).Shape(x => AttackDecay(x, 0.005f, tau)).Edges(0.001f, 0.04f);
             Mix(outp, tone, start, 1f);
         }

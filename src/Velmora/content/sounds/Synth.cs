@@ -160,13 +160,33 @@ internal static class Synth
     public static float[] Fm(float seconds, float carrier, float ratio, Func<float, float> index)
     {
         var b = Buffer(seconds);
-        double pc = 0, pm = 0;
-        double dc = 2 * Math.PI * carrier / Rate, dm = dc * ratio;
+        const float tau = 2 * MathF.PI;
+        float pc = 0, pm = 0;
+        float dc = tau * carrier / Rate, dm = dc * ratio;
+        float currentIndex = index(0);
         for (int i = 0; i < b.Length; i++)
         {
-            b[i] = (float)Math.Sin(pc + index(Time(i)) * Math.Sin(pm));
+            if ((i & 15) == 0) currentIndex = index(Time(i));
+            b[i] = MathF.Sin(pc + currentIndex * MathF.Sin(pm));
             pc += dc;
             pm += dm;
+            if (pc > tau) pc -= tau;
+            if (pm > tau) pm -= tau;
+        }
+        return b;
+    }
+
+    /// <summary>A band-limited sawtooth at a steady frequency (the common case, without a per-sample contour).</summary>
+    public static float[] Saw(float seconds, float frequency, float phase = 0f)
+    {
+        var b = Buffer(seconds);
+        double p = phase;
+        double dt = Math.Clamp(frequency / Rate, 1e-6, 0.45);
+        for (int i = 0; i < b.Length; i++)
+        {
+            b[i] = (float)(2 * p - 1 - PolyBlep(p, dt));
+            p += dt;
+            if (p >= 1) p -= 1;
         }
         return b;
     }
