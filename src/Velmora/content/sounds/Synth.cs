@@ -6,16 +6,16 @@ namespace Velmora.Content;
 /// </summary>
 internal sealed class SynthRandom
 {
-    private uint state;
+    private uint _state;
 
-    public SynthRandom(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+    public SynthRandom(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
 
     public uint NextUInt()
     {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state;
     }
 
     /// <summary>Uniform in [0, 1).</summary>
