@@ -1,10 +1,14 @@
+using Velmora.Platform;
+
 namespace Velmora;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "export-sounds")
+        if (args.Length > 0 && args[0] == "prefs")
+            return PrefsCommand.Main(args[1..]);
+        if (args.Length > 0 && args[0] == "export-sounds")
         {
             if (args.Length != 2)
             {
