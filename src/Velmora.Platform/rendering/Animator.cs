@@ -76,6 +76,8 @@ public sealed class AnimationClip
         return sorted;
     }
 
+    public override string ToString() => name;
+
     private Vector3 Interpolate(Key[] keys, float t)
     {
         int n = keys.Length;
@@ -153,6 +155,8 @@ public sealed class AnimatorController
     internal (AnimationClip Clip, float Speed) State(string name) => _states[name];
 
     internal IEnumerable<AnimationClip> Clips => _states.Values.Select(s => s.Clip);
+
+    public override string ToString() => $"{defaultState} (+{_states.Count - 1} states)";
 }
 
 /// <summary>
