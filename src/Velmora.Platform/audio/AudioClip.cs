@@ -43,8 +43,9 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float length => (float)samples / frequency;
 
-    /// <summary>The interleaved samples; shared, so read-only to everyone.</summary>
-    public ReadOnlySpan<float> Data => _data;
+    /// <summary>The interleaved samples; shared, so read-only to everyone. (A method, not a property, so
+    /// reflection over a clip's properties, as the state dump does, never meets a span.)</summary>
+    public ReadOnlySpan<float> AsSpan() => _data;
 
     public override string ToString() => name;
 }

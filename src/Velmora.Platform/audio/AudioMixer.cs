@@ -120,7 +120,7 @@ internal sealed class AudioMixer
 
     private void MixVoice(AudioVoice voice, Span<float> output, int frames, StereoGain from, StereoGain to)
     {
-        var data = voice.Clip.Data;
+        var data = voice.Clip.AsSpan();
         int channels = voice.Clip.channels;
         int length = voice.Clip.samples;
         double step = (double)voice.Clip.frequency * voice.Pitch / SampleRate;
