@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -62,7 +63,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
         var voice = new AudioVoice(clip, loop) { Source = source, VolumeScale = volumeScale, StartFrame = _engine.FrameCount };
-        Configure(voice);
+        Configure(voice, Ears());
         lock (_mixer) _mixer.Add(voice);
         source.VoiceStarted(voice);
         if (_engine.Trace.Enabled)
@@ -94,15 +95,15 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public void PostUpdate()
     {
-        var listener = ActiveListener;
+        var ears = Ears();
         lock (_mixer)
         {
-            _mixer.ListenerActive = listener is not null;
+            _mixer.ListenerActive = ears is not null;
             var voices = _mixer.Voices;
             for (int i = 0; i < voices.Count; i++)
             {
                 var voice = voices[i];
-                Configure(voice);
+                Configure(voice, ears);
                 // Without a device the clock of playback is the frame's real time; a voice started
                 // this frame has not played yet.
                 if (_output is null && voice.StartFrame != _engine.FrameCount) voice.Advance(_engine.TimeState.RealDelta);
@@ -114,19 +115,30 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         _ended.Clear();
     }
 
-    private void Configure(AudioVoice voice)
+    /// <summary>Where the active listener is and which way its right ear points; null when no one listens.</summary>
+    private ListenerPose? Ears()
+    {
+        var listener = ActiveListener;
+        if (listener is null) return null;
+        var t = listener.transform;
+        return new ListenerPose(t.position, t.right);
+    }
+
+    private readonly record struct ListenerPose(Vector3 Position, Vector3 Right);
+
+    private static void Configure(AudioVoice voice, ListenerPose? ears)
     {
         var source = voice.Source!;
         voice.Pitch = MathF.Max(source.pitch, 0f);
-        var listener = ActiveListener;
-        if (listener is null || source.mute)
+        if (ears is not { } e || source.mute)
         {
             voice.Gain = StereoGain.Silent;
             return;
         }
-        var ears = listener.transform;
-        voice.Gain = AudioSpatial.Compute(source.volume * voice.VolumeScale, source.spatialBlend, source.transform.position,
-            ears.position, ears.right, source.minDistance, source.maxDistance, source.rolloffMode);
+        // A 2D sound does not care where it is; skip the transform walk.
+        var position = source.spatialBlend > 0f ? source.transform.position : e.Position;
+        voice.Gain = AudioSpatial.Compute(source.volume * voice.VolumeScale, source.spatialBlend, position,
+            e.Position, e.Right, source.minDistance, source.maxDistance, source.rolloffMode);
     }
 
     public void SceneUnloaded()
