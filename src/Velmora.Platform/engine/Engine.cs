@@ -827,8 +827,8 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Trace.Flush();
-        // Systems that hold native memory (the physics world) let it go with the engine.
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        foreach (var s in _systems)
+            if (s is IDisposable d) d.Dispose();
         Backend.Dispose();
         if (ReferenceEquals(t_current, this)) t_current = null;
     }
