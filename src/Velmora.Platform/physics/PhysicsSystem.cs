@@ -34,6 +34,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     // Slower than Jitter's default, so a chunk held by heavy drag (about 0.2 units/s) stays awake.
     const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
+    const float DefaultFriction = 0.6f;
 
     internal PhysicsSystem() => World.Jitter.PreSubStep += IntegrateGravityAndDrag;
 
@@ -223,6 +224,8 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     PhysicsBody NewBody(Rigidbody? owner, Transform transform, BodyKind kind)
     {
         var body = new PhysicsBody(World.CreateJitterBody(), owner, transform) { Kind = kind };
+        // The usual engine default surface (Jitter's own is a slippery 0.2).
+        body.Jitter.Friction = DefaultFriction;
         ApplyKind(body);
         Insert(body);
         return body;
