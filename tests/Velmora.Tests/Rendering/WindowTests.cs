@@ -41,11 +41,18 @@ public class WindowTests
     {
         string dir = Path.Combine(Path.GetTempPath(), $"velmora-window-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
+        try { DrawAndCompare(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    static void DrawAndCompare(string dir)
+    {
         string shot = Path.Combine(dir, "sub", "gallery.png");
         var backend = new RaylibBackend();
         using (var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend))
         {
             engine.Catalog.Register(DrawGalleryScene.Name, DrawGalleryScene.Build);
+            engine.Catalog.Register("Empty", _ => { });
             engine.Catalog.BuildList.Add(DrawGalleryScene.Name);
             engine.Start(DrawGalleryScene.Name);
             // Game time stands still, so clouds, sparks and the trail are where the reference has them.
@@ -55,7 +62,19 @@ public class WindowTests
             Assert.True(render.DrewScene);
             Assert.InRange(render.DrawCalls, 3, 99);
             Assert.True(backend.SaveScreenshot(shot), "the screenshot was written");
+            Assert.True(backend.SaveThumbnail(Path.Combine(dir, "thumb.png"), 320, 180));
+
+            // No camera: a clear colour and the scene's name, nothing else.
+            SceneManager.LoadScene("Empty");
+            engine.RunFrames(2);
+            Assert.False(render.DrewScene);
+            Assert.True(backend.SaveScreenshot(Path.Combine(dir, "empty.png")));
         }
+        var thumb = RL.Raylib.LoadImage(Path.Combine(dir, "thumb.png"));
+        Assert.Equal((320, 180), (thumb.Width, thumb.Height));
+        RL.Raylib.UnloadImage(thumb);
+        var empty = LoadScaled(Path.Combine(dir, "empty.png"), RefWidth, RefHeight);
+        Assert.True(empty.Distinct().Count() is > 1 and < 200, "a plain background with the scene name written on it");
 
         var pixels = LoadScaled(shot, RefWidth, RefHeight);
         // Not blank: many distinct colours, sky blue at the top, lit green ground at the bottom.
