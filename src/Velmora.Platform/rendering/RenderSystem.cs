@@ -103,7 +103,7 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = _sorted.Count - 1; i >= 0; i--)
             if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
         DrewScene = _sorted.Count > 0;
-        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height);
+        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height, drawShadowMaps: i == first);
         if (!DrewScene)
         {
             RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
@@ -133,7 +133,7 @@ public sealed class RenderSystem : IEngineSystem
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
-    void DrawCamera(Camera cam, int width, int height)
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
     {
         var t = cam.transform;
         var view = new ViewSetup
@@ -152,6 +152,7 @@ public sealed class RenderSystem : IEngineSystem
             var bg = cam.backgroundColor;
             RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
         }
+        else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = Settings.shadowDistance;
@@ -191,7 +192,7 @@ public sealed class RenderSystem : IEngineSystem
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        _scene.Render(view, lighting, shadows);
+        _scene.Render(view, lighting, shadows, drawShadowMaps);
     }
 }
 

@@ -56,8 +56,12 @@ internal sealed class SceneRenderer
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
     int _staticHash, _lastStaticHash, _movingCasters;
-    bool _movingMapDirty;
+    bool _movingMapDirty, _movingInMap;
+    Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
+    float _shadowTexel;
     Vector3 _lastFocus = new(float.NaN), _lastSun;
+
+    float ShadowDepthRange = 100f;
 
     /// <summary>Metres around the eye that receive shadows.</summary>
     public float ShadowDistance { get; set; } = 30f;
@@ -127,45 +131,44 @@ internal sealed class SceneRenderer
         if (stale is not null) foreach (var k in stale) _groups.Remove(k);
     }
 
-    public void Render(in ViewSetup view, in FrameLighting light, bool shadows)
+    /// <summary>
+    /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
+    /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
+    /// </summary>
+    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, bool drawShadowMaps = true)
     {
         float aspect = view.Width / (float)Math.Max(1, view.Height);
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
         Matrix4x4 p = GpuMath.Perspective(view.FieldOfView, aspect, view.Near, view.Far);
         Matrix4x4 vp = v * p;
 
-        Matrix4x4 lightView = Matrix4x4.Identity, lightProj = Matrix4x4.Identity;
-        float texel = 0;
-        Vector3 focus = Vector3.Zero;
-        if (shadows) FitShadow(view, light.SunDirection, out focus, out lightView, out lightProj, out texel);
-        Matrix4x4 lightVp = lightView * lightProj;
-        bool moving = shadows && _movingCasters > 0;
-
-        Gpu.SetFrame(light, view.Position, lightVp, shadows, moving, texel);
-
-        if (shadows)
+        if (shadows && drawShadowMaps)
         {
-            GpuMath.FrustumPlanes(lightVp, _planes);
+            FitShadow(view, light.SunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
+            Matrix4x4 lvp = _lightView * _lightProj;
+            GpuMath.FrustumPlanes(lvp, _planes);
             // The light sees casters from behind the box too: let its near plane through.
             _planes[4] = new Vector4(0, 0, 0, 1);
             bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || light.SunDirection != _lastSun;
             if (sceneryChanged)
             {
-                Gpu.BeginShadowPass(0, lightView, lightProj);
+                Gpu.BeginShadowPass(0, _lightView, _lightProj);
                 DrawGroups(Pass.Depth, casters: 1);
                 Gpu.EndShadowPass(view.Width, view.Height);
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = light.SunDirection;
             }
-            if (moving || _movingMapDirty)
+            _movingInMap = _movingCasters > 0;
+            if (_movingInMap || _movingMapDirty)
             {
-                Gpu.BeginShadowPass(1, lightView, lightProj);
-                if (moving) DrawGroups(Pass.Depth, casters: 2);
+                Gpu.BeginShadowPass(1, _lightView, _lightProj);
+                if (_movingInMap) DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
-                _movingMapDirty = moving;
+                _movingMapDirty = _movingInMap;
             }
         }
+        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _shadowTexel, ShadowDepthRange);
 
         Gpu.BeginView(v, p);
         GpuMath.FrustumPlanes(vp, _planes);
@@ -241,5 +244,6 @@ internal sealed class SceneRenderer
         float back = 60f + half;
         lightView = GpuMath.View(snapped - sunDir * back, rot);
         lightProj = GpuMath.Orthographic(-half, half, -half, half, 0.5f, back + half);
+        ShadowDepthRange = back + half - 0.5f;
     }
 }

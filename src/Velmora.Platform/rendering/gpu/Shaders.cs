@@ -104,6 +104,7 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform float useShadows;
+        uniform float shadowBias;
         out vec4 finalColor;
         const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
         float shadowFactor() {
@@ -114,7 +115,7 @@ internal static class Shaders
                 vec2 uv = p.xy + taps[i] * shadowTexel;
                 float d = texture(shadowMap, uv).r;
                 if (useMovingShadows > 0.5) d = min(d, texture(movingShadowMap, uv).r);
-                lit += (p.z - 0.0015 > d) ? 0.0 : 1.0;
+                lit += (p.z - shadowBias > d) ? 0.0 : 1.0;
             }
             lit *= 1.0 / float(SHADOW_TAPS);
             // Fade out toward the edge of the shadowed area so its boundary does not show.
