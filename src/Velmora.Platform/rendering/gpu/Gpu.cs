@@ -266,7 +266,7 @@ internal static unsafe class Gpu
     // Frame state ---------------------------------------------------------------------------
 
     /// <summary>Loads the frame's light, fog and shadow matrix into every program that uses them.</summary>
-    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, float shadowWorldTexel, float shadowDepthRange)
+    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, Vector4 movingRect, float shadowWorldTexel, float shadowDepthRange)
     {
         foreach (var p in _all)
         {
@@ -284,6 +284,7 @@ internal static unsafe class Gpu
             p.Set("lightVP", lightViewProj);
             p.Set("useShadows", shadows ? 1f : 0f);
             p.Set("useMovingShadows", movingShadows ? 1f : 0f);
+            p.Set("movingRect", movingRect);
             p.Set("shadowStrength", l.ShadowStrength);
             p.Set("shadowTexel", 1f / _shadowSize);
             p.Set("normalOffset", shadowWorldTexel * 1.5f);

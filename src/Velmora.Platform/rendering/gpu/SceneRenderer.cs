@@ -56,7 +56,9 @@ internal sealed class SceneRenderer
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
     int _staticHash, _lastStaticHash, _movingCasters;
-    bool _movingMapDirty, _movingInMap;
+    bool _movingInMap;
+    Vector4 _movingRect = new(1, 1, 0, 0);
+    Matrix4x4 _movingProj = Matrix4x4.Identity;
     Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
     float _shadowTexel;
     Vector3 _lastFocus = new(float.NaN), _lastSun;
@@ -159,16 +161,15 @@ internal sealed class SceneRenderer
                 _lastFocus = focus;
                 _lastSun = light.SunDirection;
             }
-            _movingInMap = _movingCasters > 0;
-            if (_movingInMap || _movingMapDirty)
+            _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
+            if (_movingInMap)
             {
-                Gpu.BeginShadowPass(1, _lightView, _lightProj);
-                if (_movingInMap) DrawGroups(Pass.Depth, casters: 2);
+                Gpu.BeginShadowPass(1, _lightView, _movingProj);
+                DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
-                _movingMapDirty = _movingInMap;
             }
         }
-        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _shadowTexel, ShadowDepthRange);
+        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, ShadowDepthRange);
 
         Gpu.BeginView(v, p);
         GpuMath.FrustumPlanes(vp, _planes);
@@ -197,6 +198,43 @@ internal sealed class SceneRenderer
             else _effects[-1 - idx].DrawTransparent(view);
         }
         Gpu.EndView();
+    }
+
+    // The moving map is fitted to the moving casters as the sun sees them: a tight square in the
+    // scenery map's light space, so it is sharp, cheap to fill, and the lit program reads it only
+    // for the ground those casters can shade. Returns the remap from scenery-map to moving-map
+    // coordinates (scale, offset) and the projection that draws it.
+    bool FitMoving(in Matrix4x4 lightViewProj, out Vector4 rect, out Matrix4x4 projection)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float clipPerMetre = _lightProj.M11; // the box is square: the same in x and y
+        foreach (var g in _active)
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                if (g.Casts[i] != 2) continue;
+                Vector4 s = g.Spheres[i];
+                var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lightViewProj);
+                float r = s.W * clipPerMetre;
+                minX = MathF.Min(minX, c.X - r); maxX = MathF.Max(maxX, c.X + r);
+                minY = MathF.Min(minY, c.Y - r); maxY = MathF.Max(maxY, c.Y + r);
+            }
+        minX = MathF.Max(minX, -1); minY = MathF.Max(minY, -1); maxX = MathF.Min(maxX, 1); maxY = MathF.Min(maxY, 1);
+        rect = new Vector4(1, 1, 0, 0);
+        projection = _lightProj;
+        if (minX >= maxX || minY >= maxY) return false;
+        // A square, so a texel is the same size both ways; a little margin for the blur taps.
+        float half = MathF.Max(maxX - minX, maxY - minY) * 0.5f * 1.05f;
+        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f, scale = 1f / half;
+        // clip' = (clip - c) * scale, as a matrix applied after the scenery projection.
+        var remap = new Matrix4x4(
+            scale, 0, 0, 0,
+            0, scale, 0, 0,
+            0, 0, 1, 0,
+            -cx * scale, -cy * scale, 0, 1);
+        projection = _lightProj * remap;
+        // In 0..1 map coordinates: m = p * scale + 0.5 - 0.5 * scale * (1 + c).
+        rect = new Vector4(scale, scale, 0.5f - 0.5f * scale * (1 + cx), 0.5f - 0.5f * scale * (1 + cy));
+        return true;
     }
 
     // casters: 0 draws everything (the colour pass); 1 or 2 only that kind of shadow caster.
