@@ -155,6 +155,7 @@ internal static unsafe class Gpu
             RL.Rlgl.UnloadTexture(_shadowTexture[i]);
         }
         Ready = false;
+        Generation++; // whatever still holds a GPU object from this window must not free it again
     }
 
     static Program Prog(Pass pass, bool instanced) => pass switch
