@@ -36,6 +36,7 @@ internal sealed class SceneRenderer
         public readonly List<Vector4> Spheres = new();
         public readonly List<byte> Casts = new(); // 0 none, 1 scenery, 2 moving
         public int Stamp;
+        public float Order; // nearest first, big things (the ground) last: hidden pixels are not shaded
     }
 
     struct Transparent
@@ -47,6 +48,7 @@ internal sealed class SceneRenderer
         public float Radius;
     }
 
+    static readonly Comparison<Group> s_byOrder = static (a, b) => a.Order.CompareTo(b.Order);
     readonly Dictionary<(Mesh, Material), Group> _groups = new();
     readonly List<Group> _active = new();
     readonly List<Transparent> _transparent = new();
@@ -113,8 +115,10 @@ internal sealed class SceneRenderer
         {
             g.Stamp = _stamp;
             g.Models.Clear(); g.Spheres.Clear(); g.Casts.Clear();
+            g.Order = float.MaxValue;
             _active.Add(g);
         }
+        g.Order = MathF.Min(g.Order, MathF.Max(0, Vector3.Distance(centre, _eye) - radius) + radius * 0.5f);
         g.Models.Add(model);
         g.Spheres.Add(new Vector4(centre, radius));
         byte cast = (byte)(castShadows ? (isStatic ? 1 : 2) : 0);
@@ -172,6 +176,7 @@ internal sealed class SceneRenderer
         Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, ShadowDepthRange);
 
         Gpu.BeginView(v, p);
+        _active.Sort(s_byOrder);
         GpuMath.FrustumPlanes(vp, _planes);
         DrawGroups(Pass.Lit, casters: 0);
         if (view.DrawSky) Gpu.DrawSky(vp);
