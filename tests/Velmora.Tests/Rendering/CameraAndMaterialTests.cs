@@ -62,6 +62,8 @@ public class CameraAndMaterialTests
         Assert.Equal(cam.pixelWidth / 2f, centre.X, 2);
         Assert.Equal(cam.pixelHeight / 2f, centre.Y, 2);
         Assert.Equal(10f, centre.Z, 3);
+        // Screen y grows downward, as the mouse position does: a point above the view's centre has a smaller y.
+        Assert.True(cam.WorldToScreenPoint(ahead + cam.transform.up).Y < centre.Y);
         var p = new Vector3(2.5f, 1.2f, 9f);
         var s = cam.WorldToScreenPoint(p);
         var back = cam.ScreenToWorldPoint(s);

@@ -140,5 +140,10 @@ public class EffectsTests
         Assert.Equal(0.5f, fade.alpha);
         host.Frames(5); // headless: nothing is drawn and nothing reaches the graphics device
         Assert.Equal(0, render.DrawCalls);
+        r.gameObject.SetActive(true);
+        Assert.Equal(1, render.RendererCount);
+        GameObject.Destroy(r.gameObject);
+        host.Frames(1);
+        Assert.Equal(0, render.RendererCount);
     }
 }
