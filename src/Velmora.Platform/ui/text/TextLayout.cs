@@ -36,6 +36,8 @@ internal sealed class TextLayout
     public float Width { get; }
     public float Height => LineWidths.Length * LineHeight;
     public float Size { get; }
+    /// <summary>The face chain the layout was built with (layouts are rebuilt when it changes).</summary>
+    public FontFace[] Chain { get; private init; } = Array.Empty<FontFace>();
     /// <summary>Codepoints that no face of the chain has (drawn as the missing-glyph box).</summary>
     public int MissingCount { get; }
 
@@ -110,7 +112,7 @@ internal sealed class TextLayout
             widths.Add(width);
             lineStart = next;
         } while (lineStart < n);
-        return new TextLayout(glyphs.ToArray(), starts.ToArray(), widths.ToArray(), lineHeight, ascent, size, missing);
+        return new TextLayout(glyphs.ToArray(), starts.ToArray(), widths.ToArray(), lineHeight, ascent, size, missing) { Chain = chain };
     }
 
     /// <summary>

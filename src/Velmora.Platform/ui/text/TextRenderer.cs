@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 
 namespace Velmora.Platform;
 
@@ -58,7 +59,7 @@ internal static unsafe class TextRenderer
     /// Draws a layout with its top-left at <paramref name="origin"/> (local UI units under the
     /// current rlgl matrix), each line aligned within <paramref name="boxWidth"/>.
     /// </summary>
-    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, Color color)
+    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, Raylib_cs.Color color)
     {
         float size = layout.Size * scale;
         for (int line = 0; line < layout.LineStarts.Length; line++)
