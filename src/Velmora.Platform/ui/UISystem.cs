@@ -73,7 +73,12 @@ public sealed class UISystem : IEngineSystem
 
     public int Order => 100;
 
-    internal UISystem(Engine engine) => _engine = engine;
+    internal UISystem(Engine engine)
+    {
+        _engine = engine;
+        // Labels ask for the language while the systems run; the service must exist before that.
+        engine.GetOrAddSystem(e => new LocalizationService(e));
+    }
 
     /// <summary>The engine's UI system, created on first use.</summary>
     public static UISystem For(Engine engine) => engine.GetOrAddSystem(e => new UISystem(e));
@@ -257,6 +262,9 @@ public sealed class UISystem : IEngineSystem
             if (b.shortcut != KeyCode.None && Input.GetKeyDown(b.shortcut)) b.Activate();
         }
     }
+
+    /// <summary>Routes the input state as it stands now (pointer injection for tests and the runner).</summary>
+    internal void RoutePointersNow() => RoutePointers();
 
     private void RoutePointers()
     {
