@@ -28,7 +28,11 @@ public class TouchButton : Behaviour, IUIPointerTarget
     bool IUIPointerTarget.AcceptsPointer => isActiveAndEnabled;
     bool IUIPointerTarget.WantsDrag => true; // a finger may wander while it holds the button
 
-    protected override void Awake() => widget.raycastTarget = true;
+    protected override void Awake()
+    {
+        widget.raycastTarget = true;
+        if (!enabled) widget.StateTint = disabledTint; // switched off before it woke: no OnDisable
+    }
 
     protected override void OnEnable() => widget.StateTint = Color.White;
 

@@ -46,7 +46,7 @@ public sealed class TouchInputRig : Behaviour
         rig.zoom = MakeButton(go.transform, "ZoomButton", "Zoom", UIIcon.Zoom, new Vector2(1, 1), new Vector2(-120, -330), 120, new Color(0.2f, 0.56f, 0.9f, 0.85f));
         rig.bulletTime = MakeButton(go.transform, "BulletTimeButton", "BulletTime", UIIcon.BulletTime, new Vector2(1, 1), new Vector2(-330, -110), 120, new Color(0.58f, 0.36f, 0.9f, 0.85f));
         rig.use = MakeButton(go.transform, "UseButton", "Use", UIIcon.Hand, new Vector2(0, 1), new Vector2(120, -120), 130, new Color(0.25f, 0.7f, 0.45f, 0.85f));
-        rig.pause = MakeButton(go.transform, "PauseButton", "Pause", UIIcon.Pause, new Vector2(1, 0), new Vector2(-70, 70), 92, new Color(0.12f, 0.15f, 0.22f, 0.75f));
+        rig.pause = MakeButton(go.transform, "PauseButton", "Pause", UIIcon.Pause, new Vector2(1, 0), new Vector2(-70, 70), 92, new Color(0.3f, 0.36f, 0.5f, 0.9f));
         return rig;
     }
 
