@@ -73,7 +73,7 @@ public class UIButton : Behaviour, IUIPointerTarget
     private void ApplyLook(bool snap)
     {
         if (!IsAttached) return;
-        bool hovered = _isEnabled && !_pressed && UISystem.For(gameObject.Engine).hovered is { } h && UISystem.TargetOf(h) == this;
+        bool hovered = _isEnabled && !_pressed && UISystem.For(gameObject.Engine).HoveredTarget == this;
         var tint = !_isEnabled ? disabledTint : _pressed ? pressedTint : hovered ? hoverTint : Color.White;
         float scale = _pressed ? pressedScale : 1f;
         if (snap) { _tint = tint; _scale = scale; }

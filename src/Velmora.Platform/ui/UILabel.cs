@@ -117,7 +117,7 @@ public class UILabel : UIWidget
         RefreshKey();
         float wrapWidth = overflow == UILabelOverflow.ResizeFreely ? 0 : Math.Max(1, width);
         var k = (_text, font, fontSize, wrapWidth, Chain(), lineSpacing);
-        if (_layout is not null && ReferenceEquals(k.Item1, _layoutKey.Text) && k.font == _layoutKey.Font && k.fontSize == _layoutKey.Size
+        if (_layout is not null && string.Equals(k.Item1, _layoutKey.Text, StringComparison.Ordinal) && k.font == _layoutKey.Font && k.fontSize == _layoutKey.Size
             && k.wrapWidth == _layoutKey.Wrap && ReferenceEquals(k.Item5, _layoutKey.Chain) && k.lineSpacing == _layoutKey.Spacing)
             return _layout;
         _layoutKey = k;

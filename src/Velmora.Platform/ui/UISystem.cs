@@ -69,6 +69,7 @@ public sealed class UISystem : IEngineSystem
     private readonly List<UIButton> _shortcuts = new();
     private bool _mouseWasDown;
     private UIWidget? _hovered;
+    private IUIPointerTarget? _hoveredTarget;
     private int _laidOutFrame = -1;
 
     public int Order => 100;
@@ -97,6 +98,9 @@ public sealed class UISystem : IEngineSystem
     /// <summary>The widget under the mouse, as of the last frame.</summary>
     public UIWidget? hovered => _hovered;
 
+    /// <summary>The control under the mouse, as of the last frame.</summary>
+    internal IUIPointerTarget? HoveredTarget => _hoveredTarget;
+
     // Frame -------------------------------------------------------------------------------------
 
     public void PostUpdate()
@@ -112,6 +116,7 @@ public sealed class UISystem : IEngineSystem
         _pointers.Clear();
         _overlays.Clear();
         _hovered = null;
+        _hoveredTarget = null;
     }
 
     /// <summary>Lays out every tree now (normally once per frame); tests and queries call it to see fresh geometry.</summary>
@@ -247,8 +252,9 @@ public sealed class UISystem : IEngineSystem
     {
         for (var t = w.transform; t is not null; t = t.parent)
         {
-            var comps = t.gameObject.GetComponents<IUIPointerTarget>();
-            if (comps.Length > 0) return comps[0];
+            var comps = t.gameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUIPointerTarget target && !comps[i].IsDestroyed) return target;
         }
         return null;
     }
@@ -304,6 +310,7 @@ public sealed class UISystem : IEngineSystem
             }
             _mouseWasDown = down;
             _hovered = HitTest(pos);
+            _hoveredTarget = _hovered is null ? null : TargetOf(_hovered);
             if (state.MouseWheel != 0) Wheel(pos, state.MouseWheel);
         }
     }

@@ -53,9 +53,13 @@ public class LocalizationAndFontTests
         using var host = new TestHost();
         host.Scene("Empty", _ => { }).Start("Empty");
         Localization.language = "French";
-        Assert.Equal("French", LanguageStore.Read(host.Engine));
+        Assert.Equal("French", PlayerPrefs.GetString("Language"));
+        Assert.Contains(host.Events("pref"), e => e.ToString().Contains("French"));
         var fresh = new LocalizationService(host.Engine);
         Assert.Equal("French", fresh.Language);
+
+        PlayerPrefs.SetString("Language", "Elvish"); // not in the table: back to English
+        Assert.Equal("English", new LocalizationService(host.Engine).Language);
     }
 
     [Fact]
