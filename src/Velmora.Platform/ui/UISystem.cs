@@ -395,7 +395,9 @@ public sealed class UISystem : IEngineSystem
 
     public void Render()
     {
-        EnsureLayout();
+        // Scene loads and destruction run between the post-update and the draw: lay out again so
+        // a new scene's first frame is drawn whole.
+        Layout();
         UIRenderer.Draw(_drawList, _engine.Backend.ScreenWidth, _engine.Backend.ScreenHeight);
     }
 
