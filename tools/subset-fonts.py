@@ -30,9 +30,10 @@ CJK = "/usr/share/fonts/opentype/noto"
 LATIN_RANGES = "U+0020-007E,U+00A0-024F,U+0300-036F,U+0370-03FF,U+0400-04FF," \
                "U+1E00-1EFF,U+2000-206F,U+20A0-20BF,U+2100-214F,U+2190-21FF,U+2212,U+25A0-25FF,U+FFFD"
 THAI_RANGES = "U+0020-007E,U+00A0,U+0E00-0E7F,U+200B-200D,U+25CC"
-# CJK punctuation and full-width forms are always kept: texts added later
+# CJK punctuation and full-width forms are always kept (not the tall vertical
+# repeat marks U+3031/3032, which no horizontal text uses): texts added later
 # mostly differ in their ideographs, not in their punctuation.
-CJK_ALWAYS = "U+0020-007E,U+3000-303F,U+30FB-30FC,U+FF01-FF5E,U+FF61-FF65"
+CJK_ALWAYS = "U+0020-007E,U+3000-3030,U+3033-303F,U+30FB-30FC,U+FF01-FF5E,U+FF61-FF65"
 
 CJK_FACES = {"JP": 0, "KR": 1, "SC": 2, "TC": 3}
 
