@@ -401,6 +401,9 @@ public sealed class UISystem : IEngineSystem
         UIRenderer.Draw(_drawList, _engine.Backend.ScreenWidth, _engine.Backend.ScreenHeight);
     }
 
+    /// <summary>Widgets drawn in the last layout (for the benchmark and the dump).</summary>
+    public int DrawListCount => _drawList.Count;
+
     internal IReadOnlyList<UIWidget> DrawList
     {
         get { EnsureLayout(); return _drawList; }
