@@ -275,7 +275,9 @@ public sealed class UISystem : IEngineSystem
     private void RoutePointers()
     {
         var state = _engine.Input.State;
-        if (state.TouchCount > 0 || _pointers.Keys.Any(id => id >= 0))
+        bool fingersHeld = false;
+        foreach (var id in _pointers.Keys) fingersHeld |= id >= 0;
+        if (state.TouchCount > 0 || fingersHeld)
         {
             // Real touches: one pointer per finger, pressed when it appears, released when it goes.
             _pointerScratch.Clear();
