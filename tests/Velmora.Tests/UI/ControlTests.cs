@@ -219,4 +219,27 @@ public class ControlTests
         Assert.True(second);
         Assert.Contains(ui.Host.Events("log"), e => e.ToString().Contains("boom"));
     }
+
+    sealed class Screen : Behaviour
+    {
+        public int Retries;
+        public void RetryButtonAction() => Retries++;
+    }
+
+    [Fact]
+    public void Buttons_bind_to_operations_by_name_and_a_missing_operation_is_named()
+    {
+        UIButton button = null!;
+        Screen screen = null!;
+        using var ui = new UIFixture(root =>
+        {
+            screen = root.gameObject.AddComponent<Screen>();
+            button = UIFixture.Add<UIButton>(root.transform, "RetryButton", b => b.onClick.Add(screen, "RetryButtonAction"));
+        });
+        Assert.True(UIQuery.Click("RetryButton"));
+        Assert.Equal(1, screen.Retries);
+        Assert.Equal(new[] { "Screen.RetryButtonAction" }, button.onClick.Names);
+        var e = Assert.Throws<ArgumentException>(() => button.onClick.Add(screen, "RetryButtonActoin"));
+        Assert.Contains("RetryButtonActoin", e.Message);
+    }
 }
