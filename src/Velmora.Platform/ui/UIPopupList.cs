@@ -17,6 +17,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
 
     public readonly List<string> items = new();
     public readonly UIEvent<string> onChange = new();
+    public AudioClip? clickClip;
     /// <summary>Show items through the localisation service (the value stays the item itself).</summary>
     public bool localizeItems;
     public UIFont font = UIFont.Bold;
@@ -63,7 +64,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
     public bool Pick(string item)
     {
         if (!isActiveAndEnabled || !items.Contains(item)) return false;
-        UIButton.clickSound?.Invoke(this);
+        UIButton.PlayClick(this, clickClip, 1f);
         Close();
         _value = item;
         Notify();
@@ -118,7 +119,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
         if (isOpen) Close();
         else
         {
-            UIButton.clickSound?.Invoke(this);
+            UIButton.PlayClick(this, clickClip, 1f);
             Open();
         }
     }

@@ -242,4 +242,19 @@ public class ControlTests
         var e = Assert.Throws<ArgumentException>(() => button.onClick.Add(screen, "RetryButtonActoin"));
         Assert.Contains("RetryButtonActoin", e.Message);
     }
+
+    [Fact]
+    public void A_click_plays_the_button_clip_but_a_disabled_button_stays_silent()
+    {
+        UIButton button = null!;
+        using var ui = new UIFixture(root => button = UIFixture.Add<UIButton>(root.transform, "Tap", b =>
+            b.clickClip = AudioClip.FromPcm16("click", new short[441], 44100)));
+        Assert.True(UIQuery.Click("Tap"));
+        ui.Host.Frames(1);
+        Assert.Single(ui.Host.Events("sound"), e => e.GetProperty("clip").GetString() == "click");
+        button.isEnabled = false;
+        Assert.False(UIQuery.Click("Tap"));
+        ui.Host.Frames(1);
+        Assert.Single(ui.Host.Events("sound"));
+    }
 }
