@@ -35,8 +35,10 @@ public class UIButton : Behaviour, IUIPointerTarget
         else if (clip is not null) AudioSource.PlayClipAtPoint(clip, System.Numerics.Vector3.Zero, volume, spatialBlend: 0f);
     }
 
-    /// <summary>The button whose click callbacks are running.</summary>
-    public static UIButton? current { get; private set; }
+    [ThreadStatic] private static UIButton? t_current;
+
+    /// <summary>The button whose click callbacks are running (per engine thread).</summary>
+    public static UIButton? current { get => t_current; private set => t_current = value; }
 
     /// <summary>Counts clicks that reached the callbacks (tests and the dump read it).</summary>
     public int clickCount { get; private set; }

@@ -27,8 +27,10 @@ public class UIPopupList : UIWidget, IUIPointerTarget
     public Color textColor = Color.White;
     public Color highlightColor = new(1f, 0.72f, 0.2f);
 
-    /// <summary>The popup whose change callbacks are running.</summary>
-    public static UIPopupList? current { get; private set; }
+    [ThreadStatic] private static UIPopupList? t_current;
+
+    /// <summary>The popup whose change callbacks are running (per engine thread).</summary>
+    public static UIPopupList? current { get => t_current; private set => t_current = value; }
 
     public UIPopupList()
     {
