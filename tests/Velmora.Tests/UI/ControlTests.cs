@@ -165,6 +165,13 @@ public class ControlTests
         Assert.Equal("High", popup.value);
         Assert.False(popup.isOpen);
         Assert.Equal(0, underClicks);
+
+        // A press beside an open list closes it and reaches nothing else.
+        ui.TapAt(popup.screenCenter);
+        Assert.True(popup.isOpen);
+        ui.TapAt(under.widget.screenCenter + new System.Numerics.Vector2(250, 0));
+        Assert.False(popup.isOpen);
+        Assert.Equal(0, underClicks);
     }
 
     [Fact]
