@@ -130,8 +130,7 @@ public sealed class RaylibBackend : IBackend
     {
         RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
         engine.RenderSystems();
-        var render = engine.GetSystem<RenderSystem>();
-        if (render is null)
+        if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         // Everything batched so far (the interface's 2D) must reach the frame before it is read or shown.
         RL.Rlgl.DrawRenderBatchActive();

@@ -107,7 +107,9 @@ public sealed class RenderSystem : IEngineSystem
         if (!DrewScene)
         {
             RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
-            RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
+            // Nothing to look through: say which scene this is, unless an interface is drawn over it.
+            if (_engine.GetSystem<UISystem>() is null)
+                RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         }
         DrawOverlays(overUI: false, width, height);
         DrawCalls = Gpu.DrawCalls - before;
