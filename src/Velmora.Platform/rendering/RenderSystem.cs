@@ -20,7 +20,12 @@ public sealed class RenderSystem : IEngineSystem
     readonly List<Camera> _sorted = new();
     readonly SceneRenderer _scene = new();
 
+    int _effectStreams;
+
     public RenderSystem(Engine engine) { _engine = engine; }
+
+    // Not HashCode.Combine: that is salted per process, and runs must repeat.
+    internal System.Random NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739 + ++_effectStreams * 16777619));
 
     public static RenderSystem For(Engine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
