@@ -10,6 +10,7 @@ public static class Program
     [
         ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
         ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
+        ("ui", "1,000 headless frames of the UI gallery with the mouse sweeping over it", UIBench.Run),
     ];
 
     public static int Main(string[] args)
