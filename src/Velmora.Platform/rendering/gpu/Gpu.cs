@@ -1,0 +1,422 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>Which pass a draw belongs to, and so which program draws it.</summary>
+internal enum Pass { Lit, Unlit, Depth }
+
+/// <summary>Per-frame lighting and atmosphere, already resolved from the scene's light and settings.</summary>
+internal struct FrameLighting
+{
+    public Vector3 SunDirection;     // the way the light travels, unit length
+    public Vector3 SunColor;         // colour × intensity
+    public Vector3 AmbientSky, AmbientGround;
+    public Vector3 FogColor, SunFogColor;
+    public float FogDensity;
+    public Vector3 ZenithColor, HorizonColor, GroundColor;
+    public float SunSize, CloudCover, CloudTime;
+    public float ShadowStrength;
+}
+
+/// <summary>
+/// Everything that talks to the graphics device: programs, the GPU copies of meshes and textures, the
+/// shadow map and the draw calls, which it counts. One window per process, so this is static; the
+/// <see cref="Generation"/> number makes every cached GPU object stale when a new window starts.
+/// </summary>
+internal static unsafe class Gpu
+{
+    sealed class Program
+    {
+        public RL.Shader Shader;
+        public RL.Material Material;
+        readonly Dictionary<string, int> _locs = new();
+
+        public Program(string vs, string fs, bool instanced)
+        {
+            Shader = RL.Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == 0 || Shader.Id == RL.Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("A Velmora shader did not compile; see the raylib log above.");
+            if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = RL.Raylib.GetShaderLocation(Shader, "shadowMap");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = RL.Raylib.GetShaderLocation(Shader, "movingShadowMap");
+            // The draw calls set colDiffuse from a byte colour; our tint uniform carries the float colour instead.
+            Shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse] = -1;
+            Material = RL.Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public int Loc(string name)
+        {
+            if (!_locs.TryGetValue(name, out int l)) _locs[name] = l = RL.Raylib.GetShaderLocation(Shader, name);
+            return l;
+        }
+
+        public void Set(string name, float v) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValue(Shader, l, v, RL.ShaderUniformDataType.Float); }
+        public void Set(string name, Vector2 v) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValue(Shader, l, v, RL.ShaderUniformDataType.Vec2); }
+        public void Set(string name, Vector3 v) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValue(Shader, l, v, RL.ShaderUniformDataType.Vec3); }
+        public void Set(string name, Vector4 v) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValue(Shader, l, v, RL.ShaderUniformDataType.Vec4); }
+        public void Set(string name, in Matrix4x4 m) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValueMatrix(Shader, l, GpuMath.ToRaylib(m)); }
+    }
+
+    sealed class GpuMesh
+    {
+        public RL.Mesh Mesh;
+        public int Version;
+        public int Generation;
+    }
+
+    sealed class GpuTexture
+    {
+        public RL.Texture2D Texture;
+        public int Version;
+        public int Generation;
+    }
+
+    static Program? _lit, _litInstanced, _unlit, _unlitInstanced, _depth, _depthInstanced, _sky;
+    static Program[] _all = [];
+    static RL.Mesh _skyTriangle;
+    // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
+    // things that move, drawn every frame. The lit program takes the nearer depth of the two.
+    static readonly uint[] _shadowFbo = new uint[2], _shadowTexture = new uint[2];
+    static int _shadowSize;
+    static RL.Texture2D _white;
+    static Matrix4x4 _savedProjection, _savedModelView;
+    static readonly List<GpuMesh> _meshes = new();
+    static readonly List<GpuTexture> _textures = new();
+
+    public static bool Ready { get; private set; }
+    public static int Generation { get; private set; }
+    /// <summary>Draw calls issued since the last <see cref="ResetStats"/>.</summary>
+    public static int DrawCalls { get; private set; }
+    public static int ShadowSize => _shadowSize;
+
+    public static void ResetStats() => DrawCalls = 0;
+    internal static void CountDraw() => DrawCalls++;
+
+    /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>
+    public static void Init(int shadowSize = 2048)
+    {
+        if (Ready) return;
+        Generation++;
+        _lit = new Program(Shaders.Vertex(Shaders.LitVertex, false), Shaders.Fragment(Shaders.LitFragment), false);
+        _litInstanced = new Program(Shaders.Vertex(Shaders.LitVertex, true), Shaders.Fragment(Shaders.LitFragment), true);
+        _unlit = new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
+        _unlitInstanced = new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
+        _depth = new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
+        _depthInstanced = new Program(Shaders.Vertex(Shaders.DepthVertex, true), Shaders.Fragment(Shaders.DepthFragment), true);
+        _sky = new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
+
+        _all = [_lit, _litInstanced, _unlit, _unlitInstanced, _sky];
+        _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+
+        _shadowSize = shadowSize;
+        for (int i = 0; i < 2; i++)
+        {
+            _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
+            _shadowTexture[i] = RL.Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+            RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
+            RL.Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.DisableFramebuffer();
+            if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+            var tex = new RL.Texture2D { Id = _shadowTexture[i], Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+            int slot = i == 0 ? (int)RL.MaterialMapIndex.Occlusion : (int)RL.MaterialMapIndex.Emission;
+            _lit.Material.Maps[slot].Texture = tex;
+            _litInstanced.Material.Maps[slot].Texture = tex;
+        }
+
+        _sky.Material.Maps[0].Texture = TextureFor(CloudTexture());
+        _skyTriangle = UploadRaw([new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], null, null, null, [0, 1, 2]);
+        Ready = true;
+    }
+
+    /// <summary>Forgets the window's GPU objects (the context that held them is gone).</summary>
+    public static void Shutdown()
+    {
+        if (!Ready) return;
+        foreach (var p in new[] { _lit, _litInstanced, _unlit, _unlitInstanced, _depth, _depthInstanced, _sky })
+            if (p is not null) RL.Raylib.UnloadShader(p.Shader);
+        foreach (var m in _meshes) if (m.Generation == Generation) RL.Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in _textures) if (t.Generation == Generation) RL.Raylib.UnloadTexture(t.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+        RL.Raylib.UnloadMesh(_skyTriangle);
+        for (int i = 0; i < 2; i++)
+        {
+            RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+            RL.Rlgl.UnloadTexture(_shadowTexture[i]);
+        }
+        Ready = false;
+    }
+
+    static Program Prog(Pass pass, bool instanced) => pass switch
+    {
+        Pass.Lit => instanced ? _litInstanced! : _lit!,
+        Pass.Unlit => instanced ? _unlitInstanced! : _unlit!,
+        _ => instanced ? _depthInstanced! : _depth!,
+    };
+
+    // Resources -----------------------------------------------------------------------------
+
+    internal static RL.Mesh MeshFor(Mesh mesh)
+    {
+        var h = mesh.GpuHandle as GpuMesh;
+        if (h is not null && h.Generation == Generation && h.Version == mesh.Version) return h.Mesh;
+        if (h is not null && h.Generation == Generation) RL.Raylib.UnloadMesh(h.Mesh);
+        if (h is null) { h = new GpuMesh(); _meshes.Add(h); mesh.GpuHandle = h; }
+        h.Mesh = Upload(mesh);
+        h.Version = mesh.Version;
+        h.Generation = Generation;
+        return h.Mesh;
+    }
+
+    static RL.Mesh Upload(Mesh mesh)
+    {
+        var v = mesh.vertices; var n = mesh.normals; var uv = mesh.uv; var c = mesh.colors; var t = mesh.triangles;
+        if (v.Length <= ushort.MaxValue) return UploadRaw(v, n, uv, c, t);
+        // raylib indexes with 16 bits: draw a big mesh as an unindexed triangle list instead.
+        var ev = new Vector3[t.Length]; var en = new Vector3[t.Length]; var euv = new Vector2[t.Length];
+        var ec = c is null ? null : new Color[t.Length];
+        for (int i = 0; i < t.Length; i++)
+        {
+            int k = t[i];
+            ev[i] = v[k];
+            en[i] = k < n.Length ? n[k] : Vector3.UnitY;
+            euv[i] = k < uv.Length ? uv[k] : Vector2.Zero;
+            if (ec is not null) ec[i] = c![k];
+        }
+        return UploadRaw(ev, en, euv, ec, null);
+    }
+
+    static RL.Mesh UploadRaw(Vector3[] v, Vector3[]? n, Vector2[]? uv, Color[]? c, int[]? t)
+    {
+        var m = new RL.Mesh { VertexCount = v.Length, TriangleCount = t is null ? v.Length / 3 : t.Length / 3 };
+        m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 12));
+        m.Normals = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 12));
+        m.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 8));
+        m.Colors = (byte*)RL.Raylib.MemAlloc((uint)(v.Length * 4));
+        for (int i = 0; i < v.Length; i++)
+        {
+            m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
+            Vector3 nn = n is not null && i < n.Length ? n[i] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            Vector2 tc = uv is not null && i < uv.Length ? uv[i] : Vector2.Zero;
+            m.TexCoords[i * 2] = tc.X; m.TexCoords[i * 2 + 1] = tc.Y;
+            Color cc = c is not null && i < c.Length ? c[i] : Color.White;
+            m.Colors[i * 4] = ToByte(cc.r); m.Colors[i * 4 + 1] = ToByte(cc.g); m.Colors[i * 4 + 2] = ToByte(cc.b); m.Colors[i * 4 + 3] = ToByte(cc.a);
+        }
+        if (t is not null)
+        {
+            m.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(t.Length * 2));
+            for (int i = 0; i < t.Length; i++) m.Indices[i] = (ushort)t[i];
+        }
+        RL.Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    internal static RL.Texture2D TextureFor(Texture2D? tex)
+    {
+        if (tex is null) return _white;
+        var h = tex.GpuHandle as GpuTexture;
+        if (h is not null && h.Generation == Generation && h.Version == tex.Version) return h.Texture;
+        if (h is not null && h.Generation == Generation) RL.Raylib.UnloadTexture(h.Texture);
+        if (h is null) { h = new GpuTexture(); _textures.Add(h); tex.GpuHandle = h; }
+        fixed (byte* p = tex.PixelArray)
+        {
+            var img = new RL.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            h.Texture = RL.Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.filterMode != FilterMode.Point) RL.Raylib.GenTextureMipmaps(ref h.Texture);
+        RL.Raylib.SetTextureFilter(h.Texture, tex.filterMode switch
+        {
+            FilterMode.Point => RL.TextureFilter.Point,
+            FilterMode.Bilinear => RL.TextureFilter.Bilinear,
+            _ => RL.TextureFilter.Trilinear,
+        });
+        RL.Raylib.SetTextureWrap(h.Texture, tex.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        h.Version = tex.Version;
+        h.Generation = Generation;
+        return h.Texture;
+    }
+
+    // Two tileable cloud layers (red and green) so the sky costs two texture reads a pixel, not a noise sum.
+    static Texture2D CloudTexture()
+    {
+        const int size = 256;
+        var t = new Texture2D(size, size, "Clouds");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                t.SetPixel(x, y, new Color(ProceduralTexture.Fbm(u, v, 4, 5, 41), ProceduralTexture.Fbm(u, v, 8, 4, 97), 0, 1));
+            }
+        return t;
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    // Frame state ---------------------------------------------------------------------------
+
+    /// <summary>Loads the frame's light, fog and shadow matrix into every program that uses them.</summary>
+    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, float shadowWorldTexel)
+    {
+        foreach (var p in _all)
+        {
+            p.Set("sunDir", l.SunDirection);
+            p.Set("viewPos", viewPos);
+            p.Set("fogColor", l.FogColor);
+            p.Set("sunFogColor", l.SunFogColor);
+            p.Set("fogDensity", l.FogDensity);
+        }
+        foreach (var p in (ReadOnlySpan<Program>)[_lit!, _litInstanced!])
+        {
+            p.Set("sunColor", l.SunColor);
+            p.Set("ambientSky", l.AmbientSky);
+            p.Set("ambientGround", l.AmbientGround);
+            p.Set("lightVP", lightViewProj);
+            p.Set("useShadows", shadows ? 1f : 0f);
+            p.Set("useMovingShadows", movingShadows ? 1f : 0f);
+            p.Set("shadowStrength", l.ShadowStrength);
+            p.Set("shadowTexel", 1f / _shadowSize);
+            p.Set("normalOffset", shadowWorldTexel * 1.5f);
+        }
+        _sky!.Set("sunColor", l.SunColor);
+        _sky.Set("zenithColor", l.ZenithColor);
+        _sky.Set("horizonColor", l.HorizonColor);
+        _sky.Set("groundColor", l.GroundColor);
+        _sky.Set("sunSize", l.SunSize);
+        _sky.Set("cloudCover", l.CloudCover);
+        _sky.Set("cloudTime", l.CloudTime);
+    }
+
+    /// <summary>Points raylib's matrices at a 3D view; <see cref="EndView"/> puts the 2D ones back.</summary>
+    public static void BeginView(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        _savedProjection = RL.Rlgl.GetMatrixProjection();
+        _savedModelView = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(GpuMath.ToRaylib(projection));
+        RL.Rlgl.SetMatrixModelView(GpuMath.ToRaylib(view));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(0); // the view's Z flip mirrors the image: our front faces are GL's back faces
+    }
+
+    public static void EndView()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(1);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.EnableColorBlend();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.SetMatrixProjection(_savedProjection);
+        RL.Rlgl.SetMatrixModelView(_savedModelView);
+    }
+
+    /// <summary>Starts drawing depth into shadow map 0 (scenery) or 1 (moving things).</summary>
+    public static void BeginShadowPass(int map, in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+    {
+        BeginView(lightView, lightProjection);
+        RL.Rlgl.EnableFramebuffer(_shadowFbo[map]);
+        RL.Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.DisableColorBlend();
+        // Both sides into the map: open shapes (planes, leaves) still cast, and the bias handles acne.
+        RL.Rlgl.DisableBackfaceCulling();
+    }
+
+    public static void EndShadowPass(int screenWidth, int screenHeight)
+    {
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        EndView();
+    }
+
+    // Draws ---------------------------------------------------------------------------------
+
+    static void Prepare(Program p, Material? mat, Pass pass)
+    {
+        if (pass == Pass.Depth || mat is null) return;
+        p.Material.Maps[0].Texture = TextureFor(mat.mainTexture);
+        Color c = mat.color;
+        p.Set("tint", new Vector4(c.r, c.g, c.b, c.a));
+        Vector2 o = mat.mainTextureOffset, s = mat.mainTextureScale;
+        p.Set("texTransform", new Vector4(o.X, o.Y, s.X, s.Y));
+        if (pass == Pass.Lit)
+        {
+            p.Set("smoothness", mat.smoothness);
+            p.Set("emission", new Vector3(mat.emission.r, mat.emission.g, mat.emission.b));
+        }
+        else p.Set("fogAmount", 1f);
+    }
+
+    public static void SetBlend(BlendMode blend, bool doubleSided)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (doubleSided) RL.Rlgl.DisableBackfaceCulling(); else RL.Rlgl.EnableBackfaceCulling();
+        switch (blend)
+        {
+            case BlendMode.Opaque:
+                RL.Rlgl.DisableColorBlend();
+                RL.Rlgl.EnableDepthMask();
+                break;
+            case BlendMode.Alpha:
+                RL.Rlgl.EnableColorBlend();
+                RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+                RL.Rlgl.DisableDepthMask();
+                break;
+            case BlendMode.Additive:
+                RL.Rlgl.EnableColorBlend();
+                RL.Rlgl.SetBlendMode(RL.BlendMode.Additive);
+                RL.Rlgl.DisableDepthMask();
+                break;
+        }
+    }
+
+    public static void Draw(Mesh mesh, Material? mat, in Matrix4x4 model, Pass pass)
+    {
+        var p = Prog(pass, false);
+        Prepare(p, mat, pass);
+        RL.Raylib.DrawMesh(MeshFor(mesh), p.Material, GpuMath.ToRaylib(model));
+        DrawCalls++;
+    }
+
+    /// <summary>One call for many copies; <paramref name="raylibModels"/> are already transposed.</summary>
+    public static void DrawInstanced(Mesh mesh, Material? mat, Matrix4x4[] raylibModels, int count, Pass pass)
+    {
+        if (count <= 0) return;
+        var p = Prog(pass, true);
+        Prepare(p, mat, pass);
+        RL.Raylib.DrawMeshInstanced(MeshFor(mesh), p.Material, raylibModels, count);
+        DrawCalls++;
+    }
+
+    internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat)
+    {
+        if (triangles <= 0) return;
+        var p = Prog(Pass.Unlit, false);
+        Prepare(p, mat, Pass.Unlit);
+        var m = mesh;
+        m.TriangleCount = triangles;
+        RL.Raylib.DrawMesh(m, p.Material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    public static void DrawSky(in Matrix4x4 viewProjection)
+    {
+        Matrix4x4.Invert(viewProjection, out var inv);
+        _sky!.Set("invViewProj", inv);
+        RL.Rlgl.DisableColorBlend();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Raylib.DrawMesh(_skyTriangle, _sky.Material, Matrix4x4.Identity);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+}

@@ -1,0 +1,261 @@
+namespace Velmora.Platform.Rendering;
+
+/// <summary>
+/// The engine's GLSL 330 programs. Attribute and matrix names are raylib's defaults so its mesh upload and
+/// draw calls bind them; everything else is our own uniforms. World space is the engine's left-handed
+/// space throughout: only the view matrix knows that GL looks down -Z.
+/// </summary>
+internal static class Shaders
+{
+    const string Header = "#version 330\n";
+
+    // Shared by every program: the scene uniforms, and fog that takes the sky's horizon colour and
+    // warms toward the sun. Fog is worked out per vertex (meshes keep their triangles a few metres
+    // across): per pixel it cost more than all the lighting under software rendering.
+    const string SceneUniforms = """
+        uniform vec3 fogColor;
+        uniform vec3 sunFogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        vec4 fogAt(vec3 worldPos) {
+            vec3 d = worldPos - viewPos;
+            float dist2 = dot(d, d);
+            float f = 1.0 - exp2(-dist2 * fogDensity * fogDensity * 1.4427);
+            float toSun = max(dot(d, -sunDir), 0.0) * inversesqrt(max(dist2, 1e-6));
+            float s2 = toSun * toSun; float s4 = s2 * s2;
+            return vec4(mix(fogColor, sunFogColor, s4 * s4), f);
+        }
+        """;
+
+    // Instanced programs pin the per-copy matrix to attributes 10..13. raylib writes the instance buffer
+    // into the mesh's vertex array at whatever location the program reports; were the linker to pick 1..4
+    // in one program (where the depth program has no texcoords or normals), it would overwrite the
+    // mesh's own attributes for every program after it.
+    public const string LitVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 10) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 texTransform;
+        uniform float normalOffset;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec4 fragFog;
+        out vec3 fragAmbient;
+        out vec3 fragSun;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main() {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Inverse transpose of a rotation-and-scale matrix without inverting: divide by scale squared.
+            mat3 m3 = mat3(model);
+            vec3 s2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            vec3 n = normalize(m3 * (vertexNormal / s2));
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPos = world.xyz;
+            fragNormal = n;
+            fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
+            fragColor = vertexColor;
+            fragLight = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+            fragFog = fogAt(world.xyz);
+            // Diffuse light per vertex (Gouraud): pixels only add texture, shadow and fog.
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragSun = sunColor * max(dot(n, -sunDir), 0.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        in vec4 fragFog;
+        in vec3 fragAmbient;
+        in vec3 fragSun;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform sampler2D movingShadowMap;
+        uniform float useMovingShadows;
+        uniform vec4 tint;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float useShadows;
+        out vec4 finalColor;
+        const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
+        float shadowFactor() {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            for (int i = 0; i < SHADOW_TAPS; i++) {
+                vec2 uv = p.xy + taps[i] * shadowTexel;
+                float d = texture(shadowMap, uv).r;
+                if (useMovingShadows > 0.5) d = min(d, texture(movingShadowMap, uv).r);
+                lit += (p.z - 0.0015 > d) ? 0.0 : 1.0;
+            }
+            lit *= 1.0 / float(SHADOW_TAPS);
+            // Fade out toward the edge of the shadowed area so its boundary does not show.
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
+            return mix(mix(1.0, lit, shadowStrength), 1.0, edge);
+        }
+        void main() {
+            vec4 albedo = texture(texture0, fragTexCoord) * tint * fragColor;
+            float sh = (useShadows > 0.5 && dot(fragSun, fragSun) > 1e-5) ? shadowFactor() : 1.0;
+            vec3 col = albedo.rgb * (fragAmbient + fragSun * sh) + emission;
+            if (smoothness > 0.05) {
+                vec3 n = normalize(fragNormal);
+                // The view mirrors the image, so GL calls our front faces back faces.
+                if (gl_FrontFacing) n = -n;
+                vec3 v = normalize(viewPos - fragPos);
+                vec3 h = normalize(v - sunDir);
+                float nh = max(dot(n, h), 0.0);
+                float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                col += sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb;
+            }
+            finalColor = vec4(mix(col, fragFog.rgb, fragFog.a), albedo.a);
+        }
+        """;
+
+    public const string UnlitVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        layout(location = 10) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 texTransform;
+        uniform float fogAmount;
+        out vec4 fragFog;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragFog = fogAt(world.xyz);
+            fragFog.a *= fogAmount;
+            fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
+            fragColor = vertexColor;
+        }
+        """;
+
+    public const string UnlitFragment = """
+        in vec4 fragFog;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * tint * fragColor;
+            finalColor = vec4(mix(c.rgb, fragFog.rgb, fragFog.a), c.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        layout(location = 10) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        void main() {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // A triangle that covers the screen at the far plane; the depth test keeps it behind everything drawn.
+    public const string SkyVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec3 farPoint;
+        void main() {
+            vec4 p = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            farPoint = p.xyz / p.w;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        in vec3 farPoint;
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunColor;
+        uniform float sunSize;
+        uniform float cloudCover;
+        uniform float cloudTime;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main() {
+            vec3 dir = normalize(farPoint - viewPos);
+            float y = dir.y;
+            vec3 sky = mix(horizonColor, zenithColor, pow(clamp(y, 0.0, 1.0), 0.55));
+            vec3 col = y >= 0.0 ? sky : mix(horizonColor, groundColor, clamp(-y * 6.0, 0.0, 1.0));
+            float toSun = max(dot(dir, -sunDir), 0.0);
+            vec3 sunTint = normalize(sunColor + 1e-3) * 1.2;
+            col += sunTint * pow(toSun, 12.0) * 0.25 + sunTint * pow(toSun, 200.0) * 0.5;
+            float disc = smoothstep(cos(sunSize), cos(sunSize * 0.7), toSun);
+            col = mix(col, vec3(1.0, 0.97, 0.88) * 1.3, disc * step(0.0, y));
+            if (y > 0.0 && cloudCover > 0.0) {
+                vec2 uv = dir.xz / (y + 0.08) * 0.12 + vec2(cloudTime * 0.002, cloudTime * 0.0007);
+                float n = texture(texture0, uv).r * 0.7 + texture(texture0, uv * 2.7 + vec2(0.31, 0.17)).g * 0.3;
+                float cover = smoothstep(1.0 - cloudCover, 1.05 - cloudCover * 0.5, n);
+                float shade = 0.8 + 0.2 * smoothstep(0.35, 0.75, texture(texture0, uv * 1.3 + vec2(0.05, 0.04)).r);
+                vec3 cloud = mix(horizonColor, vec3(1.0), 0.75) * shade + sunTint * pow(toSun, 6.0) * 0.3;
+                col = mix(col, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
+            }
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    public static string Vertex(string body, bool instanced) => Header + (instanced ? "#define INSTANCED\n" : "") + SceneUniforms + "\n" + body;
+    public static string Fragment(string body) => Header + SceneUniforms + "\n" + body
+        .Replace("SHADOW_TAPS", ShadowTaps.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("SHADOW_PATTERN", string.Join(", ", ShadowTaps.Select(t => FormattableString.Invariant($"vec2({t.X:0.###}, {t.Y:0.###})"))));
+
+    // Offsets in shadow-map texels: a small rotated grid, enough for a soft edge at a pixel cost we can afford.
+    static readonly System.Numerics.Vector2[] ShadowTaps =
+        Environment.GetEnvironmentVariable("VELMORA_SHADOW_TAPS") == "12"
+        ? [new(-0.6f, -0.7f), new(-1.5f, -0.1f), new(-1.2f, 0.8f), new(-0.4f, 1.1f), new(1.7f, -0.35f), new(0.85f, -0.85f), new(0.9f, 1.4f), new(0.3f, -1.6f), new(0.9f, 0.1f), new(1.6f, 0.75f), new(-0.6f, -1.7f), new(-1.4f, -1.1f)]
+        : [new(-0.5f, -1.2f), new(1.2f, -0.5f), new(0.5f, 1.2f), new(-1.2f, 0.5f)];
+}
