@@ -79,7 +79,7 @@ internal static unsafe class Gpu
     // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
     // things that move, drawn every frame. The lit program takes the nearer depth of the two.
     static readonly uint[] _shadowFbo = new uint[2], _shadowTexture = new uint[2];
-    static int _shadowSize;
+    static int _shadowSize, _movingShadowSize;
     static RL.Texture2D _white;
     static Matrix4x4 _savedProjection, _savedModelView;
     static readonly List<GpuMesh> _meshes = new();
@@ -91,11 +91,14 @@ internal static unsafe class Gpu
     public static int DrawCalls { get; private set; }
     public static int ShadowSize => _shadowSize;
 
-    public static void ResetStats() => DrawCalls = 0;
+    /// <summary>Triangles submitted since the last <see cref="ResetStats"/>: under software rendering these cost as much as the calls.</summary>
+    public static long Triangles { get; private set; }
+
+    public static void ResetStats() { DrawCalls = 0; Triangles = 0; }
     internal static void CountDraw() => DrawCalls++;
 
     /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>
-    public static void Init(int shadowSize = 2048)
+    public static void Init(int shadowSize = 2048, int movingShadowSize = 1024)
     {
         if (Ready) return;
         Generation++;
@@ -111,17 +114,20 @@ internal static unsafe class Gpu
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
         _shadowSize = shadowSize;
+        // Moving things are few and small; their map is cleared every frame, so it is smaller.
+        _movingShadowSize = movingShadowSize;
         for (int i = 0; i < 2; i++)
         {
+            int size = i == 0 ? shadowSize : movingShadowSize;
             _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
-            _shadowTexture[i] = RL.Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+            _shadowTexture[i] = RL.Rlgl.LoadTextureDepth(size, size, false);
             RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
             RL.Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
             bool complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
             RL.Rlgl.ClearScreenBuffers();
             RL.Rlgl.DisableFramebuffer();
             if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-            var tex = new RL.Texture2D { Id = _shadowTexture[i], Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+            var tex = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
             int slot = i == 0 ? (int)RL.MaterialMapIndex.Occlusion : (int)RL.MaterialMapIndex.Emission;
             _lit.Material.Maps[slot].Texture = tex;
             _litInstanced.Material.Maps[slot].Texture = tex;
@@ -323,7 +329,8 @@ internal static unsafe class Gpu
     {
         BeginView(lightView, lightProjection);
         RL.Rlgl.EnableFramebuffer(_shadowFbo[map]);
-        RL.Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        int size = map == 0 ? _shadowSize : _movingShadowSize;
+        RL.Rlgl.Viewport(0, 0, size, size);
         RL.Rlgl.ClearScreenBuffers();
         RL.Rlgl.DisableColorBlend();
         // Both sides into the map: open shapes (planes, leaves) still cast, and the bias handles acne.
@@ -384,6 +391,7 @@ internal static unsafe class Gpu
         Prepare(p, mat, pass);
         RL.Raylib.DrawMesh(MeshFor(mesh), p.Material, GpuMath.ToRaylib(model));
         DrawCalls++;
+        Triangles += mesh.triangleCount;
     }
 
     /// <summary>One call for many copies; <paramref name="raylibModels"/> are already transposed.</summary>
@@ -394,6 +402,7 @@ internal static unsafe class Gpu
         Prepare(p, mat, pass);
         RL.Raylib.DrawMeshInstanced(MeshFor(mesh), p.Material, raylibModels, count);
         DrawCalls++;
+        Triangles += (long)mesh.triangleCount * count;
     }
 
     internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat)
@@ -405,6 +414,7 @@ internal static unsafe class Gpu
         m.TriangleCount = triangles;
         RL.Raylib.DrawMesh(m, p.Material, Matrix4x4.Identity);
         DrawCalls++;
+        Triangles += triangles;
     }
 
     public static void DrawSky(in Matrix4x4 viewProjection)

@@ -86,19 +86,19 @@ public static class ProceduralTexture
         return t;
     });
 
-    /// <summary>Meadow grass: patchy greens with fine blade streaks.</summary>
+    /// <summary>Meadow grass: soft patches of green with fine speckle, low in contrast so it tiles quietly.</summary>
     public static Texture2D Grass(int size = 256, int seed = 5) => Shared($"grass/{size}/{seed}", () =>
     {
         var t = new Texture2D(size, size, "Grass");
-        Color deep = new(0.16f, 0.32f, 0.09f), bright = new(0.42f, 0.62f, 0.2f), dry = new(0.55f, 0.55f, 0.25f);
+        Color deep = new(0.2f, 0.33f, 0.12f), bright = new(0.38f, 0.52f, 0.2f), dry = new(0.52f, 0.5f, 0.28f);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
                 float patch = Fbm(u, v, 4, 4, seed);
-                float blades = Fbm(u, v * 0.25f, 64, 2, seed + 9);
-                Color c = Color.Lerp(deep, bright, patch * 0.8f + blades * 0.5f - 0.15f);
-                c = Color.Lerp(c, dry, MathF.Max(0, Fbm(u, v, 3, 2, seed + 21) - 0.62f) * 2f);
+                float fine = Fbm(u, v, 48, 2, seed + 9);
+                Color c = Color.Lerp(deep, bright, patch * 0.9f + (fine - 0.5f) * 0.6f);
+                c = Color.Lerp(c, dry, Mathf.Clamp01((Fbm(u, v, 3, 2, seed + 21) - 0.58f) * 2.5f) * 0.6f);
                 t.SetPixel(x, y, c.WithAlpha(1));
             }
         return t;

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Velmora.Platform.Rendering;
+using RL = Raylib_cs;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Draws the scene in the window's draw phase: every enabled camera by depth, then the screen
+/// overlays. The components register themselves here when they are switched on, so headless runs
+/// keep the same lists (and tests can read them) while nothing touches the graphics device.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    readonly Engine _engine;
+    readonly List<Camera> _cameras = new();
+    readonly List<Renderer> _renderers = new();
+    readonly List<Light> _lights = new();
+    readonly List<ITransparentDrawable> _effects = new();
+    readonly List<ScreenOverlay> _overlays = new();
+    readonly List<Camera> _sorted = new();
+    readonly SceneRenderer _scene = new();
+
+    public RenderSystem(Engine engine) { _engine = engine; }
+
+    public static RenderSystem For(Engine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
+
+    public int Order => 0;
+
+    public RenderSettingsData Settings { get; private set; } = new();
+
+    /// <summary>Draw calls of the last frame drawn (shadow passes included).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Triangles of the last frame drawn (shadow passes included).</summary>
+    public long Triangles { get; private set; }
+    /// <summary>True when the last frame had a camera to draw through.</summary>
+    public bool DrewScene { get; private set; }
+
+    public int RendererCount => _renderers.Count;
+
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ITransparentDrawable e) { if (!_effects.Contains(e)) _effects.Add(e); }
+    internal void Remove(ITransparentDrawable e) => _effects.Remove(e);
+    internal void Add(ScreenOverlay o) { if (!_overlays.Contains(o)) _overlays.Add(o); }
+    internal void Remove(ScreenOverlay o) => _overlays.Remove(o);
+
+    internal Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+                if (c.isActiveAndEnabled && c.CompareTag(Camera.MainCameraTag) && (best is null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    internal void SortedCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in _cameras) if (c.isActiveAndEnabled) into.Add(c);
+        // Stable: cameras of equal depth draw in the order they were switched on.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].depth > c.depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>The light that acts as the sun: the brightest enabled directional light.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in _lights)
+                if (l.isActiveAndEnabled && (best is null || l.intensity > best.intensity)) best = l;
+            return best;
+        }
+    }
+
+    public void SceneUnloaded()
+    {
+        Settings = new RenderSettingsData();
+        _scene.InvalidateShadows();
+    }
+
+    public void Render()
+    {
+        if (!Gpu.Ready) return;
+        int width = RL.Rlgl.GetFramebufferWidth(), height = RL.Rlgl.GetFramebufferHeight();
+        int before = Gpu.DrawCalls;
+        long trianglesBefore = Gpu.Triangles;
+        SortedCameras(_sorted);
+        // A camera that clears the screen hides every camera below it, so start at the topmost one.
+        int first = 0;
+        for (int i = _sorted.Count - 1; i >= 0; i--)
+            if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
+        DrewScene = _sorted.Count > 0;
+        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height);
+        if (!DrewScene)
+        {
+            RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
+            RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
+        }
+        DrawOverlays(overUI: false, width, height);
+        DrawCalls = Gpu.DrawCalls - before;
+        Triangles = Gpu.Triangles - trianglesBefore;
+        _scene.Trim();
+    }
+
+    internal void DrawOverlays(bool overUI, int width, int height)
+    {
+        if (_overlays.Count == 0) return;
+        _overlays.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var o in _overlays)
+        {
+            if (o.overUI != overUI || !o.isActiveAndEnabled) continue;
+            float a = o.EffectiveAlpha;
+            if (a <= 0) continue;
+            var c = o.color;
+            RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(B(c.r), B(c.g), B(c.b), B(a)));
+            Gpu.CountDraw();
+        }
+    }
+
+    static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+    static Vector3 V(Color c) => new(c.r, c.g, c.b);
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        var t = cam.transform;
+        var view = new ViewSetup
+        {
+            Position = t.position,
+            Rotation = t.rotation,
+            FieldOfView = Mathf.Clamp(cam.fieldOfView, 1f, 179f),
+            Near = MathF.Max(0.01f, cam.nearClipPlane),
+            Far = MathF.Max(cam.nearClipPlane + 0.1f, cam.farClipPlane),
+            Width = width,
+            Height = height,
+            DrawSky = cam.clearFlags == CameraClearFlags.Skybox,
+        };
+        if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            var bg = cam.backgroundColor;
+            RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
+        }
+
+        _scene.Begin();
+        _scene.ShadowDistance = Settings.shadowDistance;
+        int mask = cam.cullingMask;
+        foreach (var r in _renderers)
+        {
+            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat) continue;
+            Matrix4x4 model = r.transform.localToWorldMatrix;
+            r.WorldBounds(model, mesh, out var centre, out float radius);
+            _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
+        }
+        foreach (var e in _effects)
+        {
+            if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
+            _scene.AddEffect(e);
+        }
+
+        var s = Settings;
+        var sun = Sun;
+        var lighting = new FrameLighting
+        {
+            SunDirection = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
+            SunColor = sun is not null ? V(sun.color) * sun.intensity : Vector3.Zero,
+            AmbientSky = V(s.ambientSkyColor),
+            AmbientGround = V(s.ambientGroundColor),
+            FogColor = V(s.fogColor ?? s.skyHorizonColor),
+            FogDensity = s.fog ? s.fogDensity : 0f,
+            ZenithColor = V(s.skyZenithColor),
+            HorizonColor = V(s.skyHorizonColor),
+            GroundColor = V(s.skyGroundColor),
+            SunSize = s.sunSize * Mathf.Deg2Rad,
+            CloudCover = s.cloudCoverage,
+            CloudTime = Time.time * s.cloudSpeed,
+            ShadowStrength = sun?.shadowStrength ?? 0f,
+        };
+        var sunTint = sun is not null ? V(sun.color) : Vector3.One;
+        lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
+        bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
+        _scene.Render(view, lighting, shadows);
+    }
+}
+
+/// <summary>Draws the overlays marked <see cref="ScreenOverlay.overUI"/> after the interface.</summary>
+internal sealed class OverlayOverUiSystem(RenderSystem render) : IEngineSystem
+{
+    public int Order => 1000;
+    public void Render()
+    {
+        if (!Gpu.Ready) return;
+        render.DrawOverlays(overUI: true, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+    }
+}
