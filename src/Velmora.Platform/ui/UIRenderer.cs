@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Velmora.Platform;
 
@@ -12,7 +13,7 @@ namespace Velmora.Platform;
 /// </summary>
 internal static class UIRenderer
 {
-    private static readonly Dictionary<string, Texture2D> Textures = new();
+    private static readonly Dictionary<string, RTexture> Textures = new();
 
     public static void Draw(List<UIWidget> list, int screenWidth, int screenHeight)
     {
@@ -44,7 +45,7 @@ internal static class UIRenderer
         0, 0, 1, 0,
         m.M31, m.M32, 0, 1));
 
-    public static Texture2D? Texture(string path)
+    public static RTexture? Texture(string path)
     {
         if (Textures.TryGetValue(path, out var t)) return t.Id == 0 ? null : t;
         t = File.Exists(path) ? Raylib.LoadTexture(path) : default;
@@ -109,6 +110,6 @@ internal static class UIRenderer
         Triangle(a, c, d, color);
     }
 
-    public static void TextureRect(Texture2D tex, float x, float y, float w, float h, RColor c)
+    public static void TextureRect(RTexture tex, float x, float y, float w, float h, RColor c)
         => Raylib.DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), new RRect(x, y, w, h), Vector2.Zero, 0, c);
 }
