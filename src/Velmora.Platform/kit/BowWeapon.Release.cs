@@ -45,7 +45,9 @@ public partial class BowWeapon
     // the arrow on the string.
     public Transform? upperLimb, lowerLimb, upperTip, lowerTip, upperString, lowerString, nockedArrow;
     public float maxBend = 22f;
-    public float drawLength = 0.45f;
+    public float drawLength = 0.35f;
+    /// <summary>Distance from the nocked arrow's pivot back to its nock, in its own units.</summary>
+    public float nockOffset = 0.4f;
     public AudioClip? drawSound, releaseSound;
     public AudioSource? bowAudio;
 
@@ -170,7 +172,7 @@ public partial class BowWeapon
 
         if (upperTip is null || lowerTip is null || nockedArrow is null) return;
         // The nock is the back end of the nocked arrow.
-        var nock = nockedArrow.position - nockedArrow.forward * (0.5f * nockedArrow.lossyScale.Z);
+        var nock = nockedArrow.TransformPoint(new Vector3(0f, 0f, -nockOffset));
         Stretch(upperString, upperTip.position, nock);
         Stretch(lowerString, lowerTip.position, nock);
     }

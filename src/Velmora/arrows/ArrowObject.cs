@@ -172,7 +172,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             pool.RecycleObject(objectPoolIndex, gameObject);
             return;
         }
-        if (hitCol.Exists() && !hitCol.enabled)
+        if (hitCol is { } col && col.Exists() && !col.enabled)
         {
             myRigidbody!.isKinematic = false;
             myBoxCol!.isTrigger = false;
@@ -282,9 +282,9 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     void DrawGizmos()
     {
         var p = transform.position;
-        Gizmos.DrawSphere(p, 0.04f, Color.Yellow);
-        Gizmos.DrawSphere(p + transform.forward * HitRayLength, 0.04f, Color.Green);
-        if (arrowRayHit.collider is not null) Gizmos.DrawSphere(arrowRayHit.point, 0.06f, Color.Red);
+        DebugDraw.WireSphere(p, 0.04f, Color.Yellow);
+        DebugDraw.WireSphere(p + transform.forward * HitRayLength, 0.04f, Color.Green);
+        if (arrowRayHit.collider is not null) DebugDraw.WireSphere(arrowRayHit.point, 0.06f, Color.Red);
     }
 
     // What the bow does with its arrow, without the kit knowing the game's class.

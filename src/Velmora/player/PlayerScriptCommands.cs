@@ -115,16 +115,27 @@ internal static class ShotSolver
 {
     public readonly record struct Aim(float Yaw, float Pitch, bool Reachable);
 
+    /// <summary>The centre of the world box around the object's meshes (its position when it has none).</summary>
     public static Vector3 BoundsCentre(GameObject target)
     {
-        var renderers = target.GetComponentsInChildren<MeshRenderer>();
-        if (renderers.Length > 0)
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var filter in target.GetComponentsInChildren<MeshFilter>())
         {
-            var b = renderers[0].bounds;
-            for (int i = 1; i < renderers.Length; i++) b.Encapsulate(renderers[i].bounds);
-            return b.center;
+            if (filter.sharedMesh is not { } mesh) continue;
+            var world = filter.transform.localToWorldMatrix;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3(
+                    (corner & 1) == 0 ? mesh.boundsMin.X : mesh.boundsMax.X,
+                    (corner & 2) == 0 ? mesh.boundsMin.Y : mesh.boundsMax.Y,
+                    (corner & 4) == 0 ? mesh.boundsMin.Z : mesh.boundsMax.Z);
+                var p = Vector3.Transform(local, world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
         }
-        return target.transform.position;
+        return min.X <= max.X ? (min + max) * 0.5f : target.transform.position;
     }
 
     /// <summary>
