@@ -40,6 +40,9 @@ internal static class ShotFurniture
         player.dieDrown = SoundBank.Get(SoundBank.DieDrown);
         player.painFadeObj = PainFadePrefab;
 
+        // While the first-person camera is off, the action camera is the main camera.
+        player.autoFollowCameraRig!.gameObject.tag = Camera.MainCameraTag;
+
         var weapons = player.GetComponent<CinemaCameraMover>()!.weaponsObj!;
         var bow = weapons.GetComponentInChildren<BowWeapon>(true)!;
         // Far enough out that the drawn string stays beyond the camera's near plane.
