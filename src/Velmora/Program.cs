@@ -8,7 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "prefs")
             return PrefsCommand.Main(args[1..]);
-        if (args.Length >= 1 && args[0] == "export-sounds")
+        if (args.Length > 0 && args[0] == "export-sounds")
         {
             if (args.Length != 2)
             {

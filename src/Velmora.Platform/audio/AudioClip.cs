@@ -7,7 +7,7 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] data;
+    private readonly float[] _data;
 
     public AudioClip(string name, float[] data, int frequency, int channels = 1)
     {
@@ -17,7 +17,7 @@ public sealed class AudioClip
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
         if (data.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(data));
         this.name = name;
-        this.data = data;
+        _data = data;
         this.frequency = frequency;
         this.channels = channels;
     }
@@ -38,13 +38,14 @@ public sealed class AudioClip
     public int channels { get; }
 
     /// <summary>Length in frames (one sample per channel).</summary>
-    public int samples => data.Length / channels;
+    public int samples => _data.Length / channels;
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float length => (float)samples / frequency;
 
-    /// <summary>The interleaved samples; shared, so read-only to everyone.</summary>
-    public ReadOnlySpan<float> Data => data;
+    /// <summary>The interleaved samples; shared, so read-only to everyone. (A method, not a property, so
+    /// reflection over a clip's properties, as the state dump does, never meets a span.)</summary>
+    public ReadOnlySpan<float> AsSpan() => _data;
 
     public override string ToString() => name;
 }

@@ -67,7 +67,7 @@ internal sealed class AudioVoice
 /// </summary>
 internal sealed class AudioMixer
 {
-    private readonly List<AudioVoice> voices = new();
+    private readonly List<AudioVoice> _voices = new();
 
     public AudioMixer(int sampleRate) => SampleRate = sampleRate;
 
@@ -79,18 +79,18 @@ internal sealed class AudioMixer
     /// <summary>False when no listener is enabled: voices still advance, nothing is heard.</summary>
     public bool ListenerActive { get; set; } = true;
 
-    public IReadOnlyList<AudioVoice> Voices => voices;
+    public IReadOnlyList<AudioVoice> Voices => _voices;
 
-    public void Add(AudioVoice voice) => voices.Add(voice);
+    public void Add(AudioVoice voice) => _voices.Add(voice);
 
-    public void Remove(AudioVoice voice) => voices.Remove(voice);
+    public void Remove(AudioVoice voice) => _voices.Remove(voice);
 
-    public void RemoveFinished() => voices.RemoveAll(static v => v.Finished);
+    public void RemoveFinished() => _voices.RemoveAll(static v => v.Finished);
 
     /// <summary>Advances every voice by wall-clock playback time without producing samples (no device).</summary>
     public void Advance(double seconds)
     {
-        foreach (var voice in voices) voice.Advance(seconds);
+        foreach (var voice in _voices) voice.Advance(seconds);
     }
 
     /// <summary>Fills <paramref name="output"/> (interleaved stereo) and advances the voices by its length.</summary>
@@ -100,7 +100,7 @@ internal sealed class AudioMixer
         int frames = output.Length / 2;
         if (frames == 0) return;
         float master = ListenerActive ? MathF.Max(MasterVolume, 0f) : 0f;
-        foreach (var voice in voices)
+        foreach (var voice in _voices)
         {
             if (voice.Finished) continue;
             var target = master > 0f && voice.Audible
@@ -120,7 +120,7 @@ internal sealed class AudioMixer
 
     private void MixVoice(AudioVoice voice, Span<float> output, int frames, StereoGain from, StereoGain to)
     {
-        var data = voice.Clip.Data;
+        var data = voice.Clip.AsSpan();
         int channels = voice.Clip.channels;
         int length = voice.Clip.samples;
         double step = (double)voice.Clip.frequency * voice.Pitch / SampleRate;

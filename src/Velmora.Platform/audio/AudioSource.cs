@@ -10,9 +10,9 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private readonly List<AudioVoice> voices = new(2);
-    private AudioVoice? main;
-    private AudioSystem? system;
+    private readonly List<AudioVoice> _voices = new(2);
+    private AudioVoice? _main;
+    private AudioSystem? _system;
     private float _volume = 1f;
     private bool _loop;
 
@@ -43,45 +43,45 @@ public sealed class AudioSource : Behaviour
         set
         {
             _loop = value;
-            if (main is not null) System?.SetLoop(main, value);
+            if (_main is not null) Audio?.SetLoop(_main, value);
         }
     }
 
     /// <summary>True while the clip or any one-shot is still playing (at pitch 0 a sound is held, and still playing).</summary>
-    public bool isPlaying => voices.Count > 0;
+    public bool isPlaying => _voices.Count > 0;
 
     /// <summary>Playback position of the clip in seconds.</summary>
-    public float time => main is null ? 0f : (float)(main.Position / main.Clip.frequency);
+    public float time => _main is null ? 0f : (float)(_main.Position / _main.Clip.frequency);
 
     /// <summary>Destroy the object once every sound of this source has ended (the positional one-shot does this).</summary>
     internal bool DestroyWhenDone { get; set; }
 
-    internal IReadOnlyList<AudioVoice> Voices => voices;
+    internal IReadOnlyList<AudioVoice> Voices => _voices;
 
-    private AudioSystem? System => system ??= IsAttached ? AudioSystem.Of(gameObject.Engine) : null;
+    private AudioSystem? Audio => _system ??= IsAttached ? AudioSystem.Of(gameObject.Engine) : null;
 
     /// <summary>Plays <see cref="clip"/> from its start, replacing the clip if it was already playing.</summary>
     public void Play()
     {
         if (clip is null || !CanPlay()) return;
-        if (main is not null) System!.StopVoice(this, main);
-        main = System!.StartVoice(this, clip, 1f, loop);
+        if (_main is not null) Audio!.StopVoice(this, _main);
+        _main = Audio!.StartVoice(this, clip, 1f, loop);
     }
 
     /// <summary>Plays a clip once on top of whatever the source plays, at <paramref name="volumeScale"/> × <see cref="volume"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null || !CanPlay()) return;
-        System!.StartVoice(this, oneShot, MathF.Max(volumeScale, 0f), false);
+        Audio!.StartVoice(this, oneShot, MathF.Max(volumeScale, 0f), false);
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
-        var sys = System;
+        var sys = Audio;
         if (sys is null) return;
-        for (int i = voices.Count - 1; i >= 0; i--) sys.StopVoice(this, voices[i]);
-        main = null;
+        for (int i = _voices.Count - 1; i >= 0; i--) sys.StopVoice(this, _voices[i]);
+        _main = null;
     }
 
     /// <summary>
@@ -122,13 +122,13 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisable() => Stop();
 
-    internal void VoiceStarted(AudioVoice voice) => voices.Add(voice);
+    internal void VoiceStarted(AudioVoice voice) => _voices.Add(voice);
 
     internal void VoiceEnded(AudioVoice voice)
     {
-        voices.Remove(voice);
-        if (ReferenceEquals(main, voice)) main = null;
-        if (voices.Count == 0 && DestroyWhenDone && IsAttached && !Destroyed) GameObject.Destroy(gameObject);
+        _voices.Remove(voice);
+        if (ReferenceEquals(_main, voice)) _main = null;
+        if (_voices.Count == 0 && DestroyWhenDone && IsAttached && !Destroyed) GameObject.Destroy(gameObject);
     }
 }
 

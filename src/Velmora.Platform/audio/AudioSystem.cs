@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -19,16 +20,16 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 {
     public const int OutputRate = 44100;
 
-    private readonly Engine engine;
-    private readonly AudioMixer mixer = new(OutputRate);
-    private readonly List<AudioListener> listeners = new(2);
-    private readonly List<AudioVoice> ended = new(8);
-    private DeviceOutput? output;
+    private readonly Engine _engine;
+    private readonly AudioMixer _mixer = new(OutputRate);
+    private readonly List<AudioListener> _listeners = new(2);
+    private readonly List<AudioVoice> _ended = new(8);
+    private DeviceOutput? _output;
 
     private AudioSystem(Engine engine)
     {
-        this.engine = engine;
-        if (!engine.Backend.IsHeadless) output = DeviceOutput.TryOpen(mixer, engine.Log);
+        _engine = engine;
+        if (!engine.Backend.IsHeadless) _output = DeviceOutput.TryOpen(_mixer, engine.Log);
     }
 
     public static AudioSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
@@ -37,107 +38,118 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public int Order => 500;
 
     /// <summary>True when sound reaches a device (window mode with a working sound card).</summary>
-    public bool HasDevice => output is not null;
+    public bool HasDevice => _output is not null;
 
     public float MasterVolume
     {
-        get => mixer.MasterVolume;
-        set { lock (mixer) mixer.MasterVolume = value; }
+        get => _mixer.MasterVolume;
+        set { lock (_mixer) _mixer.MasterVolume = value; }
     }
 
     /// <summary>The listener that hears: the first enabled one, or none.</summary>
-    public AudioListener? ActiveListener => listeners.Count > 0 ? listeners[0] : null;
+    public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[0] : null;
 
-    internal int VoiceCount => mixer.Voices.Count;
+    internal int VoiceCount => _mixer.Voices.Count;
 
-    internal AudioMixer Mixer => mixer;
+    internal AudioMixer Mixer => _mixer;
 
     internal void AddListener(AudioListener listener)
     {
-        if (!listeners.Contains(listener)) listeners.Add(listener);
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
-    internal void RemoveListener(AudioListener listener) => listeners.Remove(listener);
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        var voice = new AudioVoice(clip, loop) { Source = source, VolumeScale = volumeScale, StartFrame = engine.FrameCount };
-        Configure(voice);
-        lock (mixer) mixer.Add(voice);
+        var voice = new AudioVoice(clip, loop) { Source = source, VolumeScale = volumeScale, StartFrame = _engine.FrameCount };
+        Configure(voice, Ears());
+        lock (_mixer) _mixer.Add(voice);
         source.VoiceStarted(voice);
-        if (engine.Trace.Enabled)
+        if (_engine.Trace.Enabled)
         {
-            var w = engine.Trace.Begin("sound");
+            var w = _engine.Trace.Begin("sound");
             w.WriteString("clip", clip.name);
             w.WriteString("source", source.transform.Path);
             w.WriteNumber("volume", Math.Round(source.volume * volumeScale, 4));
             w.WriteNumber("pitch", Math.Round(source.pitch, 4));
-            engine.Trace.End();
+            _engine.Trace.End();
         }
         return voice;
     }
 
     internal void StopVoice(AudioSource source, AudioVoice voice)
     {
-        lock (mixer)
+        lock (_mixer)
         {
             voice.Finished = true;
-            mixer.Remove(voice);
+            _mixer.Remove(voice);
         }
         source.VoiceEnded(voice);
     }
 
     internal void SetLoop(AudioVoice voice, bool loop)
     {
-        lock (mixer) voice.Loop = loop;
+        lock (_mixer) voice.Loop = loop;
     }
 
     public void PostUpdate()
     {
-        var listener = ActiveListener;
-        lock (mixer)
+        var ears = Ears();
+        lock (_mixer)
         {
-            mixer.ListenerActive = listener is not null;
-            var voices = mixer.Voices;
+            _mixer.ListenerActive = ears is not null;
+            var voices = _mixer.Voices;
             for (int i = 0; i < voices.Count; i++)
             {
                 var voice = voices[i];
-                Configure(voice);
+                Configure(voice, ears);
                 // Without a device the clock of playback is the frame's real time; a voice started
                 // this frame has not played yet.
-                if (output is null && voice.StartFrame != engine.FrameCount) voice.Advance(engine.TimeState.RealDelta);
-                if (voice.Finished) ended.Add(voice);
+                if (_output is null && voice.StartFrame != _engine.FrameCount) voice.Advance(_engine.TimeState.RealDelta);
+                if (voice.Finished) _ended.Add(voice);
             }
-            if (ended.Count > 0) mixer.RemoveFinished();
+            if (_ended.Count > 0) _mixer.RemoveFinished();
         }
-        foreach (var voice in ended) voice.Source?.VoiceEnded(voice);
-        ended.Clear();
+        foreach (var voice in _ended) voice.Source?.VoiceEnded(voice);
+        _ended.Clear();
     }
 
-    private void Configure(AudioVoice voice)
+    /// <summary>Where the active listener is and which way its right ear points; null when no one listens.</summary>
+    private ListenerPose? Ears()
+    {
+        var listener = ActiveListener;
+        if (listener is null) return null;
+        var t = listener.transform;
+        return new ListenerPose(t.position, t.right);
+    }
+
+    private readonly record struct ListenerPose(Vector3 Position, Vector3 Right);
+
+    private static void Configure(AudioVoice voice, ListenerPose? ears)
     {
         var source = voice.Source!;
         voice.Pitch = MathF.Max(source.pitch, 0f);
-        var listener = ActiveListener;
-        if (listener is null || source.mute)
+        if (ears is not { } e || source.mute)
         {
             voice.Gain = StereoGain.Silent;
             return;
         }
-        var ears = listener.transform;
-        voice.Gain = AudioSpatial.Compute(source.volume * voice.VolumeScale, source.spatialBlend, source.transform.position,
-            ears.position, ears.right, source.minDistance, source.maxDistance, source.rolloffMode);
+        // A 2D sound does not care where it is; skip the transform walk.
+        var position = source.spatialBlend > 0f ? source.transform.position : e.Position;
+        voice.Gain = AudioSpatial.Compute(source.volume * voice.VolumeScale, source.spatialBlend, position,
+            e.Position, e.Right, source.minDistance, source.maxDistance, source.rolloffMode);
     }
 
     public void SceneUnloaded()
     {
-        listeners.RemoveAll(static l => l.IsDestroyed);
+        _listeners.RemoveAll(static l => l.IsDestroyed);
     }
 
     public void Dispose()
     {
-        output?.Dispose();
-        output = null;
+        _output?.Dispose();
+        _output = null;
     }
 
     /// <summary>

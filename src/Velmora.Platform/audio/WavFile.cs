@@ -14,7 +14,7 @@ public static class WavFile
     /// <summary>Writes the clip as 16-bit PCM; samples beyond ±1 are clamped, not wrapped.</summary>
     public static void Write(Stream stream, AudioClip clip)
     {
-        var samples = clip.Data;
+        var samples = clip.AsSpan();
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var span = bytes.AsSpan();

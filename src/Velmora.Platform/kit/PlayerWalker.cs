@@ -18,6 +18,9 @@ public sealed class PlayerWalker : Behaviour
     /// <summary>Metres per second at a speed factor of 1.</summary>
     public float walkSpeed = 0f;
     public bool sprintActive;
+    /// <summary>Under water with the breath held, and drowning: the pain and death cries change.</summary>
+    public bool holdingBreath;
+    public bool drowning;
     /// <summary>The body's shape.</summary>
     public CapsuleCollider? capsule;
 

@@ -1,7 +1,7 @@
 namespace Velmora.Platform;
 
 /// <summary>Hit effects for the weapons' impacts; the shot code fills it in.</summary>
-public sealed class ImpactEffects : Behaviour
+public sealed partial class ImpactEffects : Behaviour
 {
 }
 

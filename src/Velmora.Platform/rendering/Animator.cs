@@ -10,7 +10,7 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class AnimationClip
 {
-    private readonly Dictionary<string, Track> tracks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
 
     public AnimationClip(string name, float length, bool loop = true)
     {
@@ -27,7 +27,7 @@ public sealed class AnimationClip
 
     public bool loop { get; }
 
-    public IEnumerable<string> Parts => tracks.Keys;
+    public IEnumerable<string> Parts => _tracks.Keys;
 
     /// <summary>Adds rotation keys (time in seconds, local Euler angles in degrees) for a part.</summary>
     public AnimationClip Rotate(string part, params (float Time, Vector3 Euler)[] keys)
@@ -54,7 +54,7 @@ public sealed class AnimationClip
     /// <summary>The part's local position and rotation at a playing time; null where the clip has no keys for it.</summary>
     public (Vector3? Position, Quaternion? Rotation) Sample(string part, float time)
     {
-        if (!tracks.TryGetValue(part, out var track)) return (null, null);
+        if (!_tracks.TryGetValue(part, out var track)) return (null, null);
         float t = LocalTime(time);
         Vector3? position = track.Position is { } p ? Interpolate(p, t) : null;
         Quaternion? rotation = track.Rotation is { } r ? Quat.Euler(Interpolate(r, t)) : null;
@@ -63,7 +63,7 @@ public sealed class AnimationClip
 
     private Track GetTrack(string part)
     {
-        if (!tracks.TryGetValue(part, out var track)) tracks[part] = track = new Track();
+        if (!_tracks.TryGetValue(part, out var track)) _tracks[part] = track = new Track();
         return track;
     }
 
@@ -75,6 +75,8 @@ public sealed class AnimationClip
             throw new ArgumentException($"keys of part '{part}' lie outside the clip (0 … {length} s)", nameof(keys));
         return sorted;
     }
+
+    public override string ToString() => name;
 
     private Vector3 Interpolate(Key[] keys, float t)
     {
@@ -126,7 +128,7 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class AnimatorController
 {
-    private readonly Dictionary<string, (AnimationClip Clip, float Speed)> states = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (AnimationClip Clip, float Speed)> _states = new(StringComparer.Ordinal);
 
     public AnimatorController(string defaultState, AnimationClip defaultClip)
     {
@@ -139,20 +141,22 @@ public sealed class AnimatorController
     /// <summary>Length of the cross-fade into a new state, in seconds of animation time.</summary>
     public float transitionDuration { get; set; } = 0.2f;
 
-    public IEnumerable<string> StateNames => states.Keys;
+    public IEnumerable<string> StateNames => _states.Keys;
 
     /// <summary>Adds a state entered by the trigger of the same name; <paramref name="speed"/> multiplies the animator's speed in it.</summary>
     public AnimatorController AddState(string name, AnimationClip clip, float speed = 1f)
     {
-        states[name] = (clip, speed);
+        _states[name] = (clip, speed);
         return this;
     }
 
-    public bool HasState(string name) => states.ContainsKey(name);
+    public bool HasState(string name) => _states.ContainsKey(name);
 
-    internal (AnimationClip Clip, float Speed) State(string name) => states[name];
+    internal (AnimationClip Clip, float Speed) State(string name) => _states[name];
 
-    internal IEnumerable<AnimationClip> Clips => states.Values.Select(s => s.Clip);
+    internal IEnumerable<AnimationClip> Clips => _states.Values.Select(s => s.Clip);
+
+    public override string ToString() => $"{defaultState} (+{_states.Count - 1} states)";
 }
 
 /// <summary>
@@ -164,13 +168,14 @@ public sealed class AnimatorController
 [ExecutionOrder(-1000)]
 public sealed class Animator : Behaviour
 {
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
-    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
-    private Binding[] bindings = [];
-    private string? from;
-    private float fromTime;
-    private float fade = 1f;
+    private Binding[] _bindings = [];
+    private bool _bound;
+    private string? _from;
+    private float _fromTime;
+    private float _fade = 1f;
 
     public AnimatorController? controller
     {
@@ -178,12 +183,13 @@ public sealed class Animator : Behaviour
         set
         {
             _controller = value;
-            bindings = [];
-            triggers.Clear();
+            _bindings = [];
+            _bound = false;
+            _triggers.Clear();
             currentState = value?.defaultState;
             stateTime = 0f;
-            from = null;
-            fade = 1f;
+            _from = null;
+            _fade = 1f;
         }
     }
 
@@ -195,13 +201,13 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds of animation time spent in the current state.</summary>
     public float stateTime { get; private set; }
 
-    public bool IsInTransition => from is not null;
+    public bool IsInTransition => _from is not null;
 
-    public void SetTrigger(string name) => triggers.Add(name);
+    public void SetTrigger(string name) => _triggers.Add(name);
 
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
 
-    public bool GetTrigger(string name) => triggers.Contains(name);
+    public bool GetTrigger(string name) => _triggers.Contains(name);
 
     protected override void LateUpdate() => Evaluate(Time.deltaTime);
 
@@ -210,35 +216,35 @@ public sealed class Animator : Behaviour
     {
         var ctrl = _controller;
         if (ctrl is null || currentState is null) return;
-        if (bindings.Length == 0) Bind(ctrl);
+        if (!_bound) Bind(ctrl);
         ConsumeTriggers(ctrl);
 
         float step = deltaTime * speed;
         var (clip, stateSpeed) = ctrl.State(currentState);
         stateTime += step * stateSpeed;
-        if (from is not null)
+        if (_from is not null)
         {
-            var (fromClip, fromSpeed) = ctrl.State(from);
-            fromTime += step * fromSpeed;
-            fade = ctrl.transitionDuration > 0f ? fade + MathF.Abs(step) / ctrl.transitionDuration : 1f;
-            if (fade >= 1f)
+            var (fromClip, fromSpeed) = ctrl.State(_from);
+            _fromTime += step * fromSpeed;
+            _fade = ctrl.transitionDuration > 0f ? _fade + MathF.Abs(step) / ctrl.transitionDuration : 1f;
+            if (_fade >= 1f)
             {
-                fade = 1f;
-                from = null;
+                _fade = 1f;
+                _from = null;
             }
             else
             {
-                float w = fade * fade * (3f - 2f * fade);
-                foreach (var b in bindings)
+                float w = _fade * _fade * (3f - 2f * _fade);
+                foreach (var b in _bindings)
                 {
-                    var (p0, r0) = Pose(fromClip, fromTime, b);
+                    var (p0, r0) = Pose(fromClip, _fromTime, b);
                     var (p1, r1) = Pose(clip, stateTime, b);
                     b.Part.SetLocalPositionAndRotation(Vector3.Lerp(p0, p1, w), Quaternion.Slerp(r0, r1, w));
                 }
                 return;
             }
         }
-        foreach (var b in bindings)
+        foreach (var b in _bindings)
         {
             var (p, r) = Pose(clip, stateTime, b);
             b.Part.SetLocalPositionAndRotation(p, r);
@@ -247,21 +253,21 @@ public sealed class Animator : Behaviour
 
     private void ConsumeTriggers(AnimatorController ctrl)
     {
-        if (triggers.Count == 0) return;
-        foreach (string trigger in triggers)
+        if (_triggers.Count == 0) return;
+        foreach (string trigger in _triggers)
         {
             if (ctrl.HasState(trigger))
             {
                 // Start the fade from where the body is now: the old state keeps playing under it.
-                from = currentState;
-                fromTime = stateTime;
-                fade = 0f;
+                _from = currentState;
+                _fromTime = stateTime;
+                _fade = 0f;
                 currentState = trigger;
                 stateTime = 0f;
-                triggers.Remove(trigger);
+                _triggers.Remove(trigger);
                 return;
             }
-            if (warned.Add(trigger))
+            if (_warned.Add(trigger))
                 gameObject.Engine.Log.Warning($"Animator on '{transform.Path}' has no state for the trigger \"{trigger}\".");
         }
     }
@@ -280,13 +286,14 @@ public sealed class Animator : Behaviour
             var t = FindPart(part);
             if (t is null)
             {
-                if (warned.Add("part:" + part))
+                if (_warned.Add("part:" + part))
                     gameObject.Engine.Log.Warning($"Animator on '{transform.Path}' finds no part named '{part}'.");
                 continue;
             }
             list.Add(new Binding(part, t, t.localPosition, t.localRotation));
         }
-        bindings = list.ToArray();
+        _bindings = list.ToArray();
+        _bound = true;
     }
 
     /// <summary>A slash path below the animator, or the first descendant with that name.</summary>

@@ -30,6 +30,7 @@ internal static class LevelFurniture
         var player = BuildPlayer(ctx);
         ctx.Create("NPC Manager").AddComponent<NpcRegistry>();
         BuildUi(ctx, player);
+        ShotFurniture.Build(ctx, player);
     }
 
     // The player, its cameras and the bow -------------------------------------------------------
@@ -351,6 +352,26 @@ internal static class LevelFurniture
             go.transform.localEulerAngles = s.Rotation;
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color);
+            AddSolid(go, s.Shape);
+        }
+    }
+
+    /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
+    static void AddSolid(GameObject go, string shape)
+    {
+        switch (shape)
+        {
+            case "sphere":
+                go.AddComponent<SphereCollider>();
+                break;
+            case "plane":
+                var ground = go.AddComponent<BoxCollider>();
+                ground.size = new Vector3(1f, 0.02f, 1f);
+                ground.center = new Vector3(0f, -0.01f, 0f);
+                break;
+            default:
+                go.AddComponent<BoxCollider>();
+                break;
         }
     }
 

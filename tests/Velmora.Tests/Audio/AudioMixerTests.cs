@@ -109,6 +109,6 @@ public class AudioMixerTests
         Assert.Equal(22050, back.frequency);
         Assert.Equal(1, back.channels);
         float[] expected = [0f, 0.5f, -0.5f, 1f, -1f, 0.25f];
-        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], back.Data[i], 1f / 32000f);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], back.AsSpan()[i], 1f / 32000f);
     }
 }

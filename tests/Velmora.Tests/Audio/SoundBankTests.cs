@@ -30,7 +30,7 @@ public class SoundBankTests
         Assert.Equal(SoundBank.SampleRate, clip.frequency);
         Assert.Equal(seconds, clip.length, 3);
 
-        var data = clip.Data;
+        var data = clip.AsSpan();
         double sum = 0;
         float peak = 0;
         foreach (float x in data)
@@ -62,7 +62,7 @@ public class SoundBankTests
     {
         var clip = SoundBank.Get(SoundBank.Music);
         Assert.Equal(2, clip.channels);
-        var d = clip.Data;
+        var d = clip.AsSpan();
         int frames = clip.samples;
         // The step from the last frame back to the first is no bigger than the steps inside the loop.
         float largest = 0;
@@ -89,7 +89,7 @@ public class SoundBankTests
             var back = WavFile.Read("hit", stream);
             var clip = SoundBank.Get(SoundBank.HitMarker);
             Assert.Equal(clip.samples, back.samples);
-            for (int i = 0; i < clip.samples; i++) Assert.Equal(clip.Data[i], back.Data[i], 1f / 32000f);
+            for (int i = 0; i < clip.samples; i++) Assert.Equal(clip.AsSpan()[i], back.AsSpan()[i], 1f / 32000f);
             Assert.Contains($"{SoundBank.Names.Count} sounds written", log.ToString());
         }
         finally

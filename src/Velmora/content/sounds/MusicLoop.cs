@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Velmora.Content.Synth;
 
 namespace Velmora.Content;
@@ -34,20 +35,15 @@ internal static class MusicLoop
         var left = new float[Frames(Length + Tail)];
         var right = new float[left.Length];
 
+        // The pad notes are the slow part; each renders on its own with its own seed, so the
+        // result does not depend on which finishes first.
+        var notes = Chords.SelectMany((chord, c) => chord.Select((note, n) => (Chord: c, Index: n, Note: note))).ToArray();
+        var rendered = new float[notes.Length][];
+        Parallel.For(0, notes.Length, i => rendered[i] = PadNote(Midi(notes[i].Note), Bar * 2, new SynthRandom(710u + (uint)i)));
+        for (int i = 0; i < notes.Length; i++)
+            Place(left, right, rendered[i], notes[i].Chord * Bar * 2, 0.07f, notes[i].Index % 2 == 0 ? -0.5f : 0.5f);
         for (int c = 0; c < Chords.Length; c++)
-        {
-            float start = c * Bar * 2;
-            float hold = Bar * 2;
-            var chord = Chords[c];
-            for (int n = 0; n < chord.Length; n++)
-            {
-                var note = PadNote(Midi(chord[n]), hold, rng);
-                float pan = n % 2 == 0 ? -0.5f : 0.5f;
-                Place(left, right, note, start, 0.07f, pan);
-            }
-            var bass = BassNote(Midi(Roots[c]), hold);
-            Place(left, right, bass, start, 0.32f, 0f);
-        }
+            Place(left, right, BassNote(Midi(Roots[c]), Bar * 2), c * Bar * 2, 0.32f, 0f);
 
         // The arpeggio climbs and falls through the chord in the fifth octave, with a few rests.
         int[] pattern = [0, 2, 1, 3, 2, 4, 3, 1];
@@ -80,7 +76,7 @@ internal static class MusicLoop
 
         var twice = new float[frames * 2];
         for (int i = 0; i < frames; i++) twice[i] = twice[i + frames] = (left[i] + right[i]) * 0.5f;
-        var (wetL, wetR) = Reverb(twice, 1.3f, 0.86f, 0.35f);
+        var (wetL, wetR) = Reverb(twice, 1.3f, 0.86f, 0.35f, parallel: true);
 
         var stereo = new float[frames * 2];
         float peak = 0;
@@ -95,17 +91,17 @@ internal static class MusicLoop
     }
 
     /// <summary>Three detuned saws, low-passed with a slow breathing filter; long attack and release.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] PadNote(float frequency, float hold, SynthRandom rng)
     {
         float length = hold + 2.5f;
-        var note = Saw(length, frequency * 0.996f, rng.Next());
-        Mix(note, Saw(length, frequency, rng.Next()));
-        Mix(note, Saw(length, frequency * 1.004f, rng.Next()));
+        var note = Supersaw(length, frequency, 0.004f, 3, rng);
         float wobble = rng.Range(0.08f, 0.15f);
         note.Lowpass(x => 700f + 450f * (0.5f + 0.5f * MathF.Sin(2 * MathF.PI * wobble * x)), 0.9f);
         return note.Shape(x => x < 1.6f ? Swell(x, 0f, 1.6f, 99f) : x < hold ? 1f : Decay(x - hold, 0.7f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] BassNote(float frequency, float hold)
     {
         float length = hold + 1f;
@@ -115,6 +111,7 @@ internal static class MusicLoop
     }
 
     /// <summary>Electric-piano tone: FM at ratio 1 with a decaying index, plus a faint high tine.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Piano(float frequency)
     {
         var tone = Fm(2.2f, frequency, 1f, x => 1.6f * Decay(x, 0.3f) + 0.15f);
@@ -123,6 +120,7 @@ internal static class MusicLoop
         return tone.Shape(x => AttackDecay(x, 0.003f, 0.8f)).Edges(0.001f, 0.3f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Place(float[] left, float[] right, float[] source, float at, float gain, float pan)
     {
         int start = (int)(at * Rate);
@@ -137,6 +135,7 @@ internal static class MusicLoop
     }
 
     /// <summary>Adds everything past the loop's end onto its start, as it will sound on the second time round.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fold(float[] channel, int frames)
     {
         for (int i = frames; i < channel.Length; i++) channel[i - frames] += channel[i];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Velmora.Content;
 
 /// <summary>
@@ -6,16 +7,16 @@ namespace Velmora.Content;
 /// </summary>
 internal sealed class SynthRandom
 {
-    private uint state;
+    private uint _state;
 
-    public SynthRandom(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+    public SynthRandom(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
 
     public uint NextUInt()
     {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state;
     }
 
     /// <summary>Uniform in [0, 1).</summary>
@@ -81,6 +82,7 @@ internal static class Synth
 
     // ---- sources ------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] White(SynthRandom rng, float seconds)
     {
         var b = Buffer(seconds);
@@ -89,6 +91,7 @@ internal static class Synth
     }
 
     /// <summary>Pink noise (Kellet's filter): the even, natural hiss behind wind and whooshes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pink(SynthRandom rng, float seconds)
     {
         var b = Buffer(seconds);
@@ -109,6 +112,7 @@ internal static class Synth
     }
 
     /// <summary>Brown noise: rumble and the body of dull thuds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Brown(SynthRandom rng, float seconds)
     {
         var b = Buffer(seconds);
@@ -122,6 +126,7 @@ internal static class Synth
     }
 
     /// <summary>A sine whose frequency follows a contour over time (phase accumulated, so sweeps are smooth).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Sine(float seconds, Func<float, float> frequency, float phase = 0f)
     {
         var b = Buffer(seconds);
@@ -135,6 +140,7 @@ internal static class Synth
     }
 
     /// <summary>A band-limited sawtooth (polyBLEP) following a frequency contour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Saw(float seconds, Func<float, float> frequency, float phase = 0f)
     {
         var b = Buffer(seconds);
@@ -149,6 +155,37 @@ internal static class Synth
         return b;
     }
 
+    /// <summary>Several band-limited saws spread in pitch and summed in one pass: the body of a pad.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Supersaw(float seconds, float frequency, float spread, int count, SynthRandom rng)
+    {
+        var b = Buffer(seconds);
+        Span<float> phase = stackalloc float[count];
+        Span<float> step = stackalloc float[count];
+        for (int k = 0; k < count; k++)
+        {
+            phase[k] = rng.Next();
+            float detune = count == 1 ? 1f : 1f + spread * (2f * k / (count - 1) - 1f);
+            step[k] = Math.Clamp(frequency * detune / Rate, 1e-6f, 0.45f);
+        }
+        for (int i = 0; i < b.Length; i++)
+        {
+            float sum = 0;
+            for (int k = 0; k < count; k++)
+            {
+                float p = phase[k], dt = step[k];
+                float blep = 0;
+                if (p < dt) { float x = p / dt; blep = x + x - x * x - 1; }
+                else if (p > 1 - dt) { float x = (p - 1) / dt; blep = x * x + x + x + 1; }
+                sum += 2 * p - 1 - blep;
+                p += dt;
+                phase[k] = p >= 1 ? p - 1 : p;
+            }
+            b[i] = sum;
+        }
+        return b;
+    }
+
     private static double PolyBlep(double t, double dt)
     {
         if (t < dt) { t /= dt; return t + t - t * t - 1; }
@@ -157,6 +194,7 @@ internal static class Synth
     }
 
     /// <summary>Two-operator FM: bells, plucks and electric-piano tones. The index envelope shapes the brightness.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Fm(float seconds, float carrier, float ratio, Func<float, float> index)
     {
         var b = Buffer(seconds);
@@ -177,6 +215,7 @@ internal static class Synth
     }
 
     /// <summary>A band-limited sawtooth at a steady frequency (the common case, without a per-sample contour).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Saw(float seconds, float frequency, float phase = 0f)
     {
         var b = Buffer(seconds);
@@ -212,12 +251,14 @@ internal static class Synth
         return x * x * (3 - 2 * x);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Shape(this float[] b, Func<float, float> envelope)
     {
         for (int i = 0; i < b.Length; i++) b[i] *= envelope(Time(i));
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gain(this float[] b, float gain)
     {
         for (int i = 0; i < b.Length; i++) b[i] *= gain;
@@ -233,6 +274,7 @@ internal static class Synth
     public static float[] Highpass(this float[] b, float cutoff, float q = 0.707f) => Filter(b, _ => cutoff, q, 1);
     public static float[] Bandpass(this float[] b, float centre, float q) => Filter(b, _ => centre, q, 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Filter(float[] b, Func<float, float> frequency, float q, int kind)
     {
         var f = new Biquad();
@@ -254,6 +296,7 @@ internal static class Synth
     }
 
     /// <summary>Several band-passes in parallel over one input, summed with gains: a resonant body or a vocal tract.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Resonate(this float[] input, ReadOnlySpan<float> frequencies, ReadOnlySpan<float> qs, ReadOnlySpan<float> gains)
     {
         var output = new float[input.Length];
@@ -273,6 +316,7 @@ internal static class Synth
     /// Adds a struck modal body at <paramref name="at"/> seconds: damped sines, one per mode, each
     /// with its own decay. Wood decays fast and low, glass and metal ring high and long.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Strike(float[] into, float at, float amplitude, ReadOnlySpan<float> frequencies,
         ReadOnlySpan<float> decays, ReadOnlySpan<float> gains, SynthRandom? rng = null)
     {
@@ -297,6 +341,7 @@ internal static class Synth
     }
 
     /// <summary>A short noise burst (a click, a crack, a grain of grit) added at <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Burst(float[] into, SynthRandom rng, float at, float amplitude, float tau, float lowCut, float highCut)
     {
         int start = (int)(at * Rate);
@@ -325,6 +370,7 @@ internal static class Synth
     /// A voiced sound: a glottal pulse train with jitter and breath, through formant resonators that
     /// glide from one vowel to the next. Enough to read as a cry or a grunt in a game mix.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Voice(SynthRandom rng, float seconds, Func<float, float> pitch, Func<float, float> amplitude,
         Func<float, Vowel> vowel, float breath, float roughness)
     {
@@ -366,6 +412,7 @@ internal static class Synth
 
     // ---- layering -----------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Mix(float[] into, float[] source, float at = 0f, float gain = 1f)
     {
         int start = (int)(at * Rate);
@@ -374,6 +421,7 @@ internal static class Synth
     }
 
     /// <summary>Short fades at both ends so no sound starts or stops with a click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Edges(this float[] b, float fadeIn = 0.001f, float fadeOut = 0.01f)
     {
         int a = Math.Min(b.Length, (int)(fadeIn * Rate));
@@ -384,6 +432,7 @@ internal static class Synth
     }
 
     /// <summary>Removes any DC offset (a one-pole high-pass at 20 Hz) and scales the peak to <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Master(this float[] b, float peak)
     {
         float x1 = 0, y1 = 0;
@@ -405,14 +454,18 @@ internal static class Synth
     /// A small Schroeder reverb (parallel combs into series all-passes). <paramref name="size"/> scales
     /// the delay lengths; the two channels use different lengths so a mono source gains width.
     /// </summary>
-    public static (float[] Left, float[] Right) Reverb(float[] input, float size, float feedback, float damping)
+    public static (float[] Left, float[] Right) Reverb(float[] input, float size, float feedback, float damping, bool parallel = false)
     {
-        return (ReverbChannel(input, size, feedback, damping, 0), ReverbChannel(input, size, feedback, damping, 23));
+        if (!parallel) return (ReverbChannel(input, size, feedback, damping, 0), ReverbChannel(input, size, feedback, damping, 23));
+        float[]? left = null, right = null;
+        Parallel.Invoke(() => left = ReverbChannel(input, size, feedback, damping, 0), () => right = ReverbChannel(input, size, feedback, damping, 23));
+        return (left!, right!);
     }
 
     private static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     private static readonly int[] AllpassLengths = { 556, 441, 341, 225 };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] ReverbChannel(float[] input, float size, float feedback, float damping, int spread)
     {
         var output = new float[input.Length];
