@@ -1,0 +1,77 @@
+namespace Velmora.Platform;
+
+/// <summary>Thrown when a backend cannot start here (no display); the message is one line for the player.</summary>
+public sealed class BackendUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// What the engine needs of a host: clocks, input, presenting a frame and the screen. The window
+/// backend (raylib) and the headless one sit behind the same interface, so the game runs the same
+/// code in both.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    void Start(Engine engine);
+    /// <summary>Seconds since the previous frame, before the engine clamps it.</summary>
+    double RealDelta();
+    void PollInput(InputState input);
+    bool CloseRequested { get; }
+    /// <summary>Draws the frame (window) or does nothing (headless).</summary>
+    void Present(Engine engine);
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    int NativeWidth { get; }
+    int NativeHeight { get; }
+    bool IsFullScreen { get; }
+    void SetResolution(int width, int height, bool fullscreen, int refreshRate);
+    bool SaveScreenshot(string path);
+    void ApplyFrameRate(int targetFrameRate, int vSyncCount);
+    /// <summary>Hands a link to the operating system (the link is one argument, never a shell line).</summary>
+    void OpenUrl(string url);
+}
+
+/// <summary>
+/// No window, no sound device, a virtual real clock that advances 1/fps per frame. Nothing sleeps,
+/// so tests and scenario runs are exact and fast.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    int _fps = 60;
+    int _width = 1280, _height = 720, _nativeWidth = 1920, _nativeHeight = 1080;
+    bool _fullScreen;
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public bool CloseRequested => false;
+    public int ScreenWidth => _width;
+    public int ScreenHeight => _height;
+    public int NativeWidth => _nativeWidth;
+    public int NativeHeight => _nativeHeight;
+    public bool IsFullScreen => _fullScreen;
+
+    /// <summary>Links the game handed over, in order (nothing is launched when headless).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    public void Start(Engine engine)
+    {
+        var o = engine.Options;
+        _fps = o.Fps > 0 ? o.Fps : 60;
+        if (o.WindowWidth > 0) { _width = o.WindowWidth; _height = o.WindowHeight; }
+        if (o.DisplayWidth > 0) { _nativeWidth = o.DisplayWidth; _nativeHeight = o.DisplayHeight; }
+    }
+
+    public double RealDelta() => 1.0 / _fps;
+    public void PollInput(InputState input) { }
+    public void Present(Engine engine) { }
+
+    public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
+    {
+        _width = width; _height = height; _fullScreen = fullscreen;
+    }
+
+    public bool SaveScreenshot(string path) => false;
+    public void ApplyFrameRate(int targetFrameRate, int vSyncCount) { }
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void Dispose() { }
+}

@@ -1,0 +1,135 @@
+namespace Velmora.Platform;
+
+/// <summary>Orders a script class's callbacks against other classes: lower numbers run first; the default is 0.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>Where a behaviour is in its life. Callbacks that would run out of this order are engine bugs.</summary>
+public enum LifeState { Created, Awake, Destroyed }
+
+/// <summary>
+/// A component with an enabled flag and the engine's callbacks. Game scripts and the platform's own
+/// components (colliders, cameras, sources, widgets) all derive from it, so one lifecycle serves both.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal LifeState State = LifeState.Created;
+    internal bool Started;
+    internal bool EnableCallbacksActive;
+    internal bool QueuedForStart;
+    internal BehaviourInfo Info = null!;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached && State == LifeState.Awake && gameObject.activeInHierarchy)
+            {
+                if (value) gameObject.Engine.EnableBehaviour(this);
+                else gameObject.Engine.DisableBehaviour(this);
+            }
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && IsAttached && !Destroyed && gameObject.activeInHierarchy && State == LifeState.Awake;
+    public LifeState lifeState => State;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTransformParentChanged() { }
+
+    // The engine calls the protected callbacks through these, so scripts override them as plain
+    // protected members in any assembly.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTransformParentChanged() => OnTransformParentChanged();
+
+    /// <summary>Delivers a trigger entry to this behaviour, with the engine's error guard.</summary>
+    internal void InvokeTriggerEnter(Collider other) => gameObject.Engine.SafeTriggerEnter(this, other);
+
+    // Timed routines ------------------------------------------------------------------------
+
+    /// <summary>Starts a timed routine; its first segment runs at once, the rest between frames.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine) => gameObject.Engine.Scheduler.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+    }
+
+    public void StopAllRoutines() => gameObject.Engine.Scheduler.StopAll(this);
+
+    // Delayed calls by name -------------------------------------------------------------------
+
+    /// <summary>Calls the method named <paramref name="methodName"/> on this behaviour after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string methodName, float seconds) => gameObject.Engine.Scheduler.Invoke(this, methodName, seconds);
+
+    public void CancelInvoke(string methodName) => gameObject.Engine.Scheduler.CancelInvoke(this, methodName);
+    public void CancelInvoke() => gameObject.Engine.Scheduler.CancelInvoke(this, null);
+    public bool IsInvoking(string methodName) => gameObject.Engine.Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking() => gameObject.Engine.Scheduler.IsInvoking(this, null);
+
+    // Shortcuts that scripts use constantly ----------------------------------------------------
+
+    protected static void Destroy(GameObject? obj, float delay = 0f) => GameObject.Destroy(obj, delay);
+    protected static void Destroy(Component? c, float delay = 0f) => GameObject.Destroy(c, delay);
+    protected static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => GameObject.Instantiate(prefab, position, rotation, parent);
+    protected static GameObject Instantiate(Prefab prefab, Transform? parent = null) => GameObject.Instantiate(prefab, parent);
+}
+
+/// <summary>Per-class facts the engine needs on every frame, worked out once by reflection.</summary>
+internal sealed class BehaviourInfo
+{
+    static readonly Dictionary<Type, BehaviourInfo> Cache = new();
+    static readonly object Gate = new();
+
+    public readonly int Order;
+    public readonly bool HasFixedUpdate, HasUpdate, HasLateUpdate;
+    public readonly string Name;
+
+    BehaviourInfo(Type t)
+    {
+        Name = t.Name;
+        Order = (t.GetCustomAttributes(typeof(ExecutionOrderAttribute), true).FirstOrDefault() as ExecutionOrderAttribute)?.Order ?? 0;
+        HasFixedUpdate = Overrides(t, "FixedUpdate");
+        HasUpdate = Overrides(t, "Update");
+        HasLateUpdate = Overrides(t, "LateUpdate");
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    public static BehaviourInfo For(Type t)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new BehaviourInfo(t);
+            return info;
+        }
+    }
+}

@@ -1,0 +1,864 @@
+namespace Velmora.Platform;
+
+/// <summary>How an engine is set up for a run.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Frames per second of the headless virtual clock.</summary>
+    public int Fps { get; set; } = 60;
+    public int? Seed { get; set; }
+    public bool Development { get; set; }
+    /// <summary>The device language by name; null means English.</summary>
+    public string? SystemLanguage { get; set; }
+    /// <summary>The window size (0: the backend's default).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>The display's native rendering size (0: ask the backend; headless 1920×1080).</summary>
+    public int DisplayWidth { get; set; }
+    public int DisplayHeight { get; set; }
+    /// <summary>Where shown log lines go; null for nowhere.</summary>
+    public TextWriter? LogOutput { get; set; } = Console.Error;
+    /// <summary>Folder of the level files and the build list, when not the shipped ones.</summary>
+    public string? LevelsDirectory { get; set; }
+}
+
+/// <summary>
+/// A subsystem the frame loop drives (physics, drawing, sound, UI). Each hook has an empty
+/// default, so a system implements only the phases it cares about.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first, in every phase.</summary>
+    int Order => 0;
+    /// <summary>Once per fixed step, after the fixed updates of that step.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>Once per frame, after the after-update step.</summary>
+    void PostUpdate() { }
+    /// <summary>In the window's draw phase.</summary>
+    void Render() { }
+    /// <summary>After the active scene's objects have been destroyed and before the next scene is built.</summary>
+    void SceneUnloaded() { }
+}
+
+/// <summary>
+/// The engine: owns the clocks, the objects of the loaded scenes, the callbacks and the frame
+/// loop. One engine per run; <see cref="Current"/> is per thread so tests can run engines side by
+/// side.
+/// </summary>
+/// <remarks>
+/// One frame: input; clocks; fixed steps (fixed updates, then each system's fixed step, while the
+/// game-time accumulator holds a step); scene-start callbacks of behaviours enabled since the last
+/// frame; updates; delayed calls and routines; after-updates; systems' post-update; destruction at
+/// the end of the frame; scene changes; draw.
+/// </remarks>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? t_current;
+
+    const int MaxFixedStepsPerFrame = 24;
+
+    readonly BehaviourList _fixedUpdates = new();
+    readonly BehaviourList _updates = new();
+    readonly BehaviourList _lateUpdates = new();
+    List<Behaviour> _startQueue = new(64);
+    List<Behaviour> _startRun = new(64);
+    readonly List<Behaviour> _pendingAwake = new(256);
+    readonly List<GameObject> _destroyQueue = new(32);
+    readonly List<Component> _componentDestroyQueue = new(8);
+    readonly List<(GameObject Obj, double Due)> _delayedDestroys = new(16);
+    readonly List<(Component Comp, double Due)> _delayedComponentDestroys = new(4);
+    readonly List<IEngineSystem> _systems = new();
+    readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
+    readonly Stack<List<Component>> _componentScratch = new();
+    readonly Stack<List<Transform>> _transformScratch = new();
+    readonly SceneData _persistent = new(new Scene("DontDestroyOnLoad", -1, ""));
+    SceneData _active = new(new Scene("", -1, ""));
+    SceneData? _building;
+    int _constructionDepth;
+    long _sequence;
+    string? _pendingScene;
+    readonly List<AsyncOperation> _asyncLoads = new();
+    bool _started;
+
+    public Engine(EngineOptions options, IBackend backend, Trace? trace = null)
+    {
+        Options = options;
+        Backend = backend;
+        Trace = trace ?? Trace.Off();
+        Trace.Bind(this);
+        TimeState = new TimeState(this);
+        Scheduler = new Scheduler(this);
+        Log = new LogSystem(this, options.LogOutput);
+        Input = new InputSystem();
+        Random = options.Seed is int seed ? new System.Random(seed) : new System.Random();
+        MakeCurrent();
+    }
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine? CurrentOrNull => t_current;
+
+    public EngineOptions Options { get; }
+    public IBackend Backend { get; }
+    public Trace Trace { get; }
+    public LogSystem Log { get; }
+    public InputSystem Input { get; }
+    public System.Random Random { get; }
+    public SceneCatalog Catalog { get; } = new();
+    internal TimeState TimeState { get; }
+    internal Scheduler Scheduler { get; }
+    public bool QuitRequested { get; private set; }
+    public Scene ActiveScene => _active.Info;
+    public int FrameCount => TimeState.FrameCount;
+    public int RoutineCount => Scheduler.RoutineCount;
+
+    /// <summary>Called when a scene's builder throws; returns the scene to load instead, or null to give up.</summary>
+    public Func<string, Exception, string?>? SceneLoadFailed { get; set; }
+
+    /// <summary>Objects created now belong to this scene.</summary>
+    internal SceneData SceneForNewObjects => _building ?? _active;
+
+    internal long NextSequence() => ++_sequence;
+
+    public void MakeCurrent() => t_current = this;
+
+    // Systems ---------------------------------------------------------------------------------
+
+    public T GetOrAddSystem<T>(Func<Engine, T> create) where T : class, IEngineSystem
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = create(this);
+        _systemsByType[typeof(T)] = sys;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= sys.Order) i++;
+        _systems.Insert(i, sys);
+        return sys;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs every system's draw hook in order (the window backend calls this inside its frame).</summary>
+    public void RenderSystems()
+    {
+        foreach (var s in _systems)
+        {
+            try { s.Render(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "Render"); }
+        }
+    }
+
+    // Start-up and the frame loop --------------------------------------------------------------
+
+    /// <summary>Starts the backend and loads the first scene (by name, or index 0 of the build list).</summary>
+    public void Start(string? firstScene = null)
+    {
+        MakeCurrent();
+        if (_started) throw new InvalidOperationException("The engine has already started.");
+        _started = true;
+        Backend.Start(this);
+        ApplyFrameRate();
+        var name = firstScene ?? Catalog.NameAt(0) ?? throw new InvalidOperationException("The build list is empty and no scene was named.");
+        LoadSceneNow(name);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for this many seconds of real time.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = TimeState.RealTime + seconds - 1e-9;
+        while (TimeState.RealTime < end && !QuitRequested) Step();
+    }
+
+    public void Step()
+    {
+        MakeCurrent();
+        if (!_started) throw new InvalidOperationException("Call Start before stepping the engine.");
+        var time = TimeState;
+        time.FrameCount++;
+
+        Input.State.BeginFrame();
+        Backend.PollInput(Input.State);
+        Input.Latch();
+
+        float real = (float)Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);
+        time.RealDelta = real;
+        time.RealTime += real;
+        time.GameDelta = real * time.TimeScale;
+        time.GameTime += time.GameDelta;
+
+        RunFixedSteps(time);
+        RunStarts();
+        RunList(_updates, Callback.Update);
+        Scheduler.Run();
+        RunList(_lateUpdates, Callback.LateUpdate);
+        foreach (var s in _systems)
+        {
+            try { s.PostUpdate(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "PostUpdate"); }
+        }
+        ProcessDestroys();
+        ProcessSceneLoads();
+        Backend.Present(this);
+    }
+
+    void RunFixedSteps(TimeState time)
+    {
+        time.FixedAccumulator += time.GameDelta;
+        int steps = 0;
+        while (time.FixedAccumulator + 1e-9 >= time.FixedDeltaTime)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                // Too far behind: drop the rest rather than spiral.
+                time.FixedAccumulator = 0;
+                break;
+            }
+            float dt = time.FixedDeltaTime;
+            time.FixedAccumulator -= dt;
+            time.FixedTime += dt;
+            time.InFixedStep = true;
+            try
+            {
+                RunList(_fixedUpdates, Callback.FixedUpdate);
+                foreach (var s in _systems)
+                {
+                    try { s.FixedStep(dt); }
+                    catch (Exception ex) { ReportSystemException(ex, s, "FixedStep"); }
+                }
+            }
+            finally { time.InFixedStep = false; }
+            steps++;
+        }
+        // Fixed time never runs ahead of game time by more than a step's rounding.
+        if (time.FixedAccumulator < 0) time.FixedAccumulator = 0;
+    }
+
+    void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        (_startQueue, _startRun) = (_startRun, _startQueue);
+        _startRun.Sort(BehaviourList.Compare);
+        foreach (var b in _startRun)
+        {
+            b.QueuedForStart = false;
+            if (b.Started || !b.EnableCallbacksActive || b.Destroyed) continue;
+            b.Started = true;
+            Call(b, Callback.Start);
+            if (b.EnableCallbacksActive && !b.Destroyed) RegisterUpdates(b);
+        }
+        _startRun.Clear();
+    }
+
+    void RunList(BehaviourList list, Callback kind)
+    {
+        var snap = list.Snapshot(out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var b = snap[i];
+            if (!b.EnableCallbacksActive || b.Destroyed) continue;
+            Call(b, kind);
+        }
+        list.ReleaseSnapshot();
+    }
+
+    internal enum Callback { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformParentChanged }
+
+    void Call(Behaviour b, Callback kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case Callback.Awake: b.CallAwake(); break;
+                case Callback.OnEnable: b.CallOnEnable(); break;
+                case Callback.Start: b.CallStart(); break;
+                case Callback.FixedUpdate: b.CallFixedUpdate(); break;
+                case Callback.Update: b.CallUpdate(); break;
+                case Callback.LateUpdate: b.CallLateUpdate(); break;
+                case Callback.OnDisable: b.CallOnDisable(); break;
+                case Callback.OnDestroy: b.CallOnDestroy(); break;
+                case Callback.OnTransformParentChanged: b.CallOnTransformParentChanged(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex, b, kind.ToString());
+        }
+    }
+
+    internal void SafeTriggerEnter(Behaviour b, Collider other)
+    {
+        if (!b.EnableCallbacksActive || b.Destroyed) return;
+        try { b.CallOnTriggerEnter(other); }
+        catch (Exception ex) { ReportException(ex, b, "OnTriggerEnter"); }
+    }
+
+    /// <summary>Runs a piece of script code with the engine's error guard.</summary>
+    internal void Guard(Behaviour b, string where, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { ReportException(ex, b, where); }
+    }
+
+    internal void ReportException(Exception ex, Behaviour b, string where)
+    {
+        while (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+        string script = b.GetType().Name;
+        string path = b.IsAttached ? b.gameObject.transform.Path : "?";
+        Log.Error($"{ex.GetType().Name} in {script}.{where} on '{path}': {ex.Message}", $"{script}.{where}");
+    }
+
+    void ReportSystemException(Exception ex, IEngineSystem s, string where)
+        => Log.Error($"{ex.GetType().Name} in {s.GetType().Name}.{where}: {ex.Message}", $"{s.GetType().Name}.{where}");
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // Behaviour lifecycle ------------------------------------------------------------------------
+
+    internal void BeginConstruction() => _constructionDepth++;
+
+    internal void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        if (_pendingAwake.Count == 0) return;
+        var pending = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        Array.Sort(pending, BehaviourList.Compare);
+        foreach (var b in pending)
+            if (b.State == LifeState.Created && !b.Destroyed && b.gameObject.activeInHierarchy) Awaken(b);
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.Info = BehaviourInfo.For(b.GetType());
+        if (_constructionDepth > 0) { _pendingAwake.Add(b); return; }
+        if (b.gameObject.activeInHierarchy) Awaken(b);
+    }
+
+    void Awaken(Behaviour b)
+    {
+        b.State = LifeState.Awake;
+        Call(b, Callback.Awake);
+        if (!b.Destroyed && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.EnableCallbacksActive || b.Destroyed) return;
+        b.EnableCallbacksActive = true;
+        Call(b, Callback.OnEnable);
+        if (!b.EnableCallbacksActive) return;
+        if (!b.Started)
+        {
+            if (!b.QueuedForStart) { b.QueuedForStart = true; _startQueue.Add(b); }
+        }
+        else RegisterUpdates(b);
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b.EnableCallbacksActive) return;
+        b.EnableCallbacksActive = false;
+        UnregisterUpdates(b);
+        Call(b, Callback.OnDisable);
+    }
+
+    void RegisterUpdates(Behaviour b)
+    {
+        if (b.Info.HasFixedUpdate) _fixedUpdates.Add(b);
+        if (b.Info.HasUpdate) _updates.Add(b);
+        if (b.Info.HasLateUpdate) _lateUpdates.Add(b);
+    }
+
+    void UnregisterUpdates(Behaviour b)
+    {
+        if (b.Info.HasFixedUpdate) _fixedUpdates.Remove(b);
+        if (b.Info.HasUpdate) _updates.Remove(b);
+        if (b.Info.HasLateUpdate) _lateUpdates.Remove(b);
+    }
+
+    List<Component> RentComponents(GameObject go)
+    {
+        var list = _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>(8);
+        var src = go.ComponentList;
+        for (int i = 0; i < src.Count; i++) list.Add(src[i]);
+        return list;
+    }
+
+    void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentScratch.Push(list);
+    }
+
+    List<Transform> RentChildren(Transform t)
+    {
+        var list = _transformScratch.Count > 0 ? _transformScratch.Pop() : new List<Transform>(8);
+        list.AddRange(t.Children);
+        return list;
+    }
+
+    void Return(List<Transform> list)
+    {
+        list.Clear();
+        _transformScratch.Push(list);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the callbacks that follow.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        var parent = go.transform.parent;
+        bool now = go.ActiveSelfFlag && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
+        if (now == go.ActiveInHierarchyFlag) return;
+        go.ActiveInHierarchyFlag = now;
+
+        if (_constructionDepth == 0)
+        {
+            var comps = RentComponents(go);
+            foreach (var c in comps)
+            {
+                if (c is not Behaviour b || b.Destroyed) continue;
+                if (now)
+                {
+                    if (b.State == LifeState.Created) Awaken(b);
+                    else if (b.enabled) EnableBehaviour(b);
+                }
+                else DisableBehaviour(b);
+            }
+            Return(comps);
+            if (!now) Scheduler.StopAllOn(go);
+        }
+
+        var children = RentChildren(go.transform);
+        foreach (var child in children) RefreshActivation(child.gameObject);
+        Return(children);
+    }
+
+    internal void OnParentChanged(GameObject go)
+    {
+        RefreshActivation(go);
+        if (_constructionDepth > 0) return;
+        NotifyParentChanged(go);
+    }
+
+    void NotifyParentChanged(GameObject go)
+    {
+        var comps = RentComponents(go);
+        foreach (var c in comps)
+            if (c is Behaviour { State: LifeState.Awake, Destroyed: false } b) Call(b, Callback.OnTransformParentChanged);
+        Return(comps);
+        var children = RentChildren(go.transform);
+        foreach (var child in children) NotifyParentChanged(child.gameObject);
+        Return(children);
+    }
+
+    internal void SetOwnerRecursive(GameObject go, SceneData owner)
+    {
+        go.Owner = owner;
+        foreach (var child in go.transform.Children) SetOwnerRecursive(child.gameObject, owner);
+    }
+
+    internal void MakePersistent(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (ReferenceEquals(root.Owner, _persistent)) return;
+        root.Owner.Roots.Remove(root);
+        _persistent.Roots.Add(root);
+        SetOwnerRecursive(root, _persistent);
+    }
+
+    // Destruction ----------------------------------------------------------------------------------
+
+    internal void RequestDestroy(GameObject go, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((go, TimeState.GameTime + delay)); return; }
+        if (go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void RequestDestroy(Component c, float delay)
+    {
+        if (delay > 0f) { _delayedComponentDestroys.Add((c, TimeState.GameTime + delay)); return; }
+        _componentDestroyQueue.Add(c);
+    }
+
+    void ProcessDestroys()
+    {
+        double now = TimeState.GameTime + 1e-6;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            if (_delayedDestroys[i].Due <= now)
+            {
+                RequestDestroy(_delayedDestroys[i].Obj, 0f);
+                _delayedDestroys.RemoveAt(i);
+            }
+        for (int i = _delayedComponentDestroys.Count - 1; i >= 0; i--)
+            if (_delayedComponentDestroys[i].Due <= now)
+            {
+                _componentDestroyQueue.Add(_delayedComponentDestroys[i].Comp);
+                _delayedComponentDestroys.RemoveAt(i);
+            }
+        // OnDestroy may destroy more; loop until the queues are empty.
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++)
+                if (!_componentDestroyQueue[i].Destroyed) DestroyComponentNow(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++)
+                if (!_destroyQueue[i].Destroyed) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.Destroyed) return;
+        var t = go.transform;
+        TearDown(go);
+        if (t.parent is { } p) p.Children.Remove(t);
+        else go.Owner.Roots.Remove(go);
+    }
+
+    void TearDown(GameObject go)
+    {
+        go.Destroyed = true;
+        var comps = RentComponents(go);
+        foreach (var c in comps)
+            if (c is Behaviour b) DisableBehaviour(b);
+        var children = RentChildren(go.transform);
+        foreach (var child in children)
+            if (!child.gameObject.Destroyed) TearDown(child.gameObject);
+        Return(children);
+        foreach (var c in comps)
+        {
+            if (c is Behaviour b)
+            {
+                if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
+                b.State = LifeState.Destroyed;
+                Scheduler.CancelAllFor(b);
+            }
+            c.Destroyed = true;
+        }
+        Return(comps);
+        go.ActiveInHierarchyFlag = false;
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c is Behaviour b)
+        {
+            DisableBehaviour(b);
+            if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
+            b.State = LifeState.Destroyed;
+            Scheduler.CancelAllFor(b);
+        }
+        c.Destroyed = true;
+        c.gameObject.RemoveComponentEntry(c);
+    }
+
+    // Scenes ------------------------------------------------------------------------------------------
+
+    internal string SceneNameAt(int buildIndex)
+        => Catalog.NameAt(buildIndex) ?? throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene at build index {buildIndex} (the build list has {Catalog.BuildList.Count}).");
+
+    internal void RequestSceneLoad(string name)
+    {
+        if (Catalog.Find(name) is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadScene");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    internal AsyncOperation RequestSceneLoadAsync(string name)
+    {
+        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + 1 };
+        if (Catalog.Find(name) is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadSceneAsync");
+            return op;
+        }
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    void ProcessSceneLoads()
+    {
+        string? next = _pendingScene;
+        _pendingScene = null;
+        if (next is null)
+        {
+            // An asynchronous load becomes ready a frame after it was asked for; until then the old scene runs on.
+            for (int i = 0; i < _asyncLoads.Count; i++)
+                if (_asyncLoads[i].ReadyFrame <= TimeState.FrameCount)
+                {
+                    var op = _asyncLoads[i];
+                    _asyncLoads.RemoveAt(i);
+                    next = op.SceneName;
+                    op.isDone = true;
+                    break;
+                }
+        }
+        if (next is not null)
+        {
+            _asyncLoads.Clear();
+            LoadSceneNow(next);
+        }
+    }
+
+    /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
+    public void LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        var build = Catalog.Find(name) ?? throw new ArgumentException($"Scene '{name}' is not in the catalog or the build list.", nameof(name));
+        UnloadActiveScene();
+        int index = Catalog.IndexOf(name);
+        var scene = new SceneData(new Scene(name, index, Catalog.PathOf(name)));
+        _active = scene;
+        _building = scene;
+        BeginConstruction();
+        try
+        {
+            build(new SceneBuildContext(this, scene.Info));
+        }
+        catch (Exception ex)
+        {
+            _building = null;
+            _pendingAwake.Clear();
+            _constructionDepth = 0;
+            Log.Error($"Scene '{name}' failed to build: {ex.Message}", "SceneManager.LoadScene");
+            UnloadActiveScene();
+            var fallback = SceneLoadFailed?.Invoke(name, ex);
+            if (fallback is null || fallback == name) throw;
+            LoadSceneNow(fallback);
+            return;
+        }
+        _building = null;
+        if (Trace.Enabled)
+        {
+            var w = Trace.Begin("scene");
+            w.WriteString("name", name);
+            w.WriteNumber("index", index);
+            Trace.End();
+        }
+        EndConstruction();
+    }
+
+    void UnloadActiveScene()
+    {
+        var roots = _active.Roots.ToArray();
+        foreach (var r in roots) DestroyNow(r);
+        _active.Roots.Clear();
+        _pendingScene = null;
+        foreach (var s in _systems)
+        {
+            try { s.SceneUnloaded(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "SceneUnloaded"); }
+        }
+    }
+
+    // Queries -----------------------------------------------------------------------------------
+
+    /// <summary>Every object of the active scene, then the persistent ones, in hierarchy order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var s in new[] { _active, _persistent })
+            foreach (var root in s.Roots.ToArray())
+                foreach (var go in Walk(root))
+                    yield return go;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        yield return go;
+        foreach (var c in go.transform.Children.ToArray())
+            foreach (var d in Walk(c.gameObject))
+                yield return d;
+    }
+
+    public IReadOnlyList<GameObject> RootObjects => _active.Roots;
+    public IReadOnlyList<GameObject> PersistentRootObjects => _persistent.Roots;
+
+    internal GameObject? Find(string nameOrPath)
+    {
+        bool isPath = nameOrPath.Contains('/');
+        foreach (var go in AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            if (!isPath) { if (go.name == nameOrPath) return go; continue; }
+            var p = go.transform.Path;
+            if (p == nameOrPath.TrimStart('/') || p.EndsWith("/" + nameOrPath, StringComparison.Ordinal)) return go;
+        }
+        return null;
+    }
+
+    internal GameObject[] FindWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in AllObjects())
+            if (go.activeInHierarchy && go.CompareTag(tag)) list.Add(go);
+        return list.ToArray();
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (go.GetComponent<T>() is { } c) return c;
+        }
+        return null;
+    }
+
+    // Application and screen ----------------------------------------------------------------------
+
+    internal void ApplyFrameRate() => Backend.ApplyFrameRate(TimeState.TargetFrameRate, TimeState.VSyncCount);
+
+    static readonly string[] AllowedSchemes = ["http", "https", "mailto", "market"];
+
+    internal void OpenUrl(string url)
+    {
+        int colon = url.IndexOf(':');
+        string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
+        if (Array.IndexOf(AllowedSchemes, scheme) < 0 || url.Any(char.IsControl))
+        {
+            Log.Warning($"Refused to open a link with scheme '{scheme}': only http, https, mailto and market links are opened.");
+            return;
+        }
+        if (Trace.Enabled)
+        {
+            var w = Trace.Begin("url");
+            w.WriteString("url", url);
+            Trace.End();
+        }
+        try { Backend.OpenUrl(url); }
+        catch (Exception ex) { Log.Warning($"Could not open the link: {ex.Message}"); }
+    }
+
+    internal void SetResolution(int width, int height, bool fullscreen, int refresh)
+    {
+        Backend.SetResolution(width, height, fullscreen, refresh);
+        if (Trace.Enabled)
+        {
+            var w = Trace.Begin("resolution");
+            w.WriteNumber("width", width);
+            w.WriteNumber("height", height);
+            w.WriteBoolean("fullscreen", fullscreen);
+            w.WriteNumber("refresh", refresh);
+            Trace.End();
+        }
+    }
+
+    // Trace hooks -----------------------------------------------------------------------------------
+
+    internal void TraceActive(GameObject go, bool value)
+    {
+        if (!Trace.Enabled) return;
+        var w = Trace.Begin("active");
+        w.WriteString("path", go.transform.Path);
+        w.WriteBoolean("value", value);
+        Trace.End();
+    }
+
+    internal void TraceTimeScale(float value)
+    {
+        if (!Trace.Enabled) return;
+        var w = Trace.Begin("timescale");
+        w.WriteNumber("value", value);
+        Trace.End();
+    }
+
+    internal void TraceError(string text, string where)
+    {
+        if (!Trace.Enabled) return;
+        var w = Trace.Begin("error");
+        w.WriteString("text", text);
+        w.WriteString("where", where);
+        Trace.End();
+    }
+
+    public void Dispose()
+    {
+        Trace.Flush();
+        Backend.Dispose();
+        if (ReferenceEquals(t_current, this)) t_current = null;
+    }
+}
+
+/// <summary>
+/// Behaviours sorted by execution order, then by creation. Iteration goes over a reused snapshot
+/// so callbacks may enable or disable others without disturbing the loop, and nothing allocates.
+/// </summary>
+internal sealed class BehaviourList
+{
+    readonly List<Behaviour> _items = new(64);
+    Behaviour[] _snapshot = new Behaviour[64];
+    int _snapshotDepth;
+
+    public static readonly Comparison<Behaviour> Compare = static (a, b) =>
+    {
+        int c = a.Info.Order.CompareTo(b.Info.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    public int Count => _items.Count;
+
+    public void Add(Behaviour b)
+    {
+        int lo = 0, hi = _items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Compare(_items[mid], b) < 0) lo = mid + 1; else hi = mid;
+        }
+        if (lo < _items.Count && ReferenceEquals(_items[lo], b)) return;
+        _items.Insert(lo, b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int lo = 0, hi = _items.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int c = Compare(_items[mid], b);
+            if (c == 0) { _items.RemoveAt(mid); return; }
+            if (c < 0) lo = mid + 1; else hi = mid - 1;
+        }
+    }
+
+    public Behaviour[] Snapshot(out int count)
+    {
+        count = _items.Count;
+        if (_snapshotDepth++ > 0)
+        {
+            // Re-entrant iteration (a fixed step run from inside an update): use a private copy.
+            return _items.ToArray();
+        }
+        if (_snapshot.Length < count) _snapshot = new Behaviour[Math.Max(count, _snapshot.Length * 2)];
+        _items.CopyTo(_snapshot);
+        return _snapshot;
+    }
+
+    public void ReleaseSnapshot()
+    {
+        if (--_snapshotDepth == 0) Array.Clear(_snapshot);
+    }
+}

@@ -1,0 +1,148 @@
+namespace Velmora.Platform;
+
+/// <summary>Keyboard keys; the numbers are raylib's so the window backend maps them one to one.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    RightArrow = 262, LeftArrow = 263, DownArrow = 264, UpArrow = 265,
+    PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
+/// <summary>
+/// One frame of raw input as a backend reports it. Pressed and released flags come from the
+/// backend's event queue as well as from the down state, so a press and release that both happen
+/// between two frames is still seen.
+/// </summary>
+public sealed class InputState
+{
+    public const int KeyCount = 512;
+    public const int MaxTouches = 10;
+
+    public readonly bool[] KeyDown = new bool[KeyCount];
+    public readonly bool[] KeyPressed = new bool[KeyCount];
+    public readonly bool[] KeyReleased = new bool[KeyCount];
+    public readonly bool[] MouseDown = new bool[3];
+    public readonly bool[] MousePressed = new bool[3];
+    public readonly bool[] MouseReleased = new bool[3];
+    public Vector2 MousePosition;
+    public float MouseWheel;
+    public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
+    public int TouchCount;
+
+    /// <summary>Clears the per-frame edges; the down states persist.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(KeyPressed);
+        Array.Clear(KeyReleased);
+        Array.Clear(MousePressed);
+        Array.Clear(MouseReleased);
+        MouseWheel = 0;
+    }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        int k = (int)key;
+        if (KeyDown[k] == down) return;
+        KeyDown[k] = down;
+        if (down) KeyPressed[k] = true; else KeyReleased[k] = true;
+    }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (MouseDown[button] == down) return;
+        MouseDown[button] = down;
+        if (down) MousePressed[button] = true; else MouseReleased[button] = true;
+    }
+}
+
+/// <summary>
+/// Input as scripts read it, plus named virtual buttons that the touch rig and the scenario
+/// runner press. Edges are computed here once per frame.
+/// </summary>
+public sealed class InputSystem
+{
+    readonly Dictionary<string, VirtualButton> _virtual = new(StringComparer.Ordinal);
+    readonly List<VirtualButton> _virtualList = new();
+
+    sealed class VirtualButton
+    {
+        public bool Requested, Down, WasDown, PressedLatch, ReleasedLatch, Pressed, Released;
+    }
+
+    public InputState State { get; } = new();
+
+    /// <summary>Called by the engine at the start of each frame, after the backend polled.</summary>
+    internal void Latch()
+    {
+        foreach (var b in _virtualList)
+        {
+            b.WasDown = b.Down;
+            b.Down = b.Requested;
+            b.Pressed = b.PressedLatch || (b.Down && !b.WasDown);
+            b.Released = b.ReleasedLatch || (!b.Down && b.WasDown);
+            b.PressedLatch = b.ReleasedLatch = false;
+        }
+    }
+
+    VirtualButton Button(string name)
+    {
+        if (!_virtual.TryGetValue(name, out var b))
+        {
+            _virtual[name] = b = new VirtualButton();
+            _virtualList.Add(b);
+        }
+        return b;
+    }
+
+    /// <summary>Holds or releases a named button; takes effect from the next frame.</summary>
+    public void SetVirtualButton(string name, bool down)
+    {
+        var b = Button(name);
+        if (b.Requested == down) return;
+        b.Requested = down;
+        if (down) b.PressedLatch = true; else b.ReleasedLatch = true;
+    }
+
+    /// <summary>A press and release within one frame: seen as pressed, then released, in the next frame.</summary>
+    public void TapVirtualButton(string name)
+    {
+        var b = Button(name);
+        b.PressedLatch = true;
+        b.ReleasedLatch = true;
+    }
+
+    public bool GetVirtualButton(string name) => _virtual.TryGetValue(name, out var b) && (b.Down || b.Pressed);
+    public bool GetVirtualButtonDown(string name) => _virtual.TryGetValue(name, out var b) && b.Pressed;
+    public bool GetVirtualButtonUp(string name) => _virtual.TryGetValue(name, out var b) && b.Released;
+}
+
+public static class Input
+{
+    static InputSystem Sys => Engine.Current.Input;
+    static InputState S => Engine.Current.Input.State;
+
+    public static bool GetKey(KeyCode key) => S.KeyDown[(int)key] || S.KeyPressed[(int)key];
+    public static bool GetKeyDown(KeyCode key) => S.KeyPressed[(int)key];
+    public static bool GetKeyUp(KeyCode key) => S.KeyReleased[(int)key];
+    public static bool GetMouseButton(int button) => S.MouseDown[button] || S.MousePressed[button];
+    public static bool GetMouseButtonDown(int button) => S.MousePressed[button];
+    public static bool GetMouseButtonUp(int button) => S.MouseReleased[button];
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public static Vector2 mousePosition => S.MousePosition;
+    public static float mouseScrollDelta => S.MouseWheel;
+    public static int touchCount => S.TouchCount;
+    public static TouchPoint GetTouch(int index) => S.Touches[index];
+
+    public static void SetVirtualButton(string name, bool down) => Sys.SetVirtualButton(name, down);
+    public static bool GetVirtualButton(string name) => Sys.GetVirtualButton(name);
+    public static bool GetVirtualButtonDown(string name) => Sys.GetVirtualButtonDown(name);
+    public static bool GetVirtualButtonUp(string name) => Sys.GetVirtualButtonUp(name);
+}

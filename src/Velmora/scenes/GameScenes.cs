@@ -1,0 +1,84 @@
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// Every scene the game can load, and the build list: index 0 the start-up scene, then the
+/// levels in play order. "Menu" is loaded by name and sits outside the level indices.
+/// </summary>
+public static class GameScenes
+{
+    public const string Startup = "Startup";
+    public const string Menu = "Menu";
+
+    /// <summary>Registers the game's scenes with the engine's catalog.</summary>
+    public static void Register(Engine engine)
+    {
+        var catalog = engine.Catalog;
+        catalog.Register(Startup, BuildStartup);
+        catalog.Register(Menu, BuildMenu);
+        catalog.Register(TestScene.Name, TestScene.Build);
+        if (catalog.BuildList.Count == 0) catalog.BuildList.Add(Startup);
+        RegisterMore(engine);
+    }
+
+    // Each scene family registers itself here as it is built (levels, galleries).
+    static void RegisterMore(Engine engine)
+    {
+    }
+
+    static void BuildStartup(SceneBuildContext ctx)
+    {
+        ctx.Create("Init").AddComponent<LoadMenuOnStart>();
+    }
+
+    static void BuildMenu(SceneBuildContext ctx)
+    {
+        ctx.Create("MenuRoot");
+    }
+
+    /// <summary>Until the start-up script exists: hand over to the menu at once.</summary>
+    sealed class LoadMenuOnStart : Behaviour
+    {
+        protected override void Start() => SceneManager.LoadScene(Menu);
+    }
+}
+
+/// <summary>A small scene with some moving parts, for runner smoke runs and benchmarks.</summary>
+public static class TestScene
+{
+    public const string Name = "TestScene";
+
+    public static void Build(SceneBuildContext ctx) => Build(ctx, 20);
+
+    public static void Build(SceneBuildContext ctx, int objects)
+    {
+        var root = ctx.Create("Spinners");
+        for (int i = 0; i < objects; i++)
+        {
+            var go = ctx.Create($"Spinner{i}", root.transform);
+            go.transform.localPosition = new Vector3(i % 10, 0, i / 10);
+            go.AddComponent<Spinner>().Speed = 30 + i;
+        }
+    }
+
+    /// <summary>Turns every frame and pulses through a routine: the per-frame work of a busy scene.</summary>
+    public sealed class Spinner : Behaviour
+    {
+        public float Speed = 45f;
+        public int Pulses;
+
+        protected override void Start() => StartRoutine(Pulse());
+
+        protected override void Update() => transform.Rotate(new Vector3(0, Speed * Time.deltaTime, 0));
+
+        IEnumerator<Wait> Pulse()
+        {
+            while (true)
+            {
+                Pulses++;
+                yield return Wait.Seconds(0.25f);
+            }
+        }
+    }
+}

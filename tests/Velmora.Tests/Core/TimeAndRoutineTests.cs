@@ -1,0 +1,131 @@
+using Velmora.Platform;
+
+namespace Velmora.Tests.Core;
+
+public class TimeAndRoutineTests
+{
+    sealed class Waiter : Behaviour
+    {
+        public readonly List<(string What, int Frame)> Log = new();
+        public IEnumerator<Wait> Game(float s) { yield return Wait.Seconds(s); Log.Add(("game", Time.frameCount)); }
+        public IEnumerator<Wait> Real(float s) { yield return Wait.RealSeconds(s); Log.Add(("real", Time.frameCount)); }
+        public IEnumerator<Wait> Forever() { while (true) { Log.Add(("tick", Time.frameCount)); yield return Wait.Frame; } }
+        public IEnumerator<Wait> Outer(Routine inner) { yield return Wait.For(inner); Log.Add(("outer", Time.frameCount)); }
+        public void Ping() => Log.Add(("ping", Time.frameCount));
+    }
+
+    static (TestHost host, Waiter w) Setup()
+    {
+        Waiter? w = null;
+        var host = new TestHost().Scene("S", ctx => w = ctx.Create("W").AddComponent<Waiter>()).Start();
+        return (host, w!);
+    }
+
+    [Fact]
+    public void Game_time_follows_the_time_scale_and_real_time_does_not()
+    {
+        var (host, _) = Setup();
+        using var _h = host;
+        host.Frames(60);
+        Assert.Equal(1.0, Time.unscaledTimeAsDouble, 6);
+        Assert.Equal(1.0, Time.timeAsDouble, 6);
+
+        Time.timeScale = 0.25f;
+        host.Frames(60);
+        Assert.Equal(2.0, Time.unscaledTimeAsDouble, 6);
+        Assert.Equal(1.25, Time.timeAsDouble, 6);
+        Assert.Equal(0.25f / 60f, Time.deltaTime, 6);
+
+        Time.timeScale = 0f;
+        host.Frames(60);
+        Assert.Equal(3.0, Time.unscaledTimeAsDouble, 6);
+        Assert.Equal(1.25, Time.timeAsDouble, 6);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(1f / 60f, Time.unscaledDeltaTime, 6);
+
+        var scales = host.Events("timescale").Select(e => e.GetProperty("value").GetDouble()).ToArray();
+        Assert.Equal([0.25, 0.0], scales);
+    }
+
+    [Fact]
+    public void Fixed_steps_run_on_game_time_and_scale_with_a_scaled_step()
+    {
+        var (host, _) = Setup();
+        using var _h = host;
+        host.Frames(60);
+        Assert.Equal(1.0, Time.fixedTime, 3);
+        // Slow motion with the step scaled too: as many steps per real second as at full speed.
+        Time.timeScale = 0.2f;
+        double before = Time.fixedTime;
+        for (int i = 0; i < 60; i++) { Time.fixedDeltaTime = 0.02f * Time.timeScale; host.Frames(1); }
+        Assert.Equal(0.2, Time.fixedTime - before, 2);
+    }
+
+    [Fact]
+    public void Waits_name_their_clock()
+    {
+        var (host, w) = Setup();
+        using var _h = host;
+        Time.timeScale = 0.5f;
+        w.StartRoutine(w.Game(1f));
+        w.StartRoutine(w.Real(1f));
+        host.Frames(200);
+        // Started at frame 0: real 1 s is frame 60; game 1 s at half speed is frame 120.
+        Assert.Contains(("real", 60), w.Log);
+        Assert.Contains(("game", 120), w.Log);
+
+        // At time scale 0 a game-time wait never ends; a real-time one does.
+        w.Log.Clear();
+        Time.timeScale = 0f;
+        w.StartRoutine(w.Game(0.1f));
+        w.StartRoutine(w.Real(0.5f));
+        host.Frames(120);
+        Assert.Equal([("real", 230)], w.Log);
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_object_and_can_wait_for_each_other()
+    {
+        var (host, w) = Setup();
+        using var _h = host;
+        var tick = w.StartRoutine(w.Forever());
+        host.Frames(2);
+        Assert.Equal(3, w.Log.Count);
+        w.gameObject.SetActive(false);
+        w.gameObject.SetActive(true);
+        host.Frames(3);
+        Assert.Equal(3, w.Log.Count);
+        Assert.True(tick.IsFinished);
+
+        w.Log.Clear();
+        var inner = w.StartRoutine(w.Real(0.1f));
+        w.StartRoutine(w.Outer(inner));
+        host.Frames(10);
+        Assert.Equal(["real", "outer"], w.Log.Select(l => l.What));
+
+        var again = w.StartRoutine(w.Forever());
+        GameObject.Destroy(w.gameObject);
+        host.Frames(1);
+        Assert.True(again.IsFinished);
+        Assert.Equal(0, host.Engine.RoutineCount);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_on_game_time_and_can_be_cancelled()
+    {
+        var (host, w) = Setup();
+        using var _h = host;
+        w.Invoke(nameof(Waiter.Ping), 1f);
+        Time.timeScale = 0.5f;
+        host.Frames(119);
+        Assert.Empty(w.Log);
+        host.Frames(1);
+        Assert.Equal([("ping", 120)], w.Log);
+
+        w.Invoke(nameof(Waiter.Ping), 0.1f);
+        Assert.True(w.IsInvoking(nameof(Waiter.Ping)));
+        w.CancelInvoke(nameof(Waiter.Ping));
+        host.Frames(30);
+        Assert.Single(w.Log);
+    }
+}
