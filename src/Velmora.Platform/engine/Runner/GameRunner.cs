@@ -150,7 +150,7 @@ public static class GameRunner
         {
             if (engine.QuitRequested || stop.Requested || engine.Backend.CloseRequested) return Ok;
             if (options.Frames is int frames && time.FrameCount >= frames) return Ok;
-            if (options.Seconds is double seconds && time.RealTime + 1e-9 >= seconds) return Ok;
+            if (options.Seconds is double seconds && time.RealTime + PlatformScriptCommands.ClockSlack >= seconds) return Ok;
             if (player != null)
             {
                 try { player.Update(host); }

@@ -3,8 +3,9 @@ namespace Velmora.Platform;
 /// <summary>The scenario commands that need nothing from the game.</summary>
 internal static class PlatformScriptCommands
 {
-    // Real clocks drift by float rounding; a tenth of a millisecond is far below one frame.
-    private const double ClockSlack = 1e-4;
+    // Frame deltas are floats, so a clock summed from them drifts (25 frames of 1/25 s fall
+    // short of 1 s); a tenth of a millisecond of slack is far below one frame.
+    internal const double ClockSlack = 1e-4;
 
     public static void Register(ScriptCommandRegistry registry)
     {
