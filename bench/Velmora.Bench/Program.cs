@@ -1,6 +1,40 @@
 namespace Velmora.Bench;
 
+/// <summary>
+/// The benchmark runner: one JSON object per case on stdout. Run it in Release:
+/// <c>dotnet run -c Release --project bench/Velmora.Bench -- --case frame</c>.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    static readonly (string Name, string About, Func<string> Run)[] Cases =
+    [
+        ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] == "--list")
+        {
+            foreach (var c in Cases) Console.WriteLine($"{c.Name}\t{c.About}");
+            return 0;
+        }
+        if (args.Length == 2 && args[0] == "--case")
+        {
+            var found = Array.Find(Cases, c => c.Name == args[1]);
+            if (found.Run is null)
+            {
+                Console.Error.WriteLine($"unknown case '{args[1]}'; --list shows the cases");
+                return 2;
+            }
+            Console.WriteLine(found.Run());
+            return 0;
+        }
+        if (args.Length == 0)
+        {
+            foreach (var c in Cases) Console.WriteLine(c.Run());
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Velmora.Bench [--list | --case NAME]");
+        return 2;
+    }
 }

@@ -74,10 +74,15 @@ public static class Quat
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Mathf.Deg2Rad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Mathf.Deg2Rad);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Mathf.Deg2Rad);
-        return qy * qx * qz;
+        // Y * X * Z expanded, with one sine/cosine pair per axis.
+        var (sx, cx) = MathF.SinCos(x * (Mathf.Deg2Rad * 0.5f));
+        var (sy, cy) = MathF.SinCos(y * (Mathf.Deg2Rad * 0.5f));
+        var (sz, cz) = MathF.SinCos(z * (Mathf.Deg2Rad * 0.5f));
+        return new Quaternion(
+            sx * cy * cz + cx * sy * sz,
+            cx * sy * cz - sx * cy * sz,
+            cx * cy * sz - sx * sy * cz,
+            cx * cy * cz + sx * sy * sz);
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
