@@ -94,13 +94,14 @@ public class GameRunnerTests
     }
 
     [Theory]
-    [InlineData("Nowhere", "--scene Nowhere: no such scene (known: Empty)")]
-    [InlineData("4", "--scene 4: the build list has 1 scenes (0 to 0)")]
-    public void UnknownStartSceneIsABadCommandLine(string scene, string message)
+    [InlineData("--scene Nowhere: no such scene (known: Empty)", "--scene", "Nowhere")]
+    [InlineData("--scene 4: the build list has 1 scenes (0 to 0)", "--scene", "4")]
+    [InlineData("--levels /no/such/dir: no such folder", "--levels", "/no/such/dir")]
+    public void ValuesTheGameCannotUseAreBadCommandLines(string message, params string[] args)
     {
         using var f = Fixture();
-        Assert.Equal(2, f.Run("--headless", "--frames", "1", "--scene", scene));
-        Assert.Equal($"velmora: {message}", f.Err.ToString().Trim());
+        Assert.Equal(2, f.Run(["--headless", "--frames", "1", .. args]));
+        Assert.StartsWith($"velmora: {message}\nusage: velmora", f.Err.ToString().ReplaceLineEndings("\n"));
     }
 
     [Fact]

@@ -70,6 +70,9 @@ public static class GameRunner
             }
         }
 
+        if (options.LevelsDir != null && !Directory.Exists(options.LevelsDir))
+            return Usage(game, stderr, $"--levels {options.LevelsDir}: no such folder");
+
         return RunGame(options, game, player, stderr);
     }
 
@@ -119,10 +122,7 @@ public static class GameRunner
         {
             game.Setup?.Invoke(engine, options);
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
-            {
-                stderr.WriteLine($"{game.Program}: {problem}");
-                return BadUsage;
-            }
+                return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);
             try { engine.Start(first); }
             catch (BackendUnavailableException e)
