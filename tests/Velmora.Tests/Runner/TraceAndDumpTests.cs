@@ -165,5 +165,39 @@ public class TraceAndDumpTests
             Compact(component.GetProperty("values")));
     }
 
+    /// <summary>Copies what the game can ask of the process into statics, where the dump shows them.</summary>
+    public sealed class AskApplication : Behaviour
+    {
+        public static string language = "";
+        public static bool dev;
+        public static int nativeWidth, nativeHeight, width, height;
+
+        protected override void Awake()
+        {
+            language = Application.systemLanguage;
+            dev = Application.isDevelopmentBuild;
+            nativeWidth = Display.renderingWidth;
+            nativeHeight = Display.renderingHeight;
+            width = Screen.width;
+            height = Screen.height;
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--dev", "--display", "1024x768", "--language", "zh_Hant" },
+        "ChineseTraditional", true, 1024, 768)]
+    [InlineData(new[] { "--language", "Polish" }, "Polish", false, 1920, 1080)]
+    public void ApplicationAnswersFromTheCommandLine(string[] args, string language, bool dev, int nativeWidth, int nativeHeight)
+    {
+        using var f = new RunnerFixture("Ask", ctx => ctx.Create("Asker").AddComponent<AskApplication>(), typeof(AskApplication));
+        Assert.Equal(0, f.Run([.. args, "--headless", "--frames", "1", "--dump", f.PathOf("d.json")]));
+        var statics = f.DumpJson().GetProperty("statics");
+        Assert.Equal(language, statics.GetProperty("AskApplication.language").GetString());
+        Assert.Equal(dev, statics.GetProperty("AskApplication.dev").GetBoolean());
+        Assert.Equal(nativeWidth, statics.GetProperty("AskApplication.nativeWidth").GetInt32());
+        Assert.Equal(nativeHeight, statics.GetProperty("AskApplication.nativeHeight").GetInt32());
+        Assert.Equal((1280, 720), (statics.GetProperty("AskApplication.width").GetInt32(), statics.GetProperty("AskApplication.height").GetInt32()));
+    }
+
     private static string Compact(JsonElement e) => JsonSerializer.Serialize(e);
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Platform;
 
@@ -131,6 +132,8 @@ public static class GameRunner
                 return Failed;
             }
 
+            if (backend.IsHeadless && player == null && options.Frames == null && options.Seconds == null)
+                stderr.WriteLine($"{game.Program}: running headless with no --frames, --seconds or --script; Ctrl-C ends the run");
             var host = new EngineScriptHost(engine, game.Ui?.Invoke(engine) ?? MissingUi.Instance);
             int result = Loop(engine, options, player, host, stop, stderr);
             Finish(engine, options, game);
@@ -208,19 +211,35 @@ public static class GameRunner
         engine.Trace.End();
     }
 
-    /// <summary>Ctrl-C ends the run at the next frame boundary, so the dump and trace are still written.</summary>
+    /// <summary>
+    /// Ctrl-C (SIGINT) and SIGTERM end the run at the next frame boundary, so the trace and the
+    /// dump are still written; a second signal ends the process at once.
+    /// </summary>
     private sealed class StopOnInterrupt : IDisposable
     {
         private volatile bool requested;
+        private readonly PosixSignalRegistration[] registrations;
+
         public bool Requested => requested;
-        public StopOnInterrupt() => Console.CancelKeyPress += OnCancel;
-        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+
+        public StopOnInterrupt()
         {
-            if (requested) return; // a second Ctrl-C kills at once
-            e.Cancel = true;
+            registrations = OperatingSystem.IsWindows()
+                ? [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)]
+                : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            if (requested) return;
+            context.Cancel = true;
             requested = true;
         }
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+
+        public void Dispose()
+        {
+            foreach (var registration in registrations) registration.Dispose();
+        }
     }
 
     private sealed class MissingUi : IUiDriver
