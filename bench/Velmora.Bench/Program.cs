@@ -9,6 +9,7 @@ public static class Program
     static readonly (string Name, string About, Func<string> Run)[] Cases =
     [
         ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
+        ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
     ];
 
     public static int Main(string[] args)

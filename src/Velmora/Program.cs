@@ -16,6 +16,16 @@ public static class Program
             Setup = (engine, _) => GameScenes.Register(engine),
             ScriptTypes = () => Dump.GameScriptTypes(typeof(Program).Assembly),
         };
+        game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
+            "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
         return game;
+    }
+
+    // The prefs command reads its own --prefs; hand it the one the runner already took.
+    static int RunPrefs(SubcommandContext ctx)
+    {
+        var args = new List<string>(ctx.Arguments);
+        if (ctx.Options.PrefsPath is string path) args.AddRange(["--prefs", path]);
+        return PrefsCommand.Main(args, Console.In, ctx.Out, ctx.Error);
     }
 }

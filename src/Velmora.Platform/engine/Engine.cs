@@ -104,6 +104,36 @@ public sealed partial class Engine : IDisposable
     public InputSystem Input { get; }
     public System.Random Random { get; }
     public SceneCatalog Catalog { get; } = new();
+
+    PreferenceStore? _prefs;
+
+    /// <summary>The preference store; a volatile one until the runner opens the player's file.</summary>
+    public PreferenceStore Prefs
+    {
+        get => _prefs ??= Attach(PreferenceStore.Volatile());
+        set => _prefs = Attach(value);
+    }
+
+    PreferenceStore Attach(PreferenceStore store)
+    {
+        store.Written = TracePref;
+        return store;
+    }
+
+    void TracePref(string key, PrefType type, int i, float f, string? s)
+    {
+        if (!Trace.Enabled) return;
+        var w = Trace.Begin("pref");
+        w.WriteString("key", key);
+        w.WriteString("type", PreferenceStore.TypeName(type));
+        switch (type)
+        {
+            case PrefType.Int: w.WriteNumber("value", i); break;
+            case PrefType.Float: w.WriteNumber("value", f); break;
+            default: w.WriteString("value", s); break;
+        }
+        Trace.End();
+    }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }
     public bool QuitRequested { get; private set; }

@@ -113,3 +113,19 @@ public class SceneAndTransformTests
     static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class PlayerPrefsTraceTests
+{
+    [Fact]
+    public void Every_store_write_reaches_the_trace_with_its_type()
+    {
+        using var host = new TestHost().Scene("S", _ => { }).Start();
+        PlayerPrefs.SetInt("L12", 1);
+        PlayerPrefs.SetFloat("vol", 0.3f);
+        PlayerPrefs.SetString("Language", "French");
+        var prefs = host.Events("pref").Select(e => (e.GetProperty("key").GetString(), e.GetProperty("type").GetString(), e.GetProperty("value").ToString())).ToArray();
+        Assert.Equal([("L12", "int", "1"), ("vol", "float", "0.3"), ("Language", "string", "French")], prefs);
+        Assert.Equal(1, PlayerPrefs.GetInt("L12"));
+        Assert.Equal(0.3f, PlayerPrefs.GetFloat("L12", 0.3f));
+    }
+}

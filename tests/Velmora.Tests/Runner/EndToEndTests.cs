@@ -59,6 +59,26 @@ public class EndToEndTests
     }
 
     [Fact]
+    public void PrefsCommandSharesTheOptionsAndTheDumpShowsItsWrites()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            string store = Path.Combine(dir, "p.db");
+            Assert.Equal(0, RunGame(dir, "--prefs", store, "prefs", "set", "Volume", "float", "0.5").Code);
+            Assert.Equal(0, RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Code);
+            var (code, stdout, err) = RunGame(dir, "prefs", "list", "--prefs", store);
+            Assert.True(code == 0, err);
+            Assert.Equal(["Name string --odd one", "Volume float 0.5"], stdout.Trim().Split('\n'));
+
+            Assert.Equal(0, RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Code);
+            using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+            Assert.Equal(0.5, dump.RootElement.GetProperty("prefs").GetProperty("Volume").GetProperty("value").GetDouble());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void BadOptionExits2WithTheUsage()
     {
         var (code, stdout, err) = RunGame(AppContext.BaseDirectory, "--headless", "--display", "big");

@@ -33,7 +33,9 @@ internal sealed class RunnerFixture : IDisposable
         return PathOf(name);
     }
 
-    public int Run(params string[] args) => GameRunner.Run(args, Game, Out, Err);
+    /// <summary>Runs the game; the store is the fixture's own unless the test names one.</summary>
+    public int Run(params string[] args) =>
+        GameRunner.Run(args.Contains("--prefs") ? args : [.. args, "--prefs", PathOf("prefs.db")], Game, Out, Err);
 
     public List<JsonElement> Trace(string name = "t.jsonl") =>
         File.ReadAllLines(PathOf(name)).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();

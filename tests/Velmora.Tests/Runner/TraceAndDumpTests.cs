@@ -20,6 +20,9 @@ public class TraceAndDumpTests
             Application.OpenURL("file:///etc/passwd");
             Screen.SetResolution(800, 600, true, 60);
             Log.Info("hello");
+            PlayerPrefs.SetInt("L3", 1);
+            PlayerPrefs.SetFloat("Volume", 0.75f);
+            PlayerPrefs.SetString("Language", "French");
         }
 
         protected override void Update()
@@ -76,6 +79,7 @@ public class TraceAndDumpTests
             ["log"] = ["level", "text", "shown"],
             ["error"] = ["text", "where"],
             ["script"] = ["line", "command"],
+            ["pref"] = ["key", "type", "value"],
         };
         foreach (var e in trace)
         {
@@ -109,6 +113,9 @@ public class TraceAndDumpTests
         Assert.Equal(4, fromScript.GetProperty("frame").GetInt32());
         Assert.Equal(0.5, fromScript.GetProperty("scale").GetDouble());
 
+        Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\"")],
+            RunnerFixture.Events(trace, "pref").Select(p => (p.GetProperty("key").GetString(), p.GetProperty("type").GetString(), p.GetProperty("value").GetRawText())));
+
         var steps = RunnerFixture.Events(trace, "script");
         Assert.Equal([(1, "frames 4", 0), (2, "log from script", 4)],
             steps.Select(s => (s.GetProperty("line").GetInt32(), s.GetProperty("command").GetString(), s.GetProperty("frame").GetInt32())));
@@ -133,6 +140,9 @@ public class TraceAndDumpTests
             probe.gone = doomed;
             probe.targets = [root, hidden];
             GameObject.Destroy(doomed);
+            PlayerPrefs.SetInt("L1", 1);
+            PlayerPrefs.SetFloat("appInstallTime", 46000.5f);
+            PlayerPrefs.SetString("Language", "Thai");
             var keeper = ctx.Create("Keeper");
             GameObject.DontDestroyOnLoad(keeper);
         }, typeof(Probe));
@@ -151,6 +161,8 @@ public class TraceAndDumpTests
         Assert.Equal(JsonValueKind.Number, dump.GetProperty("targetFrameRate").ValueKind);
         Assert.Equal("""{"width":1280,"height":720,"fullscreen":false}""", Compact(dump.GetProperty("resolution")));
         Assert.Equal("""{"Probe.Instance":"HUD/ArrowsLabel","Probe.score":42}""", Compact(dump.GetProperty("statics")));
+        Assert.Equal("""{"L1":{"type":"int","value":1},"Language":{"type":"string","value":"Thai"},"appInstallTime":{"type":"float","value":46000.5}}""",
+            Compact(dump.GetProperty("prefs")));
 
         var objects = dump.GetProperty("objects").EnumerateArray().ToList();
         Assert.Equal(["HUD", "HUD/ArrowsLabel", "HUD/ArrowsLabel/Hidden", "Keeper"], objects.Select(o => o.GetProperty("path").GetString()));

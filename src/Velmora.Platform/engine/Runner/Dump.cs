@@ -12,23 +12,21 @@ namespace Velmora.Platform;
 /// </summary>
 public static class Dump
 {
-    /// <summary>One stored preference as the dump shows it: type "int", "float" or "string" and its value.</summary>
-    public readonly record struct StoredValue(string Key, string Type, object Value);
 
     /// <summary>
     /// Writes the dump of <paramref name="engine"/> to <paramref name="path"/>. The statics are
     /// those of <paramref name="scriptTypes"/>, by default every behaviour class of the entry
     /// assembly (the game).
     /// </summary>
-    public static void Write(Engine engine, string path, IEnumerable<StoredValue>? prefs = null, IEnumerable<Type>? scriptTypes = null)
+    public static void Write(Engine engine, string path, IEnumerable<Type>? scriptTypes = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        Write(engine, stream, prefs, scriptTypes);
+        Write(engine, stream, scriptTypes);
     }
 
-    public static void Write(Engine engine, Stream stream, IEnumerable<StoredValue>? prefs = null, IEnumerable<Type>? scriptTypes = null)
+    public static void Write(Engine engine, Stream stream, IEnumerable<Type>? scriptTypes = null)
     {
         // The head (scene, clocks, prefs, statics) is indented; the objects follow one a line, so
         // a dump stays readable and two dumps diff object by object.
@@ -60,15 +58,14 @@ public static class Dump
         json.WriteEndObject();
 
         json.WriteStartObject("prefs");
-        if (prefs != null)
-            foreach (var entry in prefs.OrderBy(e => e.Key, StringComparer.Ordinal))
-            {
-                json.WriteStartObject(entry.Key);
-                json.WriteString("type", entry.Type);
-                json.WritePropertyName("value");
-                DumpValues.WriteValue(json, entry.Value, paths);
-                json.WriteEndObject();
-            }
+        foreach (var entry in engine.Prefs.Entries())
+        {
+            json.WriteStartObject(entry.Key);
+            json.WriteString("type", PreferenceStore.TypeName(entry.Type));
+            json.WritePropertyName("value");
+            WritePrefValue(json, entry);
+            json.WriteEndObject();
+        }
         json.WriteEndObject();
 
         json.WriteStartObject("statics");
@@ -149,4 +146,16 @@ public static class Dump
             Component c => c.IsDestroyed ? null : c.transform.Path,
             _ => null,
         });
+
+    // Stored values are kept as text; numbers go back to numbers so the dump reads like the trace.
+    private static void WritePrefValue(Utf8JsonWriter json, PrefEntry entry)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (entry.Type == PrefType.Int && long.TryParse(entry.Value, invariant, out long i))
+            json.WriteNumberValue(i);
+        else if (entry.Type == PrefType.Float && double.TryParse(entry.Value, System.Globalization.NumberStyles.Float, invariant, out double f) && double.IsFinite(f))
+            json.WriteNumberValue(f);
+        else
+            json.WriteStringValue(entry.Value);
+    }
 }

@@ -119,8 +119,12 @@ public static class GameRunner
 
         var engine = new Engine(engineOptions, backend, trace);
         using var stop = new StopOnInterrupt();
+        PreferenceStore? store = null;
         try
         {
+            // Opened once the engine exists, so a moved-aside store's warning reaches the trace too.
+            store = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), engine.Log.Notice);
+            engine.Prefs = store;
             game.Setup?.Invoke(engine, options);
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
@@ -142,6 +146,7 @@ public static class GameRunner
         finally
         {
             engine.Dispose();
+            store?.Dispose();
             trace.Dispose();
         }
     }
@@ -179,7 +184,7 @@ public static class GameRunner
         if (options.DumpPath != null)
         {
             var types = game.ScriptTypes?.Invoke() ?? Dump.GameScriptTypes(Assembly.GetEntryAssembly());
-            Dump.Write(engine, options.DumpPath, null, types);
+            Dump.Write(engine, options.DumpPath, types);
         }
     }
 

@@ -1,0 +1,581 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Velmora.Platform;
+
+public enum PrefType { Int, Float, String }
+
+/// <summary>One stored preference; <see cref="Value"/> is formatted with the invariant culture
+/// (floats in their shortest round-trip form).</summary>
+public readonly record struct PrefEntry(string Key, PrefType Type, string Value);
+
+/// <summary>
+/// The persistent key-value preference store: case-sensitive keys, one typed value each
+/// (32-bit int, 32-bit float or string), kept in one SQLite file.
+/// </summary>
+/// <remarks>
+/// Writes are durable when the call returns, because the game never asks for a save: every
+/// write is its own transaction in a WAL journal with <c>synchronous=FULL</c>, so the commit is
+/// on disk (fsync) before the setter returns, and a process killed right after keeps the value.
+///
+/// Reads are served from an in-memory copy of the table. At most every
+/// <see cref="RefreshInterval"/>, a read first asks SQLite's <c>data_version</c> whether another
+/// connection (another game process, or <c>velmora prefs set</c>) has committed since the copy
+/// was made, and reloads the copy if so; the probe is one prepared statement stepped through the
+/// raw API, so a read does not allocate. Two processes on one file are kept apart by SQLite's
+/// own locking (WAL plus a busy timeout); the last writer of a key wins.
+///
+/// Values are stored as invariant text: floats in round-trip form keep NaN and -0, which a
+/// SQLite REAL column would turn into NULL and 0.
+///
+/// A file that is not a readable store (not a database, damaged, or some other program's
+/// tables) is moved aside with a timestamp, reported through the warning callback, and a fresh
+/// store starts. If the file cannot be opened at all, the store runs in memory for the session
+/// and says so. Neither case throws: the game must start whatever state the disk is in.
+///
+/// Not thread-safe: the engine calls it from the main thread only.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    // "VLMR": marks the file as ours, so a foreign database that happens to have a prefs table
+    // is not taken for a store.
+    const int ApplicationId = 0x564C4D52;
+    const int SchemaVersion = 1;
+    const int BusyTimeoutMs = 5000;
+
+    const string CreateSchemaSql = """
+        CREATE TABLE IF NOT EXISTS prefs (
+            key   TEXT NOT NULL PRIMARY KEY,
+            type  TEXT NOT NULL,
+            value TEXT NOT NULL
+        ) WITHOUT ROWID;
+        """;
+
+    struct Slot
+    {
+        public PrefType Type;
+        public int Int;
+        public float Float;
+        public string? String;
+    }
+
+    readonly Dictionary<string, Slot> cache = new(StringComparer.Ordinal);
+    readonly Action<string>? warn;
+    readonly SqliteConnection? connection;   // null: the file could not be opened, memory only
+    readonly SqliteCommand? upsert;
+    readonly SqliteCommand? delete;
+    readonly SqliteParameter? upsertKey, upsertType, upsertValue, deleteKey;
+    sqlite3_stmt? dataVersionProbe;
+    long dataVersion;
+    long nextProbe;
+    bool reloadFailureReported;
+    bool disposed;
+
+    /// <summary>Called after every durable write with the key, its type and the value in the
+    /// field that matches the type (the others are 0 or null). The engine traces it.</summary>
+    public Action<string, PrefType, int, float, string?>? Written;
+
+    public string Path { get; }
+
+    /// <summary>How often a read may ask SQLite whether another process has written. The probe
+    /// costs a few microseconds (it takes the WAL read lock), so reads within this interval of the
+    /// last probe are answered from memory alone.</summary>
+    internal TimeSpan RefreshInterval
+    {
+        get => refreshInterval;
+        set
+        {
+            refreshInterval = value;
+            nextProbe = 0;
+        }
+    }
+    TimeSpan refreshInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>False when the file could not be opened and the store lives in memory only.</summary>
+    public bool IsDurable => connection is not null;
+
+    PreferenceStore(string path, Action<string>? warn, SqliteConnection? connection)
+    {
+        Path = path;
+        this.warn = warn;
+        this.connection = connection;
+        if (connection is null)
+            return;
+
+        try
+        {
+            upsert = connection.CreateCommand();
+            upsert.CommandText = """
+                INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value)
+                ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value
+                """;
+            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
+            upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
+            upsert.Prepare();
+
+            delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            delete.Prepare();
+
+            if (raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out var probe) == raw.SQLITE_OK)
+                dataVersionProbe = probe;
+            else
+                probe?.Dispose();
+            dataVersion = ReadDataVersion();
+            Load(connection, cache);
+        }
+        catch
+        {
+            // Statements left open would keep the file open after the connection closes.
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/velmora/prefs.db</c>, else <c>~/.local/share/velmora/prefs.db</c>
+    /// (on Windows, the local application data folder).</summary>
+    public static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root;
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            root = xdg;
+        else if (OperatingSystem.IsWindows())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        else
+            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(root, "velmora", "prefs.db");
+    }
+
+    /// <summary>Opens the store at <paramref name="path"/>, creating its folders and the file as
+    /// needed. Never throws on a bad file: see the type's remarks.</summary>
+    public static PreferenceStore Open(string path, Action<string>? warn = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+            var folder = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return InMemory(path, warn, OneLine(e.Message));
+        }
+
+        for (var attempt = 0; ; attempt++)
+        {
+            SqliteConnection? connection = null;
+            try
+            {
+                connection = Connect(full);
+                return new PreferenceStore(full, warn, connection);
+            }
+            catch (Exception e) when (attempt == 0 && Unreadable(e, out var reason))
+            {
+                connection?.Dispose();
+                string aside;
+                try
+                {
+                    aside = MoveAside(full);
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    // Another process, finding the same bad file, may have moved it first.
+                    if (!File.Exists(full))
+                        continue;
+                    return InMemory(full, warn, $"{reason}, and it could not be moved aside: {OneLine(moveError.Message)}");
+                }
+                warn?.Invoke($"preference store {full} is not readable ({reason}); moved it to {aside} and started a fresh store");
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+            {
+                connection?.Dispose();
+                return InMemory(full, warn, OneLine(e.Message));
+            }
+        }
+    }
+
+    /// <summary>A store that keeps nothing after the process: for tests and throwaway runs.</summary>
+    public static PreferenceStore Volatile() => new("(memory)", null, null);
+
+    static PreferenceStore InMemory(string path, Action<string>? warn, string reason)
+    {
+        warn?.Invoke($"cannot open preference store {path} ({reason}); preferences will not be kept after this session");
+        return new PreferenceStore(path, warn, null);
+    }
+
+    static SqliteConnection Connect(string path)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Release the file on Dispose, so it can be moved aside or deleted at once.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000 * 2,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            // Look before changing anything: a file that is moved aside must keep every byte it
+            // had, and switching the journal mode rewrites the header.
+            var empty = CheckSchema(connection);
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            if (empty)
+                CreateSchema(connection);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Throws <see cref="UnreadableStoreException"/> unless the file holds our table
+    /// intact; returns true for a file with no tables at all (new or empty).</summary>
+    static bool CheckSchema(SqliteConnection connection)
+    {
+        var tables = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                tables.Add(reader.GetString(0));
+        }
+
+        if (tables.Count == 0)
+            return true;
+
+        var applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (applicationId != 0 && applicationId != ApplicationId)
+            throw new UnreadableStoreException($"it belongs to another application (id {applicationId})");
+        if (!tables.Contains("prefs"))
+            throw new UnreadableStoreException($"it holds tables of another kind: {string.Join(", ", tables)}");
+
+        var columns = new List<(string Name, bool Key)>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name, pk FROM pragma_table_info('prefs') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add((reader.GetString(0), reader.GetInt64(1) != 0));
+        }
+        var shape = string.Join(", ", columns.Select(c => c.Name));
+        if (shape != "key, type, value" || !columns[0].Key || columns[1].Key || columns[2].Key)
+            throw new UnreadableStoreException($"its prefs table has another shape: ({shape})");
+
+        var check = Scalar(connection, "PRAGMA quick_check(1)") as string;
+        if (check != "ok")
+            throw new UnreadableStoreException($"integrity check failed: {OneLine(check ?? "no result")}");
+        return false;
+    }
+
+    static void CreateSchema(SqliteConnection connection)
+    {
+        // IMMEDIATE takes the write lock first, so two processes creating the same store at
+        // once do not trip over each other (the table is created only if it is still missing).
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Execute(connection, CreateSchemaSql, transaction);
+        Execute(connection, $"PRAGMA application_id = {ApplicationId}", transaction);
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion}", transaction);
+        transaction.Commit();
+    }
+
+    static bool Unreadable(Exception e, out string reason)
+    {
+        switch (e)
+        {
+            case UnreadableStoreException u:
+                reason = u.Message;
+                return true;
+            case SqliteException { SqliteErrorCode: raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT } s:
+                reason = OneLine(s.Message);
+                return true;
+            default:
+                reason = "";
+                return false;
+        }
+    }
+
+    /// <summary>Renames the file to <c>NAME.corrupt-yyyyMMddTHHmmssZ</c> beside itself, taking its
+    /// journal files along: a stale WAL or rollback journal left next to a fresh database would be
+    /// replayed into it.</summary>
+    static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        File.Move(path, aside);
+        foreach (var suffix in new[] { "-wal", "-journal" })
+        {
+            if (File.Exists(path + suffix))
+                File.Move(path + suffix, aside + suffix);
+        }
+        if (File.Exists(path + "-shm"))
+            File.Delete(path + "-shm");
+        return aside;
+    }
+
+    static void Load(SqliteConnection connection, Dictionary<string, Slot> into)
+    {
+        into.Clear();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            // A row edited by hand into something unreadable counts as missing: its readers
+            // get their defaults, as for any absent key.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2))
+                continue;
+            if (!TryParseTypeName(reader.GetString(1), out var type))
+                continue;
+            if (TryParse(type, reader.GetString(2), out var slot))
+                into[reader.GetString(0)] = slot;
+        }
+    }
+
+    static bool TryParse(PrefType type, string text, out Slot slot)
+    {
+        slot = new Slot { Type = type };
+        switch (type)
+        {
+            case PrefType.Int:
+                return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot.Int);
+            case PrefType.Float:
+                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out slot.Float);
+            default:
+                slot.String = text;
+                return true;
+        }
+    }
+
+    static string Format(in Slot slot) => slot.Type switch
+    {
+        PrefType.Int => slot.Int.ToString(CultureInfo.InvariantCulture),
+        PrefType.Float => slot.Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => slot.String ?? "",
+    };
+
+    /// <summary>The type's name as the store, the trace and the prefs command write it:
+    /// "int", "float" or "string".</summary>
+    public static string TypeName(PrefType type) => type switch
+    {
+        PrefType.Int => "int",
+        PrefType.Float => "float",
+        _ => "string",
+    };
+
+    public static bool TryParseTypeName(string name, out PrefType type)
+    {
+        switch (name)
+        {
+            case "int": type = PrefType.Int; return true;
+            case "float": type = PrefType.Float; return true;
+            case "string": type = PrefType.String; return true;
+            default: type = default; return false;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Refresh();
+        return cache.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PrefType.Int, out var slot) ? slot.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PrefType.Float, out var slot) ? slot.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PrefType.String, out var slot) ? slot.String ?? "" : defaultValue;
+
+    bool TryGet(string key, PrefType type, out Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Refresh();
+        return cache.TryGetValue(key, out slot) && slot.Type == type;
+    }
+
+    public void SetInt(string key, int value) => TryWrite(key, new Slot { Type = PrefType.Int, Int = value });
+
+    public void SetFloat(string key, float value) => TryWrite(key, new Slot { Type = PrefType.Float, Float = value });
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        TryWrite(key, new Slot { Type = PrefType.String, String = value });
+    }
+
+    /// <summary>Writes one value and returns once it is on disk. A failed write (disk full, the
+    /// file locked past the busy timeout) keeps the value in memory for this session, warns and
+    /// returns false instead of throwing into the game.</summary>
+    bool TryWrite(string key, Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var ok = true;
+        if (upsert is not null)
+        {
+            upsertKey!.Value = key;
+            upsertType!.Value = TypeName(slot.Type);
+            upsertValue!.Value = Format(slot);
+            try
+            {
+                upsert.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                warn?.Invoke($"preference store {Path}: could not write \"{key}\" ({OneLine(e.Message)}); it is kept for this session only");
+                ok = false;
+            }
+        }
+        cache[key] = slot;
+        if (ok)
+            Written?.Invoke(key, slot.Type, slot.Int, slot.Float, slot.String);
+        return ok;
+    }
+
+    internal bool TryWrite(string key, PrefType type, string text)
+    {
+        if (!TryParse(type, text, out var slot))
+            return false;
+        return TryWrite(key, slot);
+    }
+
+    /// <summary>Removes a key; false when it was not there. The game itself never deletes.</summary>
+    public bool DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Refresh();
+        var existed = cache.Remove(key);
+        if (delete is not null)
+        {
+            deleteKey!.Value = key;
+            try
+            {
+                existed |= delete.ExecuteNonQuery() > 0;
+            }
+            catch (SqliteException e)
+            {
+                warn?.Invoke($"preference store {Path}: could not delete \"{key}\" ({OneLine(e.Message)})");
+            }
+        }
+        return existed;
+    }
+
+    /// <summary>Every stored preference, sorted by key (ordinal).</summary>
+    public IReadOnlyList<PrefEntry> Entries()
+    {
+        Refresh(force: true);
+        var entries = new List<PrefEntry>(cache.Count);
+        foreach (var (key, slot) in cache)
+            entries.Add(new PrefEntry(key, slot.Type, Format(slot)));
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    /// <summary>The stored entry under <paramref name="key"/>, whatever its type.</summary>
+    public bool TryGetEntry(string key, out PrefEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Refresh();
+        if (cache.TryGetValue(key, out var slot))
+        {
+            entry = new PrefEntry(key, slot.Type, Format(slot));
+            return true;
+        }
+        entry = default;
+        return false;
+    }
+
+    long ReadDataVersion()
+    {
+        var probe = dataVersionProbe;
+        if (probe is null)
+            return 0;
+        var rc = raw.sqlite3_step(probe);
+        var version = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(probe, 0) : dataVersion;
+        raw.sqlite3_reset(probe);
+        return version;
+    }
+
+    /// <summary>Reloads the cached table when another connection has committed since it was read.</summary>
+    void Refresh(bool force = false)
+    {
+        if (connection is null || disposed)
+            return;
+        var now = Stopwatch.GetTimestamp();
+        if (!force && now < nextProbe)
+            return;
+        nextProbe = now + (long)(refreshInterval.TotalSeconds * Stopwatch.Frequency);
+        var version = ReadDataVersion();
+        if (version == dataVersion)
+            return;
+        try
+        {
+            var fresh = new Dictionary<string, Slot>(StringComparer.Ordinal);
+            Load(connection, fresh);
+            cache.Clear();
+            foreach (var (key, slot) in fresh)
+                cache[key] = slot;
+            dataVersion = version;
+        }
+        catch (SqliteException e)
+        {
+            // Keep serving what we have; the game must not fail on a read.
+            if (!reloadFailureReported)
+                warn?.Invoke($"preference store {Path}: could not reload ({OneLine(e.Message)}); using the values read before");
+            reloadFailureReported = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        // The raw statement first: a connection closed with a statement still open stays open.
+        dataVersionProbe?.Dispose();
+        dataVersionProbe = null;
+        upsert?.Dispose();
+        delete?.Dispose();
+        connection?.Dispose();
+    }
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    sealed class UnreadableStoreException(string message) : Exception(message);
+}

@@ -1,0 +1,102 @@
+using Microsoft.Data.Sqlite;
+using Velmora.Platform;
+
+namespace Velmora.Tests.Prefs;
+
+/// <summary>The store on disk as more than one process sees it: killed writers and concurrent ones.</summary>
+public sealed class PreferenceStoreProcessTests : IDisposable
+{
+    readonly ScratchFolder folder = new();
+    readonly WarningLog warnings = new();
+
+    string StorePath => folder.File("prefs.db");
+
+    public void Dispose() => folder.Dispose();
+
+    static string IntegrityCheck(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void A_write_survives_its_process_being_killed_right_after_it()
+    {
+        using (var before = PreferenceStore.Open(StorePath))
+            before.SetInt("K", 3);
+
+        using var child = VelmoraProcess.Start(
+            ["prefs", "set", "K", "int", "7", "--prefs", StorePath],
+            new Dictionary<string, string> { ["VELMORA_PREFS_HOLD"] = "1" });
+        var said = child.StandardOutput.ReadLine();
+        child.Kill();
+        child.WaitForExit();
+        Assert.True(said == "written", $"the child said '{said}': {child.StandardError.ReadToEnd()}");
+        Assert.NotEqual(0, child.ExitCode);
+        // Killed with the write still in the journal: no clean close moved it into the file.
+        Assert.True(File.Exists(StorePath + "-wal"));
+
+        using var store = warnings.Open(StorePath);
+        Assert.Equal(7, store.GetInt("K"));
+        Assert.Empty(warnings.Lines);
+    }
+
+    [Fact]
+    public void Processes_writing_one_file_at_once_lose_nothing_and_see_each_others_writes()
+    {
+        using var store = warnings.Open(StorePath);
+        store.RefreshInterval = TimeSpan.Zero;
+        store.SetInt("Version1", 1);
+
+        var children = Enumerable.Range(0, 6)
+            .Select(n => VelmoraProcess.Start(["prefs", "set", $"P{n}", "int", $"{n}", "--prefs", StorePath]))
+            .ToList();
+        foreach (var child in children)
+            child.StandardInput.Close();
+
+        // Writing while the children start and write. (Not for as long as they run: a writer
+        // that holds the lock nine tenths of the time starves the others' busy waits.)
+        const int written = 500;
+        for (var i = 0; i < written; i++)
+            store.SetInt($"A{i}", i);
+
+        foreach (var child in children)
+        {
+            var stderr = child.StandardError.ReadToEnd();
+            child.WaitForExit();
+            Assert.True(child.ExitCode == 0, $"a child failed: {stderr}");
+            child.Dispose();
+        }
+
+        // Seen by the open store without reopening it.
+        for (var n = 0; n < children.Count; n++)
+            Assert.Equal(n, store.GetInt($"P{n}", -1));
+        for (var i = 0; i < written; i++)
+            Assert.Equal(i, store.GetInt($"A{i}", -1));
+        Assert.Equal(1 + children.Count + written, store.Entries().Count);
+        Assert.Equal("ok", IntegrityCheck(StorePath));
+        Assert.Empty(warnings.Lines);
+    }
+
+    [Fact]
+    public async Task Two_stores_on_one_file_writing_from_two_threads_keep_every_write()
+    {
+        using (var a = warnings.Open(StorePath))
+        using (var b = warnings.Open(StorePath))
+        {
+            await Task.WhenAll(
+                Task.Run(() => { for (var i = 0; i < 200; i++) a.SetInt($"A{i}", i); }),
+                Task.Run(() => { for (var i = 0; i < 200; i++) b.SetFloat($"B{i}", i); }));
+        }
+
+        using var reopened = warnings.Open(StorePath);
+        Assert.Equal(400, reopened.Entries().Count);
+        Assert.Equal(199, reopened.GetInt("A199"));
+        Assert.Equal(199f, reopened.GetFloat("B199"));
+        Assert.Equal("ok", IntegrityCheck(StorePath));
+        Assert.Empty(warnings.Lines);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Velmora.Platform;
+
+namespace Velmora.Tests.Prefs;
+
+/// <summary>A file that is not a readable store is moved aside, never lost, and never crashes
+/// the game; a readable one is never moved.</summary>
+public sealed class PreferenceStoreRecoveryTests : IDisposable
+{
+    readonly ScratchFolder folder = new();
+    readonly WarningLog warnings = new();
+
+    string StorePath => folder.File("prefs.db");
+
+    public void Dispose() => folder.Dispose();
+
+    static void Sql(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    void MakeFixture(string kind)
+    {
+        switch (kind)
+        {
+            case "garbage":
+                var bytes = new byte[3000];
+                new Random(7).NextBytes(bytes);
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case "short text":
+                File.WriteAllText(StorePath, "not a database");
+                break;
+            case "truncated":
+                // Enough rows for several pages, then cut the file in half.
+                using (var store = PreferenceStore.Open(StorePath))
+                {
+                    for (var i = 0; i < 300; i++)
+                        store.SetString("key" + i, new string('v', 60));
+                }
+                using (var file = File.OpenWrite(StorePath))
+                    file.SetLength(file.Length / 2);
+                break;
+            case "prefs table of another shape":
+                Sql(StorePath, "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('L1', x'01')");
+                break;
+            case "another program's tables":
+                Sql(StorePath, "CREATE TABLE scores (player TEXT, points INTEGER); INSERT INTO scores VALUES ('ann', 3)");
+                break;
+            case "another program's prefs":
+                Sql(StorePath, "PRAGMA application_id = 1234; CREATE TABLE prefs (key TEXT PRIMARY KEY, type TEXT, value TEXT)");
+                break;
+            default:
+                throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("short text")]
+    [InlineData("truncated")]
+    [InlineData("prefs table of another shape")]
+    [InlineData("another program's tables")]
+    [InlineData("another program's prefs")]
+    public void An_unreadable_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_starts(string kind)
+    {
+        MakeFixture(kind);
+        var original = File.ReadAllBytes(StorePath);
+
+        using (var store = warnings.Open(StorePath))
+        {
+            Assert.True(store.IsDurable);
+            Assert.Empty(store.Entries());
+            store.SetInt("Version1", 1);
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"));
+        Assert.Matches(new Regex(@"prefs\.db\.corrupt-\d{8}T\d{6}Z$"), aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
+        var line = Assert.Single(warnings.Lines);
+        Assert.Contains(StorePath, line);
+        Assert.Contains(aside, line);
+        Assert.DoesNotContain('\n', line);
+
+        using var reopened = warnings.Open(StorePath);
+        Assert.Equal(1, reopened.GetInt("Version1"));
+        Assert.Single(warnings.Lines);
+    }
+
+    [Fact]
+    public void A_second_recovery_in_the_same_second_does_not_overwrite_the_first()
+    {
+        File.WriteAllText(StorePath, "first bad file");
+        PreferenceStore.Open(StorePath, warnings.Lines.Add).Dispose();
+        File.WriteAllText(StorePath, "second bad file");
+        PreferenceStore.Open(StorePath, warnings.Lines.Add).Dispose();
+
+        var kept = Directory.GetFiles(folder.Root, "prefs.db.corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["first bad file", "second bad file"], kept);
+    }
+
+    [Fact]
+    public void An_empty_file_is_an_empty_store_and_stays_where_it_is()
+    {
+        File.WriteAllBytes(StorePath, []);
+        using (var store = warnings.Open(StorePath))
+            store.SetInt("L1", 1);
+        using (var reopened = warnings.Open(StorePath))
+            Assert.Equal(1, reopened.GetInt("L1"));
+        Assert.Empty(warnings.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
+    }
+
+    [Fact]
+    public void A_row_edited_into_nonsense_reads_as_missing_and_keeps_the_rest()
+    {
+        using (var store = PreferenceStore.Open(StorePath))
+            store.SetInt("L1", 1);
+        Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2')");
+
+        using var reopened = warnings.Open(StorePath);
+        Assert.Equal(1, reopened.GetInt("L1"));
+        Assert.Equal(-1, reopened.GetInt("L2", -1));
+        Assert.False(reopened.HasKey("L3"));
+        Assert.Equal(0.2f, reopened.GetFloat("vol"));
+        Assert.Empty(warnings.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
+    }
+}

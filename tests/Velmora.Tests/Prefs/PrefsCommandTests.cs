@@ -1,0 +1,111 @@
+using Velmora.Platform;
+
+namespace Velmora.Tests.Prefs;
+
+public sealed class PrefsCommandTests : IDisposable
+{
+    readonly ScratchFolder folder = new();
+
+    string StorePath => folder.File("prefs.db");
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>Runs <c>velmora prefs ARGS --prefs STORE</c> in-process.</summary>
+    (int Code, string Stdout, string Stderr) Prefs(params string[] args)
+    {
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        var code = PrefsCommand.Main([.. args, "--prefs", StorePath], TextReader.Null, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Set_get_list_and_delete_edit_the_store()
+    {
+        Assert.Equal((0, "", ""), Prefs("set", "vol", "float", "0.3"));
+        Assert.Equal((0, "", ""), Prefs("set", "L7", "int", "-1"));
+        Assert.Equal((0, "", ""), Prefs("set", "Language", "string", "Chinese Traditional"));
+        Assert.Equal((0, "", ""), Prefs("set", "L10", "int", "+1"));
+
+        Assert.Equal((0, "L10 int 1\nL7 int -1\nLanguage string Chinese Traditional\nvol float 0.3\n", ""), Prefs("list"));
+        Assert.Equal((0, "0.3\n", ""), Prefs("get", "vol"));
+        Assert.Equal((0, "Chinese Traditional\n", ""), Prefs("get", "Language"));
+
+        Assert.Equal((0, "", ""), Prefs("delete", "L7"));
+        Assert.Equal((0, "L10 int 1\nLanguage string Chinese Traditional\nvol float 0.3\n", ""), Prefs("list"));
+
+        using var store = PreferenceStore.Open(StorePath);
+        Assert.Equal(0.3f, store.GetFloat("vol"));
+        Assert.Equal(1, store.GetInt("L10"));
+    }
+
+    [Fact]
+    public void An_empty_store_lists_nothing()
+    {
+        Assert.Equal((0, "", ""), Prefs("list"));
+    }
+
+    [Theory]
+    [InlineData(1, "no such key: L7", "get", "L7")]
+    [InlineData(1, "no such key: L7", "delete", "L7")]
+    [InlineData(2, "not a valid int", "set", "K", "int", "1.5")]
+    [InlineData(2, "not a valid int", "set", "K", "int", "2147483648")]
+    [InlineData(2, "not a valid int", "set", "K", "int", "")]
+    [InlineData(2, "not a valid float", "set", "K", "float", "abc")]
+    [InlineData(2, "not a valid float", "set", "K", "float", "0,3")]
+    [InlineData(2, "not a valid float", "set", "K", "float", "1e40")]
+    [InlineData(2, "unknown type 'bool'", "set", "K", "bool", "1")]
+    [InlineData(2, "wrong number of arguments for 'set'", "set", "K", "int")]
+    [InlineData(2, "wrong number of arguments for 'get'", "get")]
+    [InlineData(2, "wrong number of arguments for 'list'", "list", "extra")]
+    [InlineData(2, "unknown verb 'remove'", "remove", "K")]
+    [InlineData(2, "missing verb")]
+    public void Errors_exit_with_a_message_and_change_nothing(int code, string message, params string[] args)
+    {
+        Assert.Equal((0, "", ""), Prefs("set", "kept", "int", "1"));
+
+        var (actual, stdout, stderr) = Prefs(args);
+
+        Assert.Equal(code, actual);
+        Assert.Equal("", stdout);
+        Assert.Contains(message, stderr);
+        Assert.Equal(code == 2, stderr.Contains("usage: velmora prefs"));
+        Assert.Equal("kept int 1\n", Prefs("list").Stdout);
+    }
+
+    [Theory]
+    [InlineData("NaN", "NaN")]
+    [InlineData("-Infinity", "-Infinity")]
+    [InlineData("-0", "-0")]
+    [InlineData("1e-3", "0.001")]
+    [InlineData("16777217", "16777216")]
+    public void A_float_is_stored_as_the_nearest_float_and_printed_in_round_trip_form(string given, string printed)
+    {
+        Assert.Equal(0, Prefs("set", "F", "float", given).Code);
+        Assert.Equal($"{printed}\n", Prefs("get", "F").Stdout);
+    }
+
+    [Fact]
+    public void The_store_path_option_needs_a_path()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, PrefsCommand.Main(["list", "--prefs"], TextReader.Null, TextWriter.Null, stderr));
+        Assert.Contains("--prefs needs a PATH", stderr.ToString());
+    }
+
+    [Fact]
+    public void An_unreadable_store_is_reported_on_stderr_and_the_command_still_runs()
+    {
+        File.WriteAllText(StorePath, "garbage, not a database");
+
+        var (code, stdout, stderr) = Prefs("set", "L1", "int", "1");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout);
+        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"));
+        Assert.Contains("warning", stderr);
+        Assert.Contains(StorePath, stderr);
+        Assert.Contains(aside, stderr);
+        Assert.Equal("L1 int 1\n", Prefs("list").Stdout);
+    }
+}
