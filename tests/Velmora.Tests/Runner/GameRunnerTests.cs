@@ -112,6 +112,41 @@ public class GameRunnerTests
         Assert.Equal("velmora: this build has no window; run it with --headless", f.Err.ToString().Trim());
     }
 
+    /// <summary>A window backend on a machine without a display: it refuses as it starts.</summary>
+    private sealed class NoDisplayBackend : IBackend
+    {
+        private readonly IBackend inner = new HeadlessBackend();
+        public string Name => "window";
+        public bool IsHeadless => false;
+        public void Start(Engine engine) => throw new BackendUnavailableException("velmora: no display to open a window on (DISPLAY is not set); run with --headless");
+        public double RealDelta() => inner.RealDelta();
+        public void PollInput(InputState input) { }
+        public bool CloseRequested => false;
+        public void Present(Engine engine) { }
+        public int ScreenWidth => 1280;
+        public int ScreenHeight => 720;
+        public int NativeWidth => 1920;
+        public int NativeHeight => 1080;
+        public bool IsFullScreen => false;
+        public void SetResolution(int width, int height, bool fullscreen, int refreshRate) { }
+        public bool SaveScreenshot(string path) => false;
+        public void ApplyFrameRate(int targetFrameRate, int vSyncCount) { }
+        public void OpenUrl(string url) { }
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WindowBackendThatCannotStartGivesItsOneLine(bool failsAtStart)
+    {
+        using var f = Fixture();
+        const string line = "velmora: no display to open a window on (DISPLAY is not set); run with --headless";
+        f.Game.WindowBackend = failsAtStart ? _ => new NoDisplayBackend() : _ => throw new BackendUnavailableException(line);
+        Assert.Equal(1, f.Run("--frames", "3"));
+        Assert.Equal(line, f.Err.ToString().Trim());
+    }
+
     [Fact]
     public void SubcommandsGetTheirWordsAndTheSharedOptions()
     {

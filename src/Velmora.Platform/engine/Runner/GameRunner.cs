@@ -88,11 +88,19 @@ public static class GameRunner
     {
         IBackend backend;
         if (options.Headless) backend = new HeadlessBackend();
-        else if (game.WindowBackend != null) backend = game.WindowBackend(options);
-        else
+        else if (game.WindowBackend == null)
         {
             stderr.WriteLine($"{game.Program}: this build has no window; run it with --headless");
             return Failed;
+        }
+        else
+        {
+            try { backend = game.WindowBackend(options); }
+            catch (BackendUnavailableException e)
+            {
+                stderr.WriteLine(e.Message);
+                return Failed;
+            }
         }
 
         Trace trace;
