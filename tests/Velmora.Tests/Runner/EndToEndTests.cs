@@ -7,6 +7,10 @@ namespace Velmora.Tests.Runner;
 public class EndToEndTests
 {
     internal static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
+        => RunGame(workDir, null, args);
+
+    /// <summary>Runs velmora in <paramref name="workDir"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
+    internal static (int Code, string Out, string Err) RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "velmora.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -21,6 +25,8 @@ public class EndToEndTests
         info.Environment["LANG"] = "de_DE.UTF-8";
         info.Environment.Remove("LC_ALL");
         info.Environment.Remove("LC_MESSAGES");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value is null) info.Environment.Remove(name); else info.Environment[name] = value;
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
