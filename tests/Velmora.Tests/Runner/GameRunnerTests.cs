@@ -148,6 +148,16 @@ public class GameRunnerTests
     }
 
     [Fact]
+    public void SceneThatCannotBeBuiltEndsTheRunWithOneLine()
+    {
+        using var f = new RunnerFixture("Broken", _ => throw new InvalidDataException("level file is empty"));
+        Assert.Equal(1, f.Run("--headless", "--frames", "3", "--trace", f.PathOf("t.jsonl")));
+        Assert.EndsWith("velmora: the run could not start: InvalidDataException: level file is empty", f.Err.ToString().Trim());
+        var error = RunnerFixture.Events(f.Trace(), "error").Last();
+        Assert.Equal("runner", error.GetProperty("where").GetString());
+    }
+
+    [Fact]
     public void SubcommandsGetTheirWordsAndTheSharedOptions()
     {
         using var f = Fixture();

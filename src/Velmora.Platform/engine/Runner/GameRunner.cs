@@ -143,12 +143,25 @@ public static class GameRunner
                 stderr.WriteLine(e.Message);
                 return Failed;
             }
+            catch (Exception e)
+            {
+                return Crashed(game, engine, stderr, "could not start", e);
+            }
 
             if (backend.IsHeadless && player == null && options.Frames == null && options.Seconds == null)
                 stderr.WriteLine($"{game.Program}: running headless with no --frames, --seconds or --script; Ctrl-C ends the run");
             var host = new EngineScriptHost(engine, game.Ui?.Invoke(engine) ?? MissingUi.Instance);
-            int result = Loop(engine, options, player, host, stop, stderr);
-            Finish(engine, options, game);
+            int result;
+            // Scripts' exceptions are the engine's to report; one that escapes the frame loop
+            // ends the run, but what happened up to then is still dumped.
+            try { result = Loop(engine, options, player, host, stop, stderr); }
+            catch (Exception e) { result = Crashed(game, engine, stderr, "stopped", e); }
+            try { Finish(engine, options, game); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{game.Program}: cannot write the dump {options.DumpPath}: {e.Message}");
+                result = Failed;
+            }
             return result;
         }
         finally
@@ -157,6 +170,14 @@ public static class GameRunner
             store?.Dispose();
             trace.Dispose();
         }
+    }
+
+    private static int Crashed(GameDefinition game, Engine engine, TextWriter stderr, string what, Exception e)
+    {
+        string text = $"{e.GetType().Name}: {e.Message}";
+        stderr.WriteLine($"{game.Program}: the run {what}: {text}");
+        engine.TraceError(text, "runner");
+        return Failed;
     }
 
     private static int Loop(Engine engine, RunnerOptions options, ScenarioPlayer? player, IScriptHost host, StopOnInterrupt stop, TextWriter stderr)
