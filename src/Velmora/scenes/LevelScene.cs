@@ -22,11 +22,20 @@ public static class LevelScene
     /// kind works as a plain shape until its script exists, and its file "fields" reach the
     /// script as soon as it does.
     /// </summary>
-    public static readonly Dictionary<string, PropKind> PropKinds = new(StringComparer.Ordinal)
+    public static readonly Dictionary<string, PropKind> PropKinds = Kinds();
+
+    static Dictionary<string, PropKind> Kinds()
     {
-        [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
-        [HostageKind] = new("PlayerObject", LevelFurniture.BuildHostage),
-    };
+        var kinds = new Dictionary<string, PropKind>(StringComparer.Ordinal)
+        {
+            [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
+            [HostageKind] = new("PlayerObject", go => Content.Hostage.HostageFactory.Build(go)),
+        };
+        // The breakable props: bottles, pots, fruit, boards, panes...
+        foreach (string kind in Content.Props.PropFactory.Kinds)
+            kinds[kind] = new("BreakableDesctruction", go => Content.Props.PropFactory.Build(kind, go));
+        return kinds;
+    }
 
     /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
     public static Type? ScriptOf(string kind)

@@ -225,23 +225,9 @@ public static class PropModels
 
     // Mesh helpers --------------------------------------------------------------------------------
 
-    static Mesh Squash(Mesh m, Vector3 scale, Vector3 offset)
-    {
-        var c = m.Clone();
-        var v = (Vector3[])c.vertices.Clone();
-        var n = (Vector3[])c.normals.Clone();
-        for (int i = 0; i < v.Length; i++)
-        {
-            v[i] = v[i] * scale + offset;
-            if (i < n.Length) n[i] = Vector3.Normalize(n[i] / scale);
-        }
-        c.vertices = v;
-        c.normals = n;
-        c.RecalculateBounds();
-        return c;
-    }
+    static Mesh Squash(Mesh m, Vector3 scale, Vector3 offset) => MeshShapes.Squash(m, scale, offset);
 
-    static Mesh Offset(Mesh m, Vector3 offset) => Squash(m, Vector3.One, offset);
+    static Mesh Offset(Mesh m, Vector3 offset) => MeshShapes.Squash(m, Vector3.One, offset);
 
     static Mesh Tint(Mesh m, Func<Vector3, Color> color)
     {
