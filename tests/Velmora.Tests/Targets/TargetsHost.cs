@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Scenes;
 using Velmora.Tests.Level;
 
 namespace Velmora.Tests.Targets;
@@ -14,7 +15,7 @@ sealed class TargetsHost : IDisposable
     public readonly LevelHost Level;
 
     /// <summary>A level of <paramref name="props"/> (JSON objects of the "props" list) and an optional hostage entry.</summary>
-    public TargetsHost(string props, string? hostage = null, string name = "T1", int targets = 2)
+    public TargetsHost(string props, string? hostage = null, string name = "T1", int targets = 2, Action<SceneBuildContext>? extra = null)
     {
         string json = $$"""
         {
@@ -24,7 +25,17 @@ sealed class TargetsHost : IDisposable
           "scenery": [ { "shape": "plane", "name": "Ground", "position": [0, 0, 10], "scale": [60, 1, 60] } ]
         }
         """;
-        Level = new LevelHost((name, json)).Start(name);
+        Level = new LevelHost((name, json));
+        if (extra is not null)
+        {
+            // The same level, built by the real builder, with a few more objects added by the test.
+            Level.Engine.Catalog.Register(name, ctx =>
+            {
+                LevelScene.Build(ctx, LevelFile.Parse(json, name));
+                extra(ctx);
+            });
+        }
+        Level.Start(name);
     }
 
     public static string Prop(string name, string kind, float x, float y = 1f, float z = 8f, string fields = "{}")
