@@ -15,7 +15,9 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Setup = (engine, _) => GameScenes.Register(engine),
             ScriptTypes = () => Dump.GameScriptTypes(typeof(Program).Assembly),
+            WindowBackend = _ => new RaylibBackend(),
         };
+        PlayerScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("export-sounds", "export-sounds DIR", "write every sound of the bank as a WAV file into DIR",

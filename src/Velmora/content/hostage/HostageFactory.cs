@@ -11,6 +11,7 @@ public static class HostageFactory
 {
     public static PlayerObject Build(GameObject go)
     {
+        go.tag = HostageBody.Tag;
         var parts = HostageBody.Build(go);
         HostageLook.Dress(parts);
         go.AddComponent<Animator>().controller = HostageClips.Controller();
