@@ -9,7 +9,9 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class ClipPlayer : Behaviour
 {
-    public static ClipPlayer? Instance { get; private set; }
+    // One per engine: tests run engines side by side on their own threads.
+    [ThreadStatic] static ClipPlayer? s_instance;
+    public static ClipPlayer? Instance { get => s_instance; private set => s_instance = value; }
 
     public int voices = 6;
     readonly List<AudioSource> _sources = new();

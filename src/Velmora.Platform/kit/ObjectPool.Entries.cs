@@ -15,7 +15,9 @@ public sealed class PoolEntry
 // are out, the one that has been out longest. Nothing is created or destroyed per shot.
 public partial class ObjectPool
 {
-    public static ObjectPool? Instance { get; private set; }
+    // One per engine: tests run engines side by side on their own threads.
+    [ThreadStatic] static ObjectPool? s_instance;
+    public static ObjectPool? Instance { get => s_instance; private set => s_instance = value; }
 
     public PoolEntry[] entries = [];
 

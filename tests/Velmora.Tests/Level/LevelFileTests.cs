@@ -85,7 +85,7 @@ public class LevelFileTests
         var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), "levels/build.json");
         Assert.Equal(["L1", "L1-2", "L1-3"], names.Take(3));
         var targets = names.Take(3).Select(n => LevelFile.Load(Path.Combine(dir, n + ".json"), n))
-            .Select(l => (l.Props.Count(p => p.Kind == LevelScene.TargetKind), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
+            .Select(l => (l.Props.Count(p => LevelScene.PropKinds[p.Kind].ScriptName == "BreakableDesctruction"), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
         Assert.Equal([(1, 1), (3, 3), (0, 0)], targets);
     }
 }

@@ -16,6 +16,8 @@ public class LevelRulesTests
     public void A_win_writes_the_unlock_key_at_once_and_opens_the_level_complete_screen_2_s_of_real_time_later(float scale)
     {
         using var host = new LevelHost(("T1", "{}"), ("T2", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 0 }""")).Start("T2");
+        // Held by hand: the bullet-time step would glide a slowed world back to 1.
+        host.Player.allowBulletTime = false;
         Time.timeScale = scale;
         host.Player.CheckStats();
 
