@@ -71,6 +71,13 @@ def subset(source, target, unicodes, font_number=None):
 
 
 def main():
+    try:
+        import fontTools.subset  # noqa: F401
+    except ImportError:
+        sys.exit("fontTools is missing: apt-get install -y python3-fonttools, then run with /usr/bin/python3")
+    for folder in (NOTO, CJK):
+        if not os.path.isdir(folder):
+            sys.exit("%s is missing: apt-get install -y fonts-noto-core fonts-noto-cjk" % folder)
     os.makedirs(OUT, exist_ok=True)
     used = sorted({ord(c) for text in table_texts() for c in text})
     cjk = ",".join("U+%04X" % cp for cp in used if is_cjk(cp))

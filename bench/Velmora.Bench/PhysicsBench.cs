@@ -12,12 +12,24 @@ namespace Velmora.Bench;
 /// </summary>
 public static class PhysicsBench
 {
-    const int Frames = 900;
-    const int Warmup = 60;
+    const int Frames = 360;
 
     public static string Run() => Run(multiThreaded: false);
 
+    /// <summary>With <paramref name="multiThreaded"/> the deterministic solver spreads islands over threads (kept for comparing).</summary>
     internal static string Run(bool multiThreaded)
+    {
+        // The first run warms the JIT up; the second, on a fresh engine, is measured from its first frame.
+        Scenario(multiThreaded, out _, out _);
+        var times = Scenario(multiThreaded, out long allocated, out long rayAllocated);
+        Array.Sort(times);
+        double median = times[Frames / 2];
+        double p99 = times[(int)(Frames * 0.99)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"case\":\"physics\",\"frames\":{Frames},\"msPerFrame\":{{\"median\":{median:F3},\"p99\":{p99:F3}}},\"allocBytesPerFrame\":{(allocated + rayAllocated) / (double)Frames:F1}}}");
+    }
+
+    static double[] Scenario(bool multiThreaded, out long allocated, out long rayAllocated)
     {
         var engine = new Engine(new EngineOptions { Fps = 60, Seed = 7, LogOutput = null }, new HeadlessBackend());
         var arrows = new List<Rigidbody>();
@@ -29,37 +41,30 @@ public static class PhysicsBench
         physics.World.MultiThreaded = multiThreaded;
 
         var times = new double[Frames];
-        long allocated = 0, rayAllocated = 0;
-        int rayHits = 0;
-        for (int frame = -Warmup; frame < Frames; frame++)
+        allocated = 0;
+        rayAllocated = 0;
+        for (int frame = 0; frame < Frames; frame++)
         {
-            if (frame == 0) Launch(arrows);
-            if (frame == 30) foreach (var rb in ragdoll) rb.isKinematic = false;
+            if (frame == 20) Launch(arrows);
+            if (frame == 40) foreach (var rb in ragdoll) rb.isKinematic = false;
             engine.Step();
 
+            // The arrows' slow-down and hit rays, as their flight step casts them every frame.
             long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var a in arrows)
             {
                 var t = a.transform;
-                if (Velmora.Platform.Physics.Raycast(t.position, t.forward, out _, 1.7f, Velmora.Platform.Physics.AllLayers, QueryTriggerInteraction.Collide)) rayHits++;
-                if (Velmora.Platform.Physics.Raycast(t.position, t.forward, out _, 0.4f, Velmora.Platform.Physics.AllLayers, QueryTriggerInteraction.Ignore)) rayHits++;
+                Velmora.Platform.Physics.Raycast(t.position, t.forward, out _, 1.7f, Velmora.Platform.Physics.AllLayers, QueryTriggerInteraction.Collide);
+                Velmora.Platform.Physics.Raycast(t.position, t.forward, out _, 0.4f, Velmora.Platform.Physics.AllLayers, QueryTriggerInteraction.Ignore);
             }
             long rays = GC.GetAllocatedBytesForCurrentThread() - before;
-            double ms = physics.TakeStepTicks() * 1000.0 / Stopwatch.Frequency;
+            times[frame] = physics.TakeStepTicks() * 1000.0 / Stopwatch.Frequency;
             long alloc = physics.TakeStepAllocations();
-            if (frame < 0) continue;
-            times[frame] = ms;
             allocated += alloc;
             rayAllocated += rays;
         }
         engine.Dispose();
-
-        Array.Sort(times);
-        double median = times[Frames / 2];
-        double p99 = times[(int)(Frames * 0.99)];
-        var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv,
-            $"{{\"case\":\"physics\",\"frames\":{Frames},\"msPerFrame\":{{\"median\":{median:F3},\"p99\":{p99:F3}}},\"allocBytesPerFrame\":{(allocated + rayAllocated) / (double)Frames:F1}}}");
+        return times;
     }
 
     static void Build(List<Rigidbody> arrows, List<Rigidbody> ragdoll)

@@ -15,12 +15,12 @@ namespace Velmora.Platform;
 /// </summary>
 /// <remarks>
 /// The engine steps physics with the fixed step, whatever it is that frame: bullet time sets it to
-/// 1/50 s × time scale, so drag is turned into damping per step from the step's own length and a
+/// 1/50 s × time scale. Drag is a rate per second, so it is applied from each step's own length
+/// (linear drag integrated exactly with gravity, angular drag as Jitter's per-step damping) and a
 /// body slides as far in a second of game time at any speed of the world.
 /// </remarks>
-public sealed class PhysicsSystem : IEngineSystem
+public sealed class PhysicsSystem : IEngineSystem, IDisposable
 {
-    readonly Engine _engine;
     // Bodies sorted by hierarchy depth, so a parent's transform is written before its children's.
     readonly List<PhysicsBody> _bodies = new(256);
     readonly List<Joint> _joints = new(16);
@@ -34,18 +34,15 @@ public sealed class PhysicsSystem : IEngineSystem
 
     // Slower than Jitter's default, so a chunk held by heavy drag (about 0.2 units/s) stays awake.
     const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
+    const float DefaultFriction = 0.6f;
 
-    internal PhysicsSystem(Engine engine)
-    {
-        _engine = engine;
-        World.Jitter.PreSubStep += IntegrateGravityAndDrag;
-    }
+    internal PhysicsSystem() => World.Jitter.PreSubStep += IntegrateGravityAndDrag;
 
     /// <summary>
     /// Gravity and linear drag, integrated exactly over each sub-step: v·e^(−k·h) + g·(1 − e^(−k·h))/k.
     /// Done here rather than by Jitter, whose gravity reaches a new body a step late and whose
-    /// damping is a factor per step; inside the sub-step it comes after the sleep check, so the
-    /// velocity a resting body is judged by is the solved one.
+    /// damping is a factor per step. Adding it before the step instead would put a step's worth of
+    /// gravity into the velocity that Jitter's sleep check reads, and resting bodies would never sleep.
     /// </summary>
     void IntegrateGravityAndDrag(Jitter2.TimeStep step)
     {
@@ -69,7 +66,7 @@ public sealed class PhysicsSystem : IEngineSystem
         }
     }
 
-    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new PhysicsSystem(e));
+    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static _ => new PhysicsSystem());
 
     internal PhysicsWorld World { get; } = new();
 
@@ -118,6 +115,9 @@ public sealed class PhysicsSystem : IEngineSystem
 
     void IEngineSystem.SceneUnloaded() => World.ClearTriggers();
 
+    /// <summary>Frees the Jitter world's native memory; the engine calls this when it is disposed.</summary>
+    public void Dispose() => World.Dispose();
+
     /// <summary>Moves bodies whose transforms were moved by scripts (or by a parent) since the last sync.</summary>
     internal void SyncFromTransforms(bool includeDynamic)
     {
@@ -139,10 +139,11 @@ public sealed class PhysicsSystem : IEngineSystem
                 j.Velocity = j.Velocity + rb.PendingForce * (dt / rb.mass);
                 rb.PendingForce = Vector3.Zero;
             }
-            if (rb.PendingTorque != Vector3.Zero)
+            if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
-                j.AngularVelocity = j.AngularVelocity + AngularResponse(j, rb.PendingTorque) * dt;
+                j.AngularVelocity = j.AngularVelocity + (AngularResponse(j, rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
                 rb.PendingTorque = Vector3.Zero;
+                rb.PendingAngularAcceleration = Vector3.Zero;
             }
             float ang = PhysicsWorld.DampingFor(rb.angularDrag, dt);
             if (ang != b.AppliedAngularDamping)
@@ -223,6 +224,8 @@ public sealed class PhysicsSystem : IEngineSystem
     PhysicsBody NewBody(Rigidbody? owner, Transform transform, BodyKind kind)
     {
         var body = new PhysicsBody(World.CreateJitterBody(), owner, transform) { Kind = kind };
+        // The usual engine default surface (Jitter's own is a slippery 0.2).
+        body.Jitter.Friction = DefaultFriction;
         ApplyKind(body);
         Insert(body);
         return body;
@@ -359,7 +362,14 @@ public sealed class PhysicsSystem : IEngineSystem
 
     internal void RehomeCollider(Collider c)
     {
-        if (c.Body is null) return;
+        if (c.Body is not { } current) return;
+        var nearest = NearestRigidbody(c);
+        if (ReferenceEquals(nearest, current.Owner) && (nearest is null || nearest.Body == current))
+        {
+            // Same body: a lone collider follows its own transform; a compound part may sit elsewhere now.
+            if (nearest is not null) RebuildShapes(current);
+            return;
+        }
         var body = Detach(c);
         if (body.Owner is not null) RebuildShapes(body);
         AddCollider(c);
@@ -382,6 +392,11 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         body.Kind = kinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         ApplyKind(body);
+        if (body.Owner is { } owner)
+        {
+            // Forces added before the switch do not wait for the body to become dynamic again.
+            owner.PendingForce = owner.PendingTorque = owner.PendingAngularAcceleration = Vector3.Zero;
+        }
         if (!kinematic && body.Owner is { } rb)
         {
             body.Jitter.SetMassInertia(rb.mass);

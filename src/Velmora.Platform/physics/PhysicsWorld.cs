@@ -50,7 +50,6 @@ internal sealed class PhysicsBody
     public Vector3 Com;
     /// <summary>The transform version last read or written, so moves made by scripts are noticed.</summary>
     public uint SyncedVersion;
-    public bool Synced;
     public bool WasActive;
     public int Depth;
     public float AppliedAngularDamping = -1f;
@@ -62,21 +61,20 @@ internal sealed class PhysicsBody
         Transform = transform;
         jitter.Tag = this;
     }
-
 }
 
 /// <summary>A collider pair seen overlapping where at least one is a trigger.</summary>
 internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 
 /// <summary>
-/// The Jitter world behind the physics components: bodies, the layer matrix and ignored pairs
-/// (a broad-phase filter), triggers (a narrow-phase filter that records the pair and discards
-/// the contact), ray casts, drag turned into per-step damping, and the step itself.
+/// The Jitter world behind the physics components: the layer matrix, ignored collider pairs and
+/// jointed bodies (a broad-phase filter), triggers (a narrow-phase filter that records the pair and
+/// discards the contact), ray casts and the step itself.
 /// </summary>
 /// <remarks>
-/// Jitter has no triggers, layers, ignored pairs or drag of its own, and its damping is a factor
-/// per step. Every one of those is rebuilt here on the library's filter hooks, so nothing outside
-/// this file needs to know how Jitter decides what touches what.
+/// Jitter has no triggers, layers or ignored pairs of its own. They are rebuilt here on the
+/// library's filter hooks, so nothing outside this file needs to know how Jitter decides what
+/// touches what. Gravity and drag are the physics system's (see <see cref="PhysicsSystem"/>).
 /// </remarks>
 internal sealed class PhysicsWorld : IDisposable
 {
@@ -106,7 +104,7 @@ internal sealed class PhysicsWorld : IDisposable
         _world = new World
         {
             SubstepCount = SubSteps,
-            SolveMode = SolveMode.Regular,
+            SolveMode = SolveMode.Deterministic,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
         _world.BroadPhaseFilter = new BroadFilter(this);
@@ -118,9 +116,13 @@ internal sealed class PhysicsWorld : IDisposable
     internal World Jitter => _world;
 
     /// <summary>
-    /// Single-threaded regular solving: deterministic and, for scenes of a few hundred bodies,
-    /// faster than the deterministic solver (see the physics benchmark).
+    /// Whether the deterministic solver spreads its islands over threads. Off: for our scenes one
+    /// thread measures faster (see the physics benchmark), and the results are the same either way.
     /// </summary>
+    /// <remarks>
+    /// The regular solver is not used even single-threaded: its results repeat within a process but
+    /// differ from one process to the next, and recorded scenarios replay in new processes.
+    /// </remarks>
     public bool MultiThreaded { get; set; }
 
     public Vector3 Gravity

@@ -20,7 +20,7 @@ public sealed class Rigidbody : Behaviour
     float _drag;
     float _angularDrag = 0.05f;
     Vector3 _velocity, _angularVelocity;
-    internal Vector3 PendingForce, PendingTorque;
+    internal Vector3 PendingForce, PendingTorque, PendingAngularAcceleration;
     internal PhysicsBody? Body;
 
     /// <summary>The body's largest angular speed in radians per second.</summary>
@@ -136,7 +136,7 @@ public sealed class Rigidbody : Behaviour
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
-            case ForceMode.Acceleration: b.Jitter.AngularVelocity = b.Jitter.AngularVelocity + torque * Time.fixedDeltaTime; break;
+            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
             case ForceMode.Impulse: b.Jitter.AngularVelocity = b.Jitter.AngularVelocity + PhysicsSystem.AngularResponse(b.Jitter, torque); break;
             case ForceMode.VelocityChange: b.Jitter.AngularVelocity = b.Jitter.AngularVelocity + torque; break;
         }

@@ -18,8 +18,10 @@ public sealed class TouchInputRig : Behaviour
     public TouchButton? bulletTime;
     public TouchLookArea? lookArea;
 
-    /// <summary>The rig of the current scene (the last one switched on).</summary>
-    public static TouchInputRig? instance { get; private set; }
+    [ThreadStatic] private static TouchInputRig? t_instance;
+
+    /// <summary>The rig of the current scene (the last one switched on; per engine thread).</summary>
+    public static TouchInputRig? instance { get => t_instance; private set => t_instance = value; }
 
     /// <summary>The look drag of the previous frame, window pixels.</summary>
     public Vector2 lookDelta => lookArea is { } a && a.isActiveAndEnabled ? a.delta : Vector2.Zero;

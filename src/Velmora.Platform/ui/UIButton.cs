@@ -22,12 +22,23 @@ public class UIButton : Behaviour, IUIPointerTarget
     public float pressedScale = 0.93f;
     /// <summary>Plays no click sound.</summary>
     public bool silent;
+    /// <summary>This button's click, played as a 2D one-shot when no <see cref="clickSound"/> hook is set.</summary>
+    public AudioClip? clickClip;
+    public float clickVolume = 1f;
 
-    /// <summary>Plays the click sound; the audio side sets it (nothing plays while it is null).</summary>
+    /// <summary>Plays every control's click sound instead of its own clip (a game-wide click, or silence in tests).</summary>
     public static Action<Behaviour>? clickSound;
 
-    /// <summary>The button whose click callbacks are running.</summary>
-    public static UIButton? current { get; private set; }
+    internal static void PlayClick(Behaviour control, AudioClip? clip, float volume)
+    {
+        if (clickSound is { } hook) hook(control);
+        else if (clip is not null) AudioSource.PlayClipAtPoint(clip, System.Numerics.Vector3.Zero, volume, spatialBlend: 0f);
+    }
+
+    [ThreadStatic] private static UIButton? t_current;
+
+    /// <summary>The button whose click callbacks are running (per engine thread).</summary>
+    public static UIButton? current { get => t_current; private set => t_current = value; }
 
     /// <summary>Counts clicks that reached the callbacks (tests and the dump read it).</summary>
     public int clickCount { get; private set; }
@@ -98,7 +109,7 @@ public class UIButton : Behaviour, IUIPointerTarget
             w.WriteString("path", transform.Path);
             gameObject.Engine.Trace.End();
         }
-        if (!silent) clickSound?.Invoke(this);
+        if (!silent) PlayClick(this, clickClip, clickVolume);
         var previous = current;
         current = this;
         clickCount++;

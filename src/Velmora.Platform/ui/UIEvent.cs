@@ -47,6 +47,8 @@ public class UIEvent
         _dirty = true;
     }
 
+    public override string ToString() => $"[{string.Join(", ", Names)}]";
+
     public void Invoke()
     {
         if (_dirty) { _snapshot = _calls.ToArray(); _dirty = false; }
@@ -71,6 +73,8 @@ public class UIEvent<T>
 
     public bool Remove(Action<T> callback) { _dirty = true; return _calls.Remove(callback); }
     public void Clear() { _calls.Clear(); _dirty = true; }
+
+    public override string ToString() => $"[{string.Join(", ", Names)}]";
 
     public void Invoke(T value)
     {

@@ -35,6 +35,9 @@ public class UILabel : UIWidget
     private (string Text, UIFont Font, float Size, float Wrap, FontFace[] Chain, float Spacing) _layoutKey;
     private float _shrink = 1f;
 
+    /// <summary>How often the text was laid out (it should be on change only).</summary>
+    internal int LayoutBuilds;
+
     public UIFont font = UIFont.Bold;
     public float fontSize = 28f;
     public UILabelEffect effect;
@@ -121,6 +124,7 @@ public class UILabel : UIWidget
             && k.wrapWidth == _layoutKey.Wrap && ReferenceEquals(k.Item5, _layoutKey.Chain) && k.lineSpacing == _layoutKey.Spacing)
             return _layout;
         _layoutKey = k;
+        LayoutBuilds++;
         _layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
         _shrink = 1f;
         if (overflow == UILabelOverflow.ShrinkContent)

@@ -17,6 +17,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
 
     public readonly List<string> items = new();
     public readonly UIEvent<string> onChange = new();
+    public AudioClip? clickClip;
     /// <summary>Show items through the localisation service (the value stays the item itself).</summary>
     public bool localizeItems;
     public UIFont font = UIFont.Bold;
@@ -26,8 +27,10 @@ public class UIPopupList : UIWidget, IUIPointerTarget
     public Color textColor = Color.White;
     public Color highlightColor = new(1f, 0.72f, 0.2f);
 
-    /// <summary>The popup whose change callbacks are running.</summary>
-    public static UIPopupList? current { get; private set; }
+    [ThreadStatic] private static UIPopupList? t_current;
+
+    /// <summary>The popup whose change callbacks are running (per engine thread).</summary>
+    public static UIPopupList? current { get => t_current; private set => t_current = value; }
 
     public UIPopupList()
     {
@@ -63,7 +66,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
     public bool Pick(string item)
     {
         if (!isActiveAndEnabled || !items.Contains(item)) return false;
-        UIButton.clickSound?.Invoke(this);
+        UIButton.PlayClick(this, clickClip, 1f);
         Close();
         _value = item;
         Notify();
@@ -118,7 +121,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
         if (isOpen) Close();
         else
         {
-            UIButton.clickSound?.Invoke(this);
+            UIButton.PlayClick(this, clickClip, 1f);
             Open();
         }
     }

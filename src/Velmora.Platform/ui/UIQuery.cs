@@ -38,9 +38,17 @@ public static class UIQuery
     }
 
     /// <summary>Presses and releases the control: a button clicks, a toggle flips, a popup opens or closes, a touch button taps.</summary>
-    public static bool Click(string path)
+    public static bool Click(string path) => Reacted(path, ClickFound(Find(path)));
+
+    /// <summary>A note in the log when a control let a press pass (designers read it in the trace).</summary>
+    private static bool Reacted(string path, bool reacted)
     {
-        var go = Find(path);
+        if (!reacted) Engine.Current.Log.Info($"UI: '{path}' did not react (switched off or disabled)");
+        return reacted;
+    }
+
+    private static bool ClickFound(GameObject go)
+    {
         if (!go.activeInHierarchy) return false;
         if (go.GetComponent<UIButton>() is { } button) return button.Activate();
         if (go.GetComponent<UIToggle>() is { } toggle) return toggle.Activate();
@@ -58,9 +66,10 @@ public static class UIQuery
     /// Drags a slider to <paramref name="value"/> (in its range) and lets go: change, then
     /// drag-finished. A scroll view is dragged to the normalised position.
     /// </summary>
-    public static bool Drag(string path, float value)
+    public static bool Drag(string path, float value) => Reacted(path, DragFound(Find(path), value));
+
+    private static bool DragFound(GameObject go, float value)
     {
-        var go = Find(path);
         if (!go.activeInHierarchy) return false;
         if (go.GetComponent<UISlider>() is { } slider)
         {
@@ -87,9 +96,9 @@ public static class UIQuery
             throw new ArgumentException($"'{go.transform.Path}' is not a popup list (it is a {Describe(go)})");
         if (!popup.items.Contains(item))
             throw new ArgumentException($"Popup '{go.transform.Path}' has no item '{item}'; items: {string.Join(", ", popup.items)}");
-        if (!popup.isActiveAndEnabled) return false;
+        if (!popup.isActiveAndEnabled) return Reacted(path, false);
         popup.Open();
-        return popup.Pick(item);
+        return Reacted(path, popup.Pick(item));
     }
 
     /// <summary>Presses and releases the pointer at a window point, through the normal routing (occlusion and all).</summary>

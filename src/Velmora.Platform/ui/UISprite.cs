@@ -202,8 +202,8 @@ internal static class UIIcons
                 }
                 else
                 {
-                    R.Line(P(0.62f, 0.36f), P(0.90f, 0.64f), t, accent);
-                    R.Line(P(0.62f, 0.64f), P(0.90f, 0.36f), t, accent);
+                    R.Line(P(0.62f, 0.36f), P(0.90f, 0.64f), t, main);
+                    R.Line(P(0.62f, 0.64f), P(0.90f, 0.36f), t, main);
                 }
                 break;
             }

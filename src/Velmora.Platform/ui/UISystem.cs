@@ -323,14 +323,14 @@ public sealed class UISystem : IEngineSystem
         _pointers[id] = p;
         var hit = HitTest(pos);
         p.HitWidget = hit;
-        if (hit is null) return;
-        // Clicking outside an open list closes it and goes no further.
+        // Pressing anywhere outside an open list closes it and goes no further.
         for (int i = _overlays.Count - 1; i >= 0; i--)
-            if (_overlays[i] is UIPopupList.ListOverlay overlay && !IsUnder(hit, overlay))
+            if (_overlays[i] is UIPopupList.ListOverlay overlay && (hit is null || !IsUnder(hit, overlay)))
             {
                 overlay.Owner.Close();
                 return;
             }
+        if (hit is null) return;
         var target = TargetOf(hit);
         if (target is null || !target.AcceptsPointer) return;
         p.Target = target;

@@ -11,6 +11,7 @@ public class UIToggle : UIWidget, IUIPointerTarget
     private bool _pressed;
 
     public readonly UIEvent<bool> onChange = new();
+    public AudioClip? clickClip;
     public Color onColor = new(0.3f, 0.82f, 0.42f);
     public Color offColor = new(0.3f, 0.33f, 0.4f);
     public Color knobColor = Color.White;
@@ -52,7 +53,7 @@ public class UIToggle : UIWidget, IUIPointerTarget
     public bool Activate()
     {
         if (!isActiveAndEnabled) return false;
-        UIButton.clickSound?.Invoke(this);
+        UIButton.PlayClick(this, clickClip, 1f);
         value = !_value;
         return true;
     }

@@ -44,6 +44,7 @@ public static class UIGalleryScene
         BuildControlsCard(Card_(root.transform, "ControlsCard", -420, "Play"));
         BuildSettingsCard(Card_(root.transform, "SettingsCard", 0, "Settings"));
         BuildLanguagesCard(Card_(root.transform, "LanguagesCard", 420, null));
+        BuildLanguageChips(root.transform);
 
         var rig = TouchInputRig.Build(root.transform);
         rig.GetComponent<TouchLookArea>()!.depth = -10; // over the backdrop, under the cards
@@ -53,14 +54,11 @@ public static class UIGalleryScene
         Place(rig.use!, new Vector2(0, 1), new Vector2(100, -85), 110);
         Place(rig.pause!, new Vector2(1, 0), new Vector2(-56, 50), 74);
         rig.bulletTime!.enabled = false; // shows the disabled look
-        var hint = Label(rig.transform, "RigHint", "Touch rig: drag anywhere to look", 18, Soft.WithAlpha(0.7f));
-        hint.anchor = new Vector2(0.5f, 1);
-        hint.offset = new Vector2(-120, -36);
-        hint.font = UIFont.Regular;
-        var look = Label(rig.transform, "LookReadout", "", 18, Gold);
-        look.anchor = new Vector2(0.5f, 1);
-        look.offset = new Vector2(-120, -64);
+        var look = Label(root.transform, "LookReadout", "", 18, Soft.WithAlpha(0.75f));
         look.font = UIFont.Regular;
+        look.anchor = new Vector2(0.5f, 0);
+        look.offset = new Vector2(0, 42);
+        look.depth = 1;
         rig.gameObject.AddComponent<LookReadout>().label = look;
     }
 
@@ -104,7 +102,7 @@ public static class UIGalleryScene
         var card = Sprite(root, name, Card, 24);
         card.width = 396;
         card.height = 440;
-        card.offset = new Vector2(x, -20);
+        card.offset = new Vector2(x, -36);
         card.shadow = true;
         card.shadowOffset = new Vector2(0, 8);
         card.borderWidth = 2;
@@ -299,6 +297,35 @@ public static class UIGalleryScene
         view.scrollBar = bar;
     }
 
+    /// <summary>Every language's name in its own script at once, each a button that selects it.</summary>
+    private static void BuildLanguageChips(Transform root)
+    {
+        var grid = Add<UIGrid>(root, "LanguageChips");
+        grid.anchor = new Vector2(0.5f, 1);
+        grid.pivot = new Vector2(0.5f, 1);
+        grid.offset = new Vector2(-60, -6);
+        grid.columns = 4;
+        grid.cellWidth = 118;
+        grid.cellHeight = 30;
+        grid.width = 472;
+        grid.depth = 1;
+        foreach (var lang in Localization.knownLanguages)
+        {
+            var chip = Sprite(grid.transform, "Chip" + lang, new Color(1, 1, 1, 0.07f), 12);
+            chip.width = 112;
+            chip.height = 26;
+            chip.borderColor = Gold;
+            var button = chip.gameObject.AddComponent<UIButton>();
+            button.onClick.Add(() => Localization.language = lang);
+            var name = Label(chip.transform, "Name", Localization.Get("LanguageName", lang), 16, Color.White);
+            name.language = lang;
+            name.overflow = UILabelOverflow.ShrinkContent;
+            name.width = 104;
+            name.height = 24;
+            chip.gameObject.AddComponent<LanguageChip>().Init(lang, chip);
+        }
+    }
+
     // Builders --------------------------------------------------------------------------------
 
     private static T Add<T>(Transform parent, string name) where T : Component, new() => new GameObject(name, parent).AddComponent<T>();
@@ -382,6 +409,24 @@ public static class UIGalleryScene
         }
     }
 
+    /// <summary>Outlines the chip of the selected language.</summary>
+    private sealed class LanguageChip : Behaviour
+    {
+        private string _language = "";
+        private UISprite? _chip;
+
+        public void Init(string language, UISprite chip)
+        {
+            _language = language;
+            _chip = chip;
+        }
+
+        protected override void Update()
+        {
+            if (_chip is not null) _chip.borderWidth = Localization.language == _language ? 2f : 0f;
+        }
+    }
+
     /// <summary>Shows the look drag, so the look area can be seen working.</summary>
     private sealed class LookReadout : Behaviour
     {
@@ -393,7 +438,7 @@ public static class UIGalleryScene
             var rig = GetComponent<TouchInputRig>();
             if (rig is null || label is null) return;
             _total += rig.lookDelta;
-            label.text = $"look {_total.X:0} , {_total.Y:0}";
+            label.text = $"drag anywhere to look: {_total.X:0}, {_total.Y:0}";
         }
     }
 }

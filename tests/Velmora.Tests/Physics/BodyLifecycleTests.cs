@@ -77,6 +77,32 @@ public class BodyLifecycleTests
     }
 
     [Fact]
+    public void Objects_built_with_a_scene_get_their_bodies_once_the_fields_are_set()
+    {
+        using var host = new TestHost(trace: false).Scene("Level", ctx =>
+        {
+            // The collider comes before the rigid body, and the sizes are set after both are added.
+            var prop = ctx.Create("Prop");
+            prop.transform.position = new Vector3(0, 5, 0);
+            var box = prop.AddComponent<BoxCollider>();
+            var rb = prop.AddComponent<Rigidbody>();
+            var leg = ctx.Create("Leg", prop.transform);
+            leg.transform.localPosition = new Vector3(0, -1, 0);
+            leg.AddComponent<SphereCollider>().radius = 0.25f;
+            box.size = new Vector3(2, 0.2f, 2);
+            rb.isKinematic = true;
+        }).Start();
+        var physics = PhysicsSystem.Of(host.Engine);
+        Assert.Equal(1, physics.BodyCount);
+        var prop = GameObject.Find("Prop")!;
+        Assert.Same(prop.GetComponent<Rigidbody>(), GameObject.Find("Leg")!.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(P.Raycast(new Vector3(0.9f, 10, 0), -Vec3.Up, out var hit));
+        Assert.Equal(5.1f, hit.point.Y, 3);
+        Assert.True(P.Raycast(new Vector3(0, 3, 0), Vec3.Up, out hit));
+        Assert.Equal(3.75f, hit.point.Y, 3);
+    }
+
+    [Fact]
     public void A_collider_moved_under_a_rigid_body_joins_it_and_leaves_it_when_moved_out()
     {
         using var scene = new PhysicsScene();
@@ -126,9 +152,10 @@ public class BodyLifecycleTests
         }
     }
 
-    static List<Vector3> Run300Steps()
+    static List<Vector3> Run300Steps(bool threads = false)
     {
         using var scene = new PhysicsScene();
+        scene.System.World.MultiThreaded = threads;
         PhysicsScene.Floor();
         var all = new List<Transform>();
         for (int i = 0; i < 40; i++)
@@ -149,5 +176,7 @@ public class BodyLifecycleTests
         var first = Run300Steps();
         var second = Run300Steps();
         Assert.Equal(first, second);
+        // The solver's order does not depend on how the work is spread over threads.
+        Assert.Equal(first, Run300Steps(threads: true));
     }
 }

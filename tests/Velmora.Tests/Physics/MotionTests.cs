@@ -113,6 +113,49 @@ public class MotionTests
         Assert.Equal(3f * dt, rb.angularVelocity.X, 3);
     }
 
+    // A push of 4 along X and a twist of 4 about Y on a 2 kg unit cube (inertia 1/3 about each axis).
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 12f, true)]
+    [InlineData(ForceMode.Acceleration, 4f, 4f, true)]
+    [InlineData(ForceMode.Impulse, 2f, 12f, false)]
+    [InlineData(ForceMode.VelocityChange, 4f, 4f, false)]
+    public void Force_modes_read_the_vector_as_engines_do(ForceMode mode, float velocity, float spin, bool overOneStep)
+    {
+        using var scene = new PhysicsScene();
+        var rb = PhysicsScene.Box("Box", new Vector3(0, 10, 0)).GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        rb.maxAngularVelocity = 100f;
+        rb.mass = 2f;
+        rb.AddForce(new Vector3(4, 0, 0), mode);
+        rb.AddTorque(new Vector3(0, 4, 0), mode);
+        scene.Steps(2);
+        float scale = overOneStep ? Time.fixedDeltaTime : 1f;
+        Assert.Equal(velocity * scale, rb.velocity.X, 4);
+        Assert.Equal(spin * scale, rb.angularVelocity.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.2f)]
+    [InlineData(0.01f)]
+    public void Drag_slows_a_body_by_game_time_so_slow_motion_does_not_change_how_far_it_slides(float timeScale)
+    {
+        using var scene = new PhysicsScene();
+        var go = PhysicsScene.Box("Puck", new Vector3(0, 10, 0), 0.2f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.drag = 2f;
+        Time.timeScale = timeScale;
+        Time.fixedDeltaTime = 0.02f * timeScale;
+        rb.velocity = new Vector3(5, 0, 0);
+        double start = Time.fixedTime;
+        scene.GameSeconds(0.5);
+        float t = (float)(Time.fixedTime - start);
+        float expected = 5f / 2f * (1f - MathF.Exp(-2f * t));
+        Assert.Equal(expected, go.transform.position.X, 0.02f);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]

@@ -5,7 +5,7 @@ namespace Velmora.Tests.Physics;
 
 public class TriggerTests
 {
-    static GameObject Volume(string name, Vector3 position, float size, Rigidbody? _ = null)
+    static GameObject Volume(string name, Vector3 position, float size)
     {
         var go = PhysicsScene.Box(name, position, size, body: false, trigger: true);
         go.AddComponent<TriggerLog>();

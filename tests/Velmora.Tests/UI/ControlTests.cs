@@ -165,6 +165,13 @@ public class ControlTests
         Assert.Equal("High", popup.value);
         Assert.False(popup.isOpen);
         Assert.Equal(0, underClicks);
+
+        // A press beside an open list closes it and reaches nothing else.
+        ui.TapAt(popup.screenCenter);
+        Assert.True(popup.isOpen);
+        ui.TapAt(under.widget.screenCenter + new System.Numerics.Vector2(250, 0));
+        Assert.False(popup.isOpen);
+        Assert.Equal(0, underClicks);
     }
 
     [Fact]
@@ -218,5 +225,43 @@ public class ControlTests
         Assert.True(UIQuery.Click("B"));
         Assert.True(second);
         Assert.Contains(ui.Host.Events("log"), e => e.ToString().Contains("boom"));
+    }
+
+    sealed class Screen : Behaviour
+    {
+        public int Retries;
+        public void RetryButtonAction() => Retries++;
+    }
+
+    [Fact]
+    public void Buttons_bind_to_operations_by_name_and_a_missing_operation_is_named()
+    {
+        UIButton button = null!;
+        Screen screen = null!;
+        using var ui = new UIFixture(root =>
+        {
+            screen = root.gameObject.AddComponent<Screen>();
+            button = UIFixture.Add<UIButton>(root.transform, "RetryButton", b => b.onClick.Add(screen, "RetryButtonAction"));
+        });
+        Assert.True(UIQuery.Click("RetryButton"));
+        Assert.Equal(1, screen.Retries);
+        Assert.Equal(new[] { "Screen.RetryButtonAction" }, button.onClick.Names);
+        var e = Assert.Throws<ArgumentException>(() => button.onClick.Add(screen, "RetryButtonActoin"));
+        Assert.Contains("RetryButtonActoin", e.Message);
+    }
+
+    [Fact]
+    public void A_click_plays_the_button_clip_but_a_disabled_button_stays_silent()
+    {
+        UIButton button = null!;
+        using var ui = new UIFixture(root => button = UIFixture.Add<UIButton>(root.transform, "Tap", b =>
+            b.clickClip = AudioClip.FromPcm16("click", new short[441], 44100)));
+        Assert.True(UIQuery.Click("Tap"));
+        ui.Host.Frames(1);
+        Assert.Single(ui.Host.Events("sound"), e => e.GetProperty("clip").GetString() == "click");
+        button.isEnabled = false;
+        Assert.False(UIQuery.Click("Tap"));
+        ui.Host.Frames(1);
+        Assert.Single(ui.Host.Events("sound"));
     }
 }

@@ -126,4 +126,22 @@ public class LocalizationAndFontTests
         foreach (var start in layout.LineStarts.Skip(1))
             Assert.False(TextLayout.IsZeroAdvance(layout.Glyphs[start].Codepoint) || layout.Glyphs[start].Codepoint is '!' or '！');
     }
+
+    [Fact]
+    public void A_label_is_laid_out_on_change_only()
+    {
+        UILabel label = null!;
+        using var ui = new UIFixture(root => label = UIFixture.Add<UILabel>(root.transform, "ArrowsLabel", l => l.key = "Play"));
+        int builds = label.LayoutBuilds;
+        for (int i = 0; i < 30; i++)
+        {
+            label.text = new string("12".AsSpan()); // a fresh string with the same text every frame
+            ui.Host.Frames(1);
+        }
+        Assert.Equal(builds + 1, label.LayoutBuilds);
+        label.key = "Play";
+        Localization.language = "Korean";
+        ui.Host.Frames(3);
+        Assert.Equal(builds + 2, label.LayoutBuilds);
+    }
 }

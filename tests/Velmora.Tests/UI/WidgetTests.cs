@@ -117,4 +117,25 @@ public class WidgetTests
         ui.Host.Frames(10);
         Assert.Equal(at, spin.transform.localEulerAngles);
     }
+
+    [Fact]
+    public void After_a_scene_reload_only_the_new_scene_s_widgets_are_drawn_and_clicked()
+    {
+        int clicks = 0;
+        using var host = new TestHost();
+        host.Scene("Screen", ctx =>
+        {
+            var root = ctx.Create("Canvas").AddComponent<UIRoot>();
+            var b = new GameObject("OkButton", root.transform).AddComponent<UIButton>();
+            b.onClick.Add(() => clicks++);
+        }).Start("Screen");
+        host.Frames(1);
+        SceneManager.LoadScene("Screen");
+        host.Frames(2);
+        var system = UISystem.For(host.Engine);
+        Assert.Equal(2, system.DrawListCount); // the new root and its button
+        UIQuery.Tap(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        Assert.True(UIQuery.Click("OkButton")); // one control: the old one is gone
+    }
 }

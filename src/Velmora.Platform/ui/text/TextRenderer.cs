@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Font = Raylib_cs.Font;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Velmora.Platform;
 
