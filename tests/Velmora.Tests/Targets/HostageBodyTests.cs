@@ -67,8 +67,8 @@ public class HostageBodyTests
             var own = parts[part.Name].transform;
             var parent = parts[part.Parent!].transform;
             float gap = Vector3.Distance(own.position, parent.TransformPoint(part.Joint));
-            // The light hands give a little at the wrists under the body's weight.
-            float allowed = part.Name is HandL or HandR ? 0.06f : 0.03f;
+            // The light hands give a little at the wrists under the weight of the arm.
+            float allowed = part.Name is HandL or HandR ? 0.045f : 0.03f;
             Assert.True(gap < allowed, $"{part.Name} is {gap:F3} m off its joint");
         }
         // Down on the floor, nothing sunk into it.

@@ -9,7 +9,7 @@ namespace Velmora.Content.Hostage;
 /// the body until the hit) and a joint to its parent part with the limits of a human body.
 /// </summary>
 /// <remarks>
-/// Elbows and knees are hinges; everything else is a ball joint with a swing cone around the limb
+/// Elbows, knees and wrists are hinges; everything else is a ball joint with a swing cone around the limb
 /// and limited twist about it. The joints take their rest angles from the pose the body has at
 /// the first physics step, which is the standing rest pose the parts are built in.
 /// </remarks>
@@ -66,7 +66,7 @@ public static class HostageBody
                 // A flat box rather than a thin capsule: the hand's twist about its length needs
                 // some inertia, or the wrist's limits shake it loose.
                 var hand = go.AddComponent<BoxCollider>();
-                hand.size = new Vector3(0.09f, part.Length, 0.04f);
+                hand.size = new Vector3(0.09f, part.Length, 0.06f);
                 hand.center = mid;
                 break;
             case FootL or FootR:
@@ -86,7 +86,8 @@ public static class HostageBody
 
     static void AddJoint(GameObject go, Rigidbody parent, Part part)
     {
-        if (part.Name is LowerArmL or LowerArmR or LowerLegL or LowerLegR)
+        // A ball joint at the wrist lets the light hand wander off the arm; a hinge holds it on.
+        if (part.Name is LowerArmL or LowerArmR or LowerLegL or LowerLegR or HandL or HandR)
         {
             var hinge = go.AddComponent<HingeJoint>();
             hinge.connectedBody = parent;
