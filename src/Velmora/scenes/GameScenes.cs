@@ -27,6 +27,7 @@ public static class GameScenes
     {
         LevelScene.Register(engine);
         engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        TargetGalleryScenes.Register(engine);
     }
 
     static void BuildStartup(SceneBuildContext ctx)

@@ -286,7 +286,7 @@ public static class HostageClips
     {
         P Guard(float dip, float weave) => new P().HipsAt(HipsHeight - 0.05f - dip).Hip(0, -22, 0).Set(Chest, 8, 10 + weave, 0).Set(Head, 6, 12 - weave)
             .LegL(-22, 0, 6).KneeL(28 + dip * 200).LegR(14, 0, 8).KneeR(24 + dip * 200).FootRx(-12)
-            .Arms(-45, 0, 22).Elbows(-120).ArmL(-58, 0, 18).Set(HandR, 20).Set(HandL, 20);
+            .Arms(-32, 0, 12).Elbows(-128, 0, -22).ArmL(-48, 0, 10).Set(HandR, 20).Set(HandL, 20);
         return Make("FIghtIdle", 0.8f, (0f, Guard(0, 0)), (0.4f, Guard(0.035f, 5)));
     }
 

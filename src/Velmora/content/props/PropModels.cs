@@ -53,7 +53,7 @@ public static class PropModels
     /// <summary>A green wine bottle, 0.45 m, standing on its base.</summary>
     public static PropModel Bottle()
     {
-        var glass = Glass("Bottle glass", new Color(0.18f, 0.5f, 0.22f, 0.82f));
+        var glass = Glass("Bottle glass", new Color(0.25f, 0.62f, 0.3f, 0.7f));
         var mesh = ProceduralMesh.Lathe(P(0, 0, 0.085f, 0, 0.09f, 0.02f, 0.09f, 0.27f, 0.07f, 0.33f, 0.032f, 0.38f, 0.028f, 0.44f, 0.034f, 0.45f, 0, 0.45f), 16, "Bottle");
         var label = Solid("Bottle label", new Color(0.92f, 0.86f, 0.7f));
         var model = new PropModel
@@ -74,7 +74,7 @@ public static class PropModels
     public static PropModel Jar()
     {
         var glass = Glass("Jar glass", new Color(0.85f, 0.93f, 0.95f, 0.45f));
-        var jam = Solid("Jam", new Color(0.95f, 0.45f, 0.08f), 0.5f);
+        var jam = Solid("Jam", new Color(1f, 0.55f, 0.1f), 0.5f);
         var lid = Solid("Jar lid", new Color(0.8f, 0.12f, 0.1f), 0.6f);
         var mesh = ProceduralMesh.Lathe(P(0, 0, 0.11f, 0, 0.115f, 0.02f, 0.115f, 0.24f, 0.1f, 0.26f, 0.1f, 0.27f, 0, 0.27f), 18, "Jar");
         var model = new PropModel
@@ -95,7 +95,7 @@ public static class PropModels
     /// <summary>A terracotta pot with a rolled lip, 0.46 m.</summary>
     public static PropModel ClayPot()
     {
-        var clay = Solid("Terracotta", new Color(0.78f, 0.4f, 0.22f), 0.1f, ProceduralTexture.Noise(128, 4));
+        var clay = Solid("Terracotta", new Color(1.25f, 0.68f, 0.42f), 0.1f, ProceduralTexture.Noise(128, 4));
         var mesh = ProceduralMesh.Lathe(P(0, 0, 0.13f, 0, 0.2f, 0.1f, 0.23f, 0.24f, 0.2f, 0.37f, 0.15f, 0.42f, 0.17f, 0.46f, 0.14f, 0.47f, 0, 0.45f), 18, "Clay pot", smoothAngle: 50f);
         var model = new PropModel
         {
@@ -183,7 +183,7 @@ public static class PropModels
     /// <summary>A weathered pine board, 0.6 m by 0.25 m, standing on its long edge.</summary>
     public static PropModel Board()
     {
-        var wood = Solid("Pine", new Color(0.85f, 0.68f, 0.45f), 0.15f, ProceduralTexture.Wood(256, 9));
+        var wood = Solid("Pine", new Color(1.5f, 1.25f, 0.9f), 0.15f, ProceduralTexture.Wood(256, 9));
         var size = new Vector3(0.6f, 0.25f, 0.04f);
         var shape = ProceduralMesh.Box(size);
         var mesh = Offset(shape, new Vector3(0, size.Y / 2, 0));
