@@ -27,7 +27,7 @@ public static class HostageFigure
     /// <paramref name="Length"/> runs from the joint along <paramref name="Axis"/> (the limb's
     /// direction at rest); <paramref name="Radius"/> is the limb's thickness. The joint limits
     /// are in degrees: twist about the limb, and the two swings across it; for the hinges of the
-    /// elbows and knees, the range of the bend about the local X axis, signed as the poses sign it.
+    /// elbows, knees and wrists, the range of the bend about the local X axis, signed as the poses sign it.
     /// </summary>
     public sealed record Part(
         string Name, string? Parent, Vector3 Joint, Vector3 Axis, float Length, float Radius,

@@ -5,7 +5,7 @@ namespace Velmora.Content.Hostage;
 
 /// <summary>
 /// What the hostage looks like: rounded limbs on every part, a face, hair in a ponytail, a bright
-/// top, dark shorts and white trainers, so that she reads as a person at forty metres and stands
+/// top, dark shorts and white trainers, so that she reads as a person across a level and stands
 /// out from the targets around her. The meshes hang on child objects of the parts, so the body's
 /// colliders and rigid bodies stay on the parts themselves.
 /// </summary>
