@@ -9,7 +9,9 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class ClipPlayer : Behaviour
 {
-    public static ClipPlayer? Instance { get; private set; }
+    [ThreadStatic] static ClipPlayer? t_instance;
+
+    public static ClipPlayer? Instance => t_instance;
 
     public int voices = 6;
     readonly List<AudioSource> _sources = new();
@@ -17,7 +19,7 @@ public sealed class ClipPlayer : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        t_instance = this;
         for (int i = _sources.Count; i < voices; i++)
         {
             var go = new GameObject("Voice" + i, transform);
@@ -29,7 +31,7 @@ public sealed class ClipPlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(t_instance, this)) t_instance = null;
     }
 
     public static void PlayClipAt(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance)

@@ -15,13 +15,17 @@ public sealed class PoolEntry
 // are out, the one that has been out longest. Nothing is created or destroyed per shot.
 public partial class ObjectPool
 {
-    public static ObjectPool? Instance { get; private set; }
+    // Per thread, like the engine itself, so engines side by side (tests) each have their own.
+    [ThreadStatic] static ObjectPool? t_instance;
+
+    /// <summary>The scene's pool.</summary>
+    public static ObjectPool? Instance => t_instance;
 
     public PoolEntry[] entries = [];
 
     protected override void Awake()
     {
-        Instance = this;
+        t_instance = this;
         foreach (var entry in entries)
         {
             if (entry.prefab is null) continue;
@@ -36,7 +40,7 @@ public partial class ObjectPool
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(t_instance, this)) t_instance = null;
     }
 
     /// <summary>Number of objects the entry holds, out or in.</summary>

@@ -30,11 +30,13 @@ public sealed class ShotHost : IDisposable
     public ShotHost(string json = WallLevel)
     {
         Level = new LevelHost(("T1", json)).Start();
+        // Taken once: while the action camera is on, the main camera is the follow rig's.
+        Player = Level.Player;
     }
 
     public Engine Engine => Level.Engine;
-    public FPSPlayer Player => Level.Player;
-    public BowWeapon Bow => Level.Bow;
+    public FPSPlayer Player { get; }
+    public BowWeapon Bow => Player.bowWeapon!;
     public ObjectPool Pool => ObjectPool.Instance!;
     public CinemaCameraMover Mover => Player.GetComponent<CinemaCameraMover>()!;
     public bool ActionCam => Mover.toggleState;
