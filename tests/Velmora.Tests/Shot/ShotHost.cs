@@ -25,6 +25,15 @@ public sealed class ShotHost : IDisposable
     }
     """;
 
+    /// <summary>Open ground and nothing else.</summary>
+    public const string OpenLevel = """
+    {
+      "ThisMaxArrow": 10, "ThisMaxTargets": 1,
+      "ThisMinX": -80, "ThisMaxX": 80, "ThisMinY": -60, "ThisMaxY": 60,
+      "scenery": [ { "shape": "plane", "name": "Ground", "position": [0, 0, 0], "scale": [300, 1, 300] } ]
+    }
+    """;
+
     public LevelHost Level { get; }
 
     public ShotHost(string json = WallLevel)
