@@ -26,6 +26,7 @@ public static class GameScenes
     static void RegisterMore(Engine engine)
     {
         LevelScene.Register(engine);
+        engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
     }
 
     static void BuildStartup(SceneBuildContext ctx)
