@@ -17,6 +17,9 @@ public class LevelRulesTests
     {
         using var host = new LevelHost(("T1", "{}"), ("T2", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 0 }""")).Start("T2");
         Time.timeScale = scale;
+        // Held there as a shot's slow motion holds it; otherwise the bullet-time step glides back to 1.
+        host.Player.bulletTimeActive = scale < 1f;
+        host.Player.bulletTimeSpeed = scale;
         host.Player.CheckStats();
 
         // The key comes from the active scene's build index, T2 being index 2.
