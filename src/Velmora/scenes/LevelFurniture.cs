@@ -352,12 +352,12 @@ internal static class LevelFurniture
             go.transform.localEulerAngles = s.Rotation;
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color);
-            AddSolid(go, s.Shape);
+            AddSolid(go, s.Shape, s.Scale);
         }
     }
 
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
-    static void AddSolid(GameObject go, string shape)
+    static void AddSolid(GameObject go, string shape, Vector3 fileScale)
     {
         switch (shape)
         {
@@ -365,8 +365,10 @@ internal static class LevelFurniture
                 go.AddComponent<SphereCollider>();
                 break;
             case "plane":
+                // The plane's size is the file's scale, whether the look kept it on the transform or in the mesh.
                 var ground = go.AddComponent<BoxCollider>();
-                ground.size = new Vector3(1f, 0.02f, 1f);
+                var scale = go.transform.localScale;
+                ground.size = new Vector3(fileScale.X / scale.X, 0.02f, fileScale.Z / scale.Z);
                 ground.center = new Vector3(0f, -0.01f, 0f);
                 break;
             default:
