@@ -70,6 +70,9 @@ public class BulletTimeTests
         Assert.True(host.Mover.weaponsObj.activeSelf);
         Assert.All(host.Mover.touchButtons, b => Assert.True(b.enabled));
         Assert.Equal(host.Player.sights!.defaultFov, Camera.main!.fieldOfView);
+        // The next arrow is on the string.
+        host.Frames(1);
+        Assert.True(host.Bow.nockedArrow!.gameObject.activeSelf);
     }
 
     [Theory]
