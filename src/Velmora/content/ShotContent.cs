@@ -37,7 +37,7 @@ public static class ShotContent
 
     static Mesh BuildArrowMesh()
     {
-        const float r = 0.0016f;
+        const float r = 0.0011f;
         float half = ArrowLength / 2f;
         var up = Quat.Euler(90f, 0f, 0f); // the shapes are upright; turn them to lie along +z
         var parts = new List<(Mesh, Matrix4x4, Color)>
@@ -48,8 +48,8 @@ public static class ShotContent
         for (int i = 0; i < 3; i++)
         {
             // Vanes: thin boxes standing out from the shaft, 120 degrees apart.
-            var vane = ProceduralMesh.Box(new Vector3(0.0002f, r * 5f, 0.11f));
-            var place = Matrix4x4.CreateTranslation(0, r * 3.2f, -half + 0.09f) * Matrix4x4.CreateRotationZ(i * MathF.Tau / 3f);
+            var vane = ProceduralMesh.Box(new Vector3(0.00015f, r * 3.6f, 0.1f));
+            var place = Matrix4x4.CreateTranslation(0, r * 2.6f, -half + 0.08f) * Matrix4x4.CreateRotationZ(i * MathF.Tau / 3f);
             parts.Add((vane, place, i == 0 ? FeatherCock : Feather));
         }
         parts.Add((ProceduralMesh.Cylinder(r * 1.25f, 0.015f, 8), Matrix4x4.CreateFromQuaternion(up) * Matrix4x4.CreateTranslation(0, 0, -half + 0.0075f), FeatherCock));
