@@ -82,4 +82,24 @@ public class ShotExtrasTests
         Assert.True(host.Player.bulletTimeActive);
         Assert.Equal(1, host.Count("ActivateBulletTime Called in FPSPlayer"));
     }
+
+    [Fact]
+    public void The_follow_camera_moves_on_real_time_so_it_settles_behind_its_target_even_with_the_world_stopped()
+    {
+        using var host = new ShotHost();
+        var rig = host.Player.autoFollowCameraRig!;
+        var mark = new GameObject("Mark");
+        mark.transform.position = new Vector3(2f, 1.5f, 10f);
+        rig.target = mark.transform;
+        host.Player.EnableCinemaCamPlayer();
+        var behind = mark.transform.position + rig.offset;
+        Assert.Equal(0f, Vector3.Distance(behind, rig.transform.position), 3);
+
+        mark.transform.position += new Vector3(0f, 0f, 5f);
+        Time.timeScale = 0f;
+        host.Frames(ShotHost.Fps / 2);
+        Assert.True(Vector3.Distance(mark.transform.position + rig.offset, rig.transform.position) < 0.01f);
+        var toMark = Vector3.Normalize(mark.transform.position + new Vector3(0f, 0f, rig.lookAhead) - rig.transform.position);
+        Assert.True(Vector3.Dot(rig.transform.forward, toMark) > 0.999f);
+    }
 }
