@@ -131,8 +131,8 @@ internal static class LevelFurniture
         Button(ctx, arrows.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), arrows, nameof(ArrowsOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, arrows.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), arrows, nameof(ArrowsOverGUIManager.ReturnToLobbyButtonAction));
 
-        var pause = Screen<GamePauseGUIManager>(ctx, root.transform, PauseDepth, "Paused", Color.White);
-        pause.GetComponent<TweenAlpha>()!.enabled = false;
+        // The pause screen does not fade: it sets its widget's alpha itself.
+        var pause = Screen<GamePauseGUIManager>(ctx, root.transform, PauseDepth, "Paused", Color.White, fades: false);
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
@@ -258,7 +258,7 @@ internal static class LevelFurniture
     }
 
     /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
-    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor) where T : Behaviour, new()
+    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor, bool fades = true) where T : Behaviour, new()
     {
         var obj = ctx.Create(typeof(T).Name, parent);
         var backdrop = obj.AddComponent<UISprite>();
@@ -267,12 +267,16 @@ internal static class LevelFurniture
         backdrop.color = Dim;
         backdrop.depth = depth;
         backdrop.raycastTarget = true;
-        var tween = obj.AddComponent<TweenAlpha>();
-        tween.from = 0f;
-        tween.to = 1f;
-        tween.duration = 0.5f;
-        tween.ignoreTimeScale = true;
-        tween.enabled = false;
+        if (fades)
+        {
+            var tween = obj.AddComponent<TweenAlpha>();
+            tween.from = 0f;
+            tween.to = 1f;
+            tween.duration = 0.5f;
+            // The screens open at time scale 0.
+            tween.ignoreTimeScale = true;
+            tween.enabled = false;
+        }
 
         var card = ctx.Create("Card", obj.transform).AddComponent<UISprite>();
         card.color = Panel;
@@ -330,12 +334,10 @@ internal static class LevelFurniture
     static GameObject BuildCelebration(SceneBuildContext ctx, Transform parent)
     {
         var obj = ctx.Create("LightingParticleObj", parent);
-        var star = obj.AddComponent<UISprite>();
-        star.type = UISpriteType.Icon;
-        star.icon = UIIcon.Star;
-        star.color = Gold;
-        star.width = star.height = 72f;
-        star.offset = new Vector2(0f, -200f);
+        var area = obj.AddComponent<UIWidget>();
+        area.width = 640f;
+        area.height = 420f;
+        obj.AddComponent<UISparkles>().color = Gold;
         obj.SetActive(false);
         return obj;
     }
