@@ -163,10 +163,11 @@ internal static class LevelFurniture
         pulse.curve = TweenCurve.Pulse;
         pulse.duration = 0.45f;
         pulse.enabled = false;
-        hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(1, 0), new Vector2(-24, 24));
+        // Top left: the touch rig holds the other corners.
+        hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(0, 0), new Vector2(220, 24));
 
-        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, -24), hud, nameof(HUD.UseBlueGem));
-        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, -24), hud, nameof(HUD.UsePurpleGem));
+        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, 104), hud, nameof(HUD.UseBlueGem));
+        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, 104), hud, nameof(HUD.UsePurpleGem));
 
         // The aiming dot lives beside the HUD so the screens can hide it on their own.
         crosshair = ctx.Create("Crosshair", parent);
@@ -229,8 +230,8 @@ internal static class LevelFurniture
         sprite.color = Panel;
         sprite.width = 100f;
         sprite.height = 100f;
-        sprite.anchor = new Vector2(0f, 1f);
-        sprite.pivot = new Vector2(0f, 1f);
+        sprite.anchor = Vector2.Zero;
+        sprite.pivot = Vector2.Zero;
         sprite.offset = offset;
         sprite.shadow = true;
         obj.AddComponent<UIButton>().onClick.Add(target, operation);
