@@ -28,13 +28,13 @@ public static class LevelScene
         [HostageKind] = new("PlayerObject", LevelFurniture.BuildHostage),
     };
 
+    static readonly Lazy<Dictionary<string, Type>> Scripts = new(() => typeof(LevelScene).Assembly.GetTypes()
+        .Where(t => typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
+        .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First()));
+
     /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
     public static Type? ScriptOf(string kind)
-    {
-        if (!PropKinds.TryGetValue(kind, out var k)) return null;
-        return typeof(LevelScene).Assembly.GetTypes()
-            .FirstOrDefault(t => t.Name == k.ScriptName && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
-    }
+        => PropKinds.TryGetValue(kind, out var k) && Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null;
 
     /// <summary>The folder of the level files: the one given with --levels, else the one shipped with the game.</summary>
     public static string LevelsDirectory(Engine engine)
