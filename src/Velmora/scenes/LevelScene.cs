@@ -14,15 +14,15 @@ public static class LevelScene
     public const string TargetKind = "target";
     public const string HostageKind = "hostage";
 
-    /// <summary>A kind of placed object: the script that makes it behave (by class name) and its look.</summary>
-    public sealed record PropKind(string ScriptName, Action<GameObject> Build);
+    /// <summary>A kind of placed object: the script that makes it behave (by class name, or given) and its look.</summary>
+    public sealed record PropKind(string ScriptName, Action<GameObject> Build, Type? Script = null);
 
     /// <summary>
     /// The kinds a level file may place. The script is found by name in the game's code, so a
     /// kind works as a plain shape until its script exists, and its file "fields" reach the
     /// script as soon as it does.
     /// </summary>
-    public static readonly Dictionary<string, PropKind> PropKinds = new(StringComparer.Ordinal)
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> PropKinds = new(StringComparer.Ordinal)
     {
         [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
         [HostageKind] = new("PlayerObject", LevelFurniture.BuildHostage),
@@ -34,7 +34,8 @@ public static class LevelScene
 
     /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
     public static Type? ScriptOf(string kind)
-        => PropKinds.TryGetValue(kind, out var k) && Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null;
+        => !PropKinds.TryGetValue(kind, out var k) ? null
+            : k.Script ?? (Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null);
 
     /// <summary>The folder of the level files: the one given with --levels, else the one shipped with the game.</summary>
     public static string LevelsDirectory(Engine engine)
