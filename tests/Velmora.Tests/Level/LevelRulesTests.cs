@@ -160,6 +160,8 @@ public class LevelRulesTests
         if (screen == "ArrowsOverGUIManager") Assert.False(Shows("GameOverGUIManager"));
         host.Frames(LevelHost.Fps);
         Assert.Equal(next, host.Scene);
+        Assert.Equal(2, host.Events("scene").Count);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]
