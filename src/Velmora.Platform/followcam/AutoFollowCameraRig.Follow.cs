@@ -11,12 +11,12 @@ namespace Velmora.Platform;
 public partial class AutoFollowCameraRig
 {
     /// <summary>Where the camera sits, in the target's frame: behind (negative z), above and to the side.</summary>
-    public Vector3 offset = new(0.35f, 0.18f, -1.1f);
+    public Vector3 offset = new(0.22f, 0.1f, -0.7f);
     /// <summary>How far ahead of the target the camera looks.</summary>
-    public float lookAhead = 2.5f;
+    public float lookAhead = 3f;
     /// <summary>Follow rates per second of real time: higher is stiffer.</summary>
-    public float moveSmoothing = 9f;
-    public float turnSmoothing = 7f;
+    public float moveSmoothing = 22f;
+    public float turnSmoothing = 12f;
 
     protected override void OnEnable() => Snap();
 

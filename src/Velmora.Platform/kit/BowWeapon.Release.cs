@@ -53,14 +53,16 @@ public partial class BowWeapon
 
     Vector3 _nockRest;
     bool _nockRestKnown;
-    Routine? _shotRoutine;
+    // Set from a release until its action camera comes on (or the shot is called off): no new
+    // arrow is nocked meanwhile.
+    bool _released;
 
     protected override void Update()
     {
         var input = inputMapper ??= GameObject.FindObjectOfType<InputMapper>();
         if (input is not null)
         {
-            bool canDraw = Ammo > 0 && (_shotRoutine is null || _shotRoutine.IsFinished);
+            bool canDraw = Ammo > 0 && !_released;
             if (input.fireHold && canDraw)
             {
                 if (!drawing)
@@ -92,6 +94,7 @@ public partial class BowWeapon
         holdTime = 0f;
         drawMultiplier = 0f;
         shooting = false;
+        _released = false;
         ShowDraw();
     }
 
@@ -117,7 +120,8 @@ public partial class BowWeapon
             projectile.InitializeProjectile();
             if (player?.FollowRig is { } rig) rig.target = arrow.transform;
             projectile.SetTrail(false);
-            _shotRoutine = StartRoutine(AfterRelease(projectile, player));
+            _released = true;
+            StartRoutine(AfterRelease(projectile, player));
             projectile.SetShot(draw, (baseForce * draw) / baseForce, poolIndex);
         }
 
@@ -149,6 +153,7 @@ public partial class BowWeapon
         projectile.StartTrail(0.02f);
         player?.ActionCamOn();
         shooting = false;
+        _released = false;
     }
 
     void ShowDraw()
@@ -166,7 +171,7 @@ public partial class BowWeapon
                 _nockRestKnown = true;
             }
             nockedArrow.localPosition = _nockRest - new Vector3(0f, 0f, drawMultiplier * drawLength);
-            bool loaded = Ammo > 0 && (_shotRoutine is null || _shotRoutine.IsFinished || drawing);
+            bool loaded = Ammo > 0 && !_released;
             if (nockedArrow.gameObject.activeSelf != loaded) nockedArrow.gameObject.SetActive(loaded);
         }
 

@@ -9,9 +9,9 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class ClipPlayer : Behaviour
 {
-    // One per engine: tests run engines side by side on their own threads.
-    [ThreadStatic] static ClipPlayer? s_instance;
-    public static ClipPlayer? Instance { get => s_instance; private set => s_instance = value; }
+    [ThreadStatic] static ClipPlayer? t_instance;
+
+    public static ClipPlayer? Instance => t_instance;
 
     public int voices = 6;
     readonly List<AudioSource> _sources = new();
@@ -19,7 +19,7 @@ public sealed class ClipPlayer : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        t_instance = this;
         for (int i = _sources.Count; i < voices; i++)
         {
             var go = new GameObject("Voice" + i, transform);
@@ -31,7 +31,7 @@ public sealed class ClipPlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(t_instance, this)) t_instance = null;
     }
 
     public static void PlayClipAt(AudioClip? clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance)

@@ -21,7 +21,13 @@ public sealed class LevelLoadFade : Behaviour
 
     protected override void Awake()
     {
-        overlay ??= GetComponent<ScreenOverlay>() ?? gameObject.AddComponent<ScreenOverlay>();
+        if (overlay is null)
+        {
+            overlay = GetComponent<ScreenOverlay>() ?? gameObject.AddComponent<ScreenOverlay>();
+            // Over everything, the interface included: a fade covers the whole screen.
+            overlay.overUI = true;
+            overlay.sortingOrder = 1000;
+        }
     }
 
     /// <summary>Starts the fade (the kit's fade-and-load).</summary>
@@ -61,6 +67,7 @@ public sealed class LevelLoadFade : Behaviour
     void Show()
     {
         if (overlay is null) return;
-        overlay.color = new Color(color.r, color.g, color.b, color.a * alpha);
+        overlay.color = color;
+        overlay.alpha = alpha;
     }
 }

@@ -15,15 +15,17 @@ public sealed class PoolEntry
 // are out, the one that has been out longest. Nothing is created or destroyed per shot.
 public partial class ObjectPool
 {
-    // One per engine: tests run engines side by side on their own threads.
-    [ThreadStatic] static ObjectPool? s_instance;
-    public static ObjectPool? Instance { get => s_instance; private set => s_instance = value; }
+    // Per thread, like the engine itself, so engines side by side (tests) each have their own.
+    [ThreadStatic] static ObjectPool? t_instance;
+
+    /// <summary>The scene's pool.</summary>
+    public static ObjectPool? Instance => t_instance;
 
     public PoolEntry[] entries = [];
 
     protected override void Awake()
     {
-        Instance = this;
+        t_instance = this;
         foreach (var entry in entries)
         {
             if (entry.prefab is null) continue;
@@ -38,7 +40,7 @@ public partial class ObjectPool
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(t_instance, this)) t_instance = null;
     }
 
     /// <summary>Number of objects the entry holds, out or in.</summary>

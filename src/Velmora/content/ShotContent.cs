@@ -37,7 +37,7 @@ public static class ShotContent
 
     static Mesh BuildArrowMesh()
     {
-        const float r = 0.0016f;
+        const float r = 0.0011f;
         float half = ArrowLength / 2f;
         var up = Quat.Euler(90f, 0f, 0f); // the shapes are upright; turn them to lie along +z
         var parts = new List<(Mesh, Matrix4x4, Color)>
@@ -48,8 +48,8 @@ public static class ShotContent
         for (int i = 0; i < 3; i++)
         {
             // Vanes: thin boxes standing out from the shaft, 120 degrees apart.
-            var vane = ProceduralMesh.Box(new Vector3(0.0002f, r * 5f, 0.11f));
-            var place = Matrix4x4.CreateTranslation(0, r * 3.2f, -half + 0.09f) * Matrix4x4.CreateRotationZ(i * MathF.Tau / 3f);
+            var vane = ProceduralMesh.Box(new Vector3(0.00015f, r * 3.6f, 0.1f));
+            var place = Matrix4x4.CreateTranslation(0, r * 2.6f, -half + 0.08f) * Matrix4x4.CreateRotationZ(i * MathF.Tau / 3f);
             parts.Add((vane, place, i == 0 ? FeatherCock : Feather));
         }
         parts.Add((ProceduralMesh.Cylinder(r * 1.25f, 0.015f, 8), Matrix4x4.CreateFromQuaternion(up) * Matrix4x4.CreateTranslation(0, 0, -half + 0.0075f), FeatherCock));
@@ -64,8 +64,9 @@ public static class ShotContent
     {
         MeshRenderer.Add(root, ArrowMesh, ArrowMaterial).castShadows = true;
         var trail = root.AddComponent<TrailRenderer>();
-        trail.time = 0.35f;
-        trail.startWidth = 0.012f;
+        // Measured in game time, so in slow motion the streak keeps its length behind the arrow.
+        trail.time = 0.035f;
+        trail.startWidth = 0.007f;
         trail.endWidth = 0f;
         trail.startColor = new Color(1f, 0.97f, 0.9f, 0.55f);
         trail.endColor = new Color(1f, 1f, 1f, 0f);
@@ -84,15 +85,19 @@ public static class ShotContent
     });
 
     /// <summary>
-    /// Gives the bow its look: a grip, two limbs that the draw bends about their roots, a string
-    /// in two pieces from the limb tips to the nock, and an arrow on the string.
+    /// Gives the bow its look: a riser with a wrapped grip, two recurved limbs that the draw bends
+    /// about their roots, a string in two pieces from the limb tips to the nock, and an arrow on
+    /// the string.
     /// </summary>
     public static void BuildBowModel(SceneBuildContext ctx, BowWeapon bow)
     {
         var bowT = bow.transform;
+        var riser = ctx.Create("Riser", bowT);
+        MeshRenderer.Add(riser, ProceduralMesh.WithColor(ProceduralMesh.Box(new Vector3(0.03f, 0.2f, 0.045f)), BowWood), BowMaterial);
+        riser.transform.localPosition = new Vector3(0f, 0f, 0.055f);
         var grip = ctx.Create("Grip", bowT);
-        MeshRenderer.Add(grip, ProceduralMesh.WithColor(ProceduralMesh.Box(new Vector3(0.032f, 0.13f, 0.036f)), GripWrap), BowMaterial);
-        grip.transform.localPosition = new Vector3(0f, 0f, 0.06f);
+        MeshRenderer.Add(grip, ProceduralMesh.WithColor(ProceduralMesh.Box(new Vector3(0.036f, 0.1f, 0.05f)), GripWrap), BowMaterial);
+        grip.transform.localPosition = new Vector3(0f, -0.01f, 0.058f);
 
         bow.upperLimb = Limb(ctx, bowT, "UpperLimb", +1f, out bow.upperTip);
         bow.lowerLimb = Limb(ctx, bowT, "LowerLimb", -1f, out bow.lowerTip);
@@ -103,26 +108,36 @@ public static class ShotContent
         var nocked = ctx.Create("NockedArrow", bowT);
         MeshRenderer.Add(nocked, ArrowMesh, ArrowMaterial);
         nocked.transform.localScale = new Vector3(8f, 8f, 1f);
-        nocked.transform.localPosition = new Vector3(0f, 0f, ArrowLength / 2f);
+        nocked.transform.localPosition = new Vector3(0f, 0f, StringRestZ + ArrowLength / 2f);
         bow.nockedArrow = nocked.transform;
         bow.nockOffset = ArrowLength / 2f;
     }
 
+    // A recurve limb: three segments, leaning back toward the archer and flicking forward at the tip.
+    static readonly (float Length, float Lean, float Width)[] LimbSegments = [(0.16f, -4f, 0.034f), (0.14f, -10f, 0.028f), (0.07f, 25f, 0.02f)];
+    const float LimbRoot = 0.085f, LimbRootZ = 0.05f;
+    /// <summary>Where the string crosses the arrow's line at rest, given the limb shape above.</summary>
+    const float StringRestZ = 0.018f;
+
     static Transform Limb(SceneBuildContext ctx, Transform bow, string name, float side, out Transform tip)
     {
-        const float length = 0.44f;
-        const float lean = 9f; // the tips sit back over the string line
-        var pivot = ctx.Create(name, bow);
-        pivot.transform.localPosition = new Vector3(0f, side * 0.06f, 0.06f);
-        var blade = ctx.Create(name + "Blade", pivot.transform);
-        var mesh = ProceduralMesh.WithColor(ProceduralMesh.Box(new Vector3(0.022f, length, 0.02f)), BowWood);
-        MeshRenderer.Add(blade, mesh, BowMaterial);
-        blade.transform.localRotation = Quat.Euler(-side * lean, 0f, 0f);
-        blade.transform.localPosition = blade.transform.localRotation.Rotate(new Vector3(0f, side * length / 2f, 0f));
-        var tipObj = ctx.Create(name + "Tip", pivot.transform);
-        tipObj.transform.localPosition = blade.transform.localRotation.Rotate(new Vector3(0f, side * length, 0f));
-        tip = tipObj.transform;
-        return pivot.transform;
+        var root = ctx.Create(name, bow);
+        root.transform.localPosition = new Vector3(0f, side * LimbRoot, LimbRootZ);
+        var joint = root.transform;
+        for (int i = 0; i < LimbSegments.Length; i++)
+        {
+            var (length, lean, width) = LimbSegments[i];
+            var seg = ctx.Create($"{name}Part{i}", joint);
+            seg.transform.localRotation = Quat.Euler(-side * lean, 0f, 0f);
+            var blade = ctx.Create($"{name}Blade{i}", seg.transform);
+            MeshRenderer.Add(blade, ProceduralMesh.WithColor(ProceduralMesh.Box(new Vector3(width, length, 0.014f)), BowWood), BowMaterial);
+            blade.transform.localPosition = new Vector3(0f, side * length / 2f, 0f);
+            var end = ctx.Create($"{name}Joint{i}", seg.transform);
+            end.transform.localPosition = new Vector3(0f, side * length, 0f);
+            joint = end.transform;
+        }
+        tip = joint;
+        return root.transform;
     }
 
     static Transform StringPiece(SceneBuildContext ctx, Transform bow, string name)

@@ -32,7 +32,11 @@ public partial class FPSPlayer
         timeLastDamaged = now;
         if (!invulnerable) hitPoints -= damage;
 
-        if (!blockState) ShowPain(PainColor with { a = damage / 5f });
+        if (!blockState)
+        {
+            painFadeColor = PainColor with { a = damage / 5f };
+            ShowPain(painFadeColor);
+        }
 
         if (now > gotHitTimer)
         {
@@ -78,9 +82,8 @@ public partial class FPSPlayer
 
     void ShowPain(Color color)
     {
-        painFadeColor = color;
         var fade = GameObject.Instantiate(painFadeObj!);
-        fade.GetComponent<PainFade>()!.FadeIn(painFadeColor, painTexture, 0.75f);
+        fade.GetComponent<PainFade>()!.FadeIn(color, painTexture, 0.75f);
     }
 
     void Jolt(float damage)

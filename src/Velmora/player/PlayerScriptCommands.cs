@@ -18,13 +18,13 @@ public static class PlayerScriptCommands
             a.Expect(1, 2, "aim NAME [DRAW]");
             float? draw = a.Count == 2 ? (float)a.Seconds(1) : null;
             string name = a.Word(0);
-            return new InstantCommand(_ => Aim(name, draw));
+            return new WhenReady(() => Aim(name, draw));
         });
         registry.Register("look", "look YAW PITCH", a =>
         {
             a.Expect(2, 2, "look YAW PITCH");
             float yaw = a.Number(0, "the turn"), pitch = a.Number(1, "the tilt");
-            return new InstantCommand(_ => Look(yaw, pitch));
+            return new WhenReady(() => Look(yaw, pitch));
         });
         registry.Register("draw", "draw S", a =>
         {
@@ -52,6 +52,22 @@ public static class PlayerScriptCommands
         return word;
     }
 
+    /// <summary>
+    /// Runs its action once the level's player has started (its look limits are in place by
+    /// then), so a script may aim in its first line.
+    /// </summary>
+    sealed class WhenReady(Action action) : IScriptCommand
+    {
+        public void Start(IScriptHost host) { }
+
+        public bool IsFinished(IScriptHost host)
+        {
+            if (Player() is not { mouseLook: not null }) return false;
+            action();
+            return true;
+        }
+    }
+
     /// <summary>Holds a named input for some seconds of real time, then lets it go.</summary>
     sealed class HoldCommand(string button, double seconds) : IScriptCommand
     {
@@ -71,7 +87,10 @@ public static class PlayerScriptCommands
         }
     }
 
-    static MouseLook PlayerLook() => FPSPlayer.FromMainCamera().mouseLook!;
+    // Found by type, not through the main camera: during the action camera the main camera is the follow rig's.
+    static FPSPlayer? Player() => GameObject.FindObjectOfType<FPSPlayer>();
+
+    static MouseLook PlayerLook() => Player()!.mouseLook!;
 
     static void Look(float yaw, float pitch) => PlayerLook().LookAt(yaw, pitch);
 
@@ -83,8 +102,8 @@ public static class PlayerScriptCommands
     {
         var target = GameObject.Find(name) ?? throw new InvalidOperationException($"aim: no object named '{name}'");
         var look = PlayerLook();
-        var bow = FPSPlayer.FromMainCamera().bowWeapon!;
-        var aim = ShotSolver.Solve(look, bow, ShotSolver.BoundsCentre(target), draw ?? bow.maxHoldTime);
+        var bow = Player()!.bowWeapon!;
+        var aim = ShotSolver.Solve(look, Player()!.mainCamTransform!, bow, ShotSolver.BoundsCentre(target), draw ?? bow.maxHoldTime);
 
         float yaw = aim.Yaw, pitch = aim.Pitch;
         float minX = Math.Min(look.minimumX, look.maximumX), maxX = Math.Max(look.minimumX, look.maximumX);
@@ -142,7 +161,7 @@ internal static class ShotSolver
     /// Solves for the launch angles. The arrow starts a little ahead of the camera, and the camera
     /// itself moves as the view turns about its pivot, so the angles are refined a few times.
     /// </summary>
-    public static Aim Solve(MouseLook look, BowWeapon bow, Vector3 point, float drawSeconds)
+    public static Aim Solve(MouseLook look, Transform cam, BowWeapon bow, Vector3 point, float drawSeconds)
     {
         float draw = bow.maxHoldTime > 0f ? Math.Clamp(drawSeconds / bow.maxHoldTime, 0f, 1f) : 1f;
         float impulse = bow.scaleForceWithDraw ? bow.baseForce * draw + bow.minimumForce : bow.baseForce;
@@ -150,7 +169,6 @@ internal static class ShotSolver
         float speed = impulse / mass;
         float g = -Physics.gravity.Y;
 
-        var cam = Camera.main!.transform;
         float keepYaw = look.rotationX, keepPitch = look.rotationY;
         float yaw = keepYaw, pitch = keepPitch;
         bool reachable = true;

@@ -25,8 +25,8 @@ public static class GameScenes
     // Each scene family registers itself here as it is built (levels, galleries).
     static void RegisterMore(Engine engine)
     {
-        LevelScene.Register(engine);
         engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        LevelScene.Register(engine);
         TargetGalleryScenes.Register(engine);
     }
 

@@ -115,6 +115,7 @@ internal static class LevelFurniture
         var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
         complete.ObjectsToHide.Add(hud.gameObject);
         complete.ObjectsToHide.Add(crosshair);
+        Subtitle(ctx, complete.transform, "Every target is down.");
         Button(ctx, complete.transform, "NextLevelButton", "Next", UIIcon.ChevronRight, new Vector2(130, 110), complete, nameof(LevelCompletionGUIManager.NextLevelButtonAction), Gold);
         Button(ctx, complete.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), complete, nameof(LevelCompletionGUIManager.ReturnToLobbyButtonAction));
         complete.LightingParticleObj = BuildCelebration(ctx, complete.transform);
@@ -132,14 +133,14 @@ internal static class LevelFurniture
         Button(ctx, arrows.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), arrows, nameof(ArrowsOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, arrows.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), arrows, nameof(ArrowsOverGUIManager.ReturnToLobbyButtonAction));
 
-        var pause = Screen<GamePauseGUIManager>(ctx, root.transform, PauseDepth, "Paused", Color.White);
-        pause.GetComponent<TweenAlpha>()!.enabled = false;
+        // The pause screen does not fade: it sets its widget's alpha itself.
+        var pause = Screen<GamePauseGUIManager>(ctx, root.transform, PauseDepth, "Paused", Color.White, fades: false);
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
-        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 40), null, null, Gold);
-        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 160), null, null);
-        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 160), null, null);
+        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 0), null, null, Gold);
+        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), null, null);
+        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), null, null);
     }
 
     static HUD BuildHud(SceneBuildContext ctx, Transform parent, FPSPlayer player, out GameObject crosshair)
@@ -164,10 +165,11 @@ internal static class LevelFurniture
         pulse.curve = TweenCurve.Pulse;
         pulse.duration = 0.45f;
         pulse.enabled = false;
-        hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(1, 0), new Vector2(-24, 24));
+        // Top left: the touch rig holds the other corners.
+        hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(0, 0), new Vector2(220, 24));
 
-        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, -24), hud, nameof(HUD.UseBlueGem));
-        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, -24), hud, nameof(HUD.UsePurpleGem));
+        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, 104), hud, nameof(HUD.UseBlueGem));
+        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, 104), hud, nameof(HUD.UsePurpleGem));
 
         // The aiming dot lives beside the HUD so the screens can hide it on their own.
         crosshair = ctx.Create("Crosshair", parent);
@@ -230,8 +232,8 @@ internal static class LevelFurniture
         sprite.color = Panel;
         sprite.width = 100f;
         sprite.height = 100f;
-        sprite.anchor = new Vector2(0f, 1f);
-        sprite.pivot = new Vector2(0f, 1f);
+        sprite.anchor = Vector2.Zero;
+        sprite.pivot = Vector2.Zero;
         sprite.offset = offset;
         sprite.shadow = true;
         obj.AddComponent<UIButton>().onClick.Add(target, operation);
@@ -259,7 +261,7 @@ internal static class LevelFurniture
     }
 
     /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
-    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor) where T : Behaviour, new()
+    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor, bool fades = true) where T : Behaviour, new()
     {
         var obj = ctx.Create(typeof(T).Name, parent);
         var backdrop = obj.AddComponent<UISprite>();
@@ -268,12 +270,16 @@ internal static class LevelFurniture
         backdrop.color = Dim;
         backdrop.depth = depth;
         backdrop.raycastTarget = true;
-        var tween = obj.AddComponent<TweenAlpha>();
-        tween.from = 0f;
-        tween.to = 1f;
-        tween.duration = 0.5f;
-        tween.ignoreTimeScale = true;
-        tween.enabled = false;
+        if (fades)
+        {
+            var tween = obj.AddComponent<TweenAlpha>();
+            tween.from = 0f;
+            tween.to = 1f;
+            tween.duration = 0.5f;
+            // The screens open at time scale 0.
+            tween.ignoreTimeScale = true;
+            tween.enabled = false;
+        }
 
         var card = ctx.Create("Card", obj.transform).AddComponent<UISprite>();
         card.color = Panel;
@@ -302,6 +308,8 @@ internal static class LevelFurniture
 
     static void Button(SceneBuildContext ctx, Transform parent, string name, string text, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
     {
+        // Light buttons carry dark text.
+        var ink = color is { } c && c.r + c.g + c.b > 2f ? new Color(0.12f, 0.1f, 0.06f) : Color.White;
         var obj = ctx.Create(name, parent);
         var sprite = obj.AddComponent<UISprite>();
         sprite.color = color ?? new Color(0.3f, 0.36f, 0.48f);
@@ -319,11 +327,13 @@ internal static class LevelFurniture
         glyph.width = glyph.height = 36f;
         glyph.anchor = glyph.pivot = new Vector2(0f, 0.5f);
         glyph.offset = new Vector2(18f, 0f);
-        glyph.color = Color.White;
+        glyph.color = ink;
+        glyph.secondaryColor = ink;
 
         var label = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
         label.text = text;
         label.fontSize = 30f;
+        label.color = ink;
         label.offset = new Vector2(18f, 0f);
     }
 
@@ -331,12 +341,10 @@ internal static class LevelFurniture
     static GameObject BuildCelebration(SceneBuildContext ctx, Transform parent)
     {
         var obj = ctx.Create("LightingParticleObj", parent);
-        var star = obj.AddComponent<UISprite>();
-        star.type = UISpriteType.Icon;
-        star.icon = UIIcon.Star;
-        star.color = Gold;
-        star.width = star.height = 72f;
-        star.offset = new Vector2(0f, -200f);
+        var area = obj.AddComponent<UIWidget>();
+        area.width = 640f;
+        area.height = 420f;
+        obj.AddComponent<UISparkles>().color = Gold;
         obj.SetActive(false);
         return obj;
     }
@@ -345,6 +353,10 @@ internal static class LevelFurniture
 
     public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
     {
+        var sun = ctx.Create("Directional Light");
+        sun.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+
         foreach (var s in shapes)
         {
             var go = ctx.Create(s.Name);
@@ -352,12 +364,12 @@ internal static class LevelFurniture
             go.transform.localEulerAngles = s.Rotation;
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color);
-            AddSolid(go, s.Shape);
+            AddSolid(go, s.Shape, s.Scale);
         }
     }
 
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
-    static void AddSolid(GameObject go, string shape)
+    static void AddSolid(GameObject go, string shape, Vector3 fileScale)
     {
         switch (shape)
         {
@@ -365,8 +377,10 @@ internal static class LevelFurniture
                 go.AddComponent<SphereCollider>();
                 break;
             case "plane":
+                // The plane's size is the file's scale, whether the look kept it on the transform or in the mesh.
                 var ground = go.AddComponent<BoxCollider>();
-                ground.size = new Vector3(1f, 0.02f, 1f);
+                var scale = go.transform.localScale;
+                ground.size = new Vector3(fileScale.X / scale.X, 0.02f, fileScale.Z / scale.Z);
                 ground.center = new Vector3(0f, -0.01f, 0f);
                 break;
             default:
@@ -380,7 +394,7 @@ internal static class LevelFurniture
         go.tag = "BreakAble";
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        SceneryLook.Add(go, "cylinder", new Color(0.9f, 0.2f, 0.15f));
+        SceneryLook.AddTarget(go);
     }
 
     public static void BuildHostage(GameObject go)
@@ -394,10 +408,42 @@ internal static class LevelFurniture
     }
 }
 
-/// <summary>How a simple shape looks; filled in with the rendering layer.</summary>
+/// <summary>The looks of the simple shapes levels are built from.</summary>
 internal static class SceneryLook
 {
     public static void Add(GameObject go, string shape, Color color)
     {
+        var material = new Material(go.name) { color = color };
+        Mesh mesh;
+        switch (shape)
+        {
+            case "plane":
+                // Built at its real size: the renderer lights and fogs large floors per cell.
+                var size = go.transform.localScale;
+                go.transform.localScale = Vector3.One;
+                mesh = ProceduralMesh.Plane(size.X, size.Z);
+                break;
+            case "sphere": mesh = ProceduralMesh.Sphere(); break;
+            case "cylinder": mesh = ProceduralMesh.Cylinder(); break;
+            case "capsule": mesh = ProceduralMesh.Capsule(0.25f, 1.7f); break;
+            default: mesh = ProceduralMesh.Box(); break;
+        }
+        MeshRenderer.Add(go, mesh, material);
+    }
+
+    /// <summary>A round target face: rings on a disc whose front is the object's up axis.</summary>
+    public static void AddTarget(GameObject go)
+    {
+        var red = new Color(0.85f, 0.15f, 0.12f);
+        Add(go, "cylinder", red);
+        (float Radius, Color Color)[] rings = [(0.36f, Color.White), (0.24f, red), (0.11f, new Color(1f, 0.85f, 0.2f))];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = new GameObject("Ring" + (i + 1), go.transform);
+            // Thin discs, each standing a little proud of the one below.
+            ring.transform.localPosition = new Vector3(0f, 0.5f + 0.02f * (i + 1), 0f);
+            ring.transform.localScale = new Vector3(rings[i].Radius * 2f, 0.04f, rings[i].Radius * 2f);
+            MeshRenderer.Add(ring, ProceduralMesh.Cylinder(), new Material("Ring") { color = rings[i].Color });
+        }
     }
 }

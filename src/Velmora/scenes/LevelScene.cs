@@ -14,36 +14,37 @@ public static class LevelScene
     public const string TargetKind = "target";
     public const string HostageKind = "hostage";
 
-    /// <summary>A kind of placed object: the script that makes it behave (by class name) and its look.</summary>
-    public sealed record PropKind(string ScriptName, Action<GameObject> Build);
+    /// <summary>A kind of placed object: the script that makes it behave (by class name, or given) and its look.</summary>
+    public sealed record PropKind(string ScriptName, Action<GameObject> Build, Type? Script = null);
 
     /// <summary>
     /// The kinds a level file may place. The script is found by name in the game's code, so a
     /// kind works as a plain shape until its script exists, and its file "fields" reach the
     /// script as soon as it does.
     /// </summary>
-    public static readonly Dictionary<string, PropKind> PropKinds = Kinds();
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> PropKinds = Kinds();
 
-    static Dictionary<string, PropKind> Kinds()
+    static System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> Kinds()
     {
-        var kinds = new Dictionary<string, PropKind>(StringComparer.Ordinal)
+        var kinds = new System.Collections.Concurrent.ConcurrentDictionary<string, PropKind>(StringComparer.Ordinal)
         {
             [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
-            [HostageKind] = new("PlayerObject", go => Content.Hostage.HostageFactory.Build(go)),
+            [HostageKind] = new("PlayerObject", go => Content.Hostage.HostageFactory.Build(go), typeof(PlayerObject)),
         };
         // The breakable props: bottles, pots, fruit, boards, panes...
         foreach (string kind in Content.Props.PropFactory.Kinds)
-            kinds[kind] = new("BreakableDesctruction", go => Content.Props.PropFactory.Build(kind, go));
+            kinds[kind] = new("BreakableDesctruction", go => Content.Props.PropFactory.Build(kind, go), typeof(BreakableDesctruction));
         return kinds;
     }
 
+    static readonly Lazy<Dictionary<string, Type>> Scripts = new(() => typeof(LevelScene).Assembly.GetTypes()
+        .Where(t => typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
+        .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First()));
+
     /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
     public static Type? ScriptOf(string kind)
-    {
-        if (!PropKinds.TryGetValue(kind, out var k)) return null;
-        return typeof(LevelScene).Assembly.GetTypes()
-            .FirstOrDefault(t => t.Name == k.ScriptName && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
-    }
+        => !PropKinds.TryGetValue(kind, out var k) ? null
+            : k.Script ?? (Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null);
 
     /// <summary>The folder of the level files: the one given with --levels, else the one shipped with the game.</summary>
     public static string LevelsDirectory(Engine engine)

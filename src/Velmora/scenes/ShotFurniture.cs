@@ -47,6 +47,8 @@ internal static class ShotFurniture
         var bow = weapons.GetComponentInChildren<BowWeapon>(true)!;
         // Far enough out that the drawn string stays beyond the camera's near plane.
         bow.transform.localPosition = new Vector3(0.2f, -0.2f, 0.75f);
+        // Canted a little, top to the right, as an archer holds it.
+        bow.transform.localRotation = Quat.Euler(0f, 0f, -8f);
         var bowAudio = bow.gameObject.AddComponent<AudioSource>();
         bowAudio.playOnAwake = false;
         bow.bowAudio = bowAudio;

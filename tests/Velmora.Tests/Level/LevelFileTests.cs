@@ -6,6 +6,45 @@ namespace Velmora.Tests.Level;
 /// <summary>Level files: what they may set, how a bad one is rejected, and that a bad level never crashes the game.</summary>
 public class LevelFileTests
 {
+    /// <summary>A stand-in prop script: the real ones come with the targets; the file mechanism is the same.</summary>
+    public sealed class ProbeProp : Behaviour
+    {
+        public int hits = 1;
+        public float speed;
+        public bool spin;
+        public string label = "";
+        public Vector3 axis;
+        public GameObject? fx;
+        public int hitsAtAwake;
+        protected override void Awake() => hitsAtAwake = hits;
+    }
+
+    static LevelFileTests() => LevelScene.PropKinds.TryAdd("probe", new("ProbeProp", _ => { }, typeof(ProbeProp)));
+
+    [Fact]
+    public void Prop_fields_reach_the_kind_s_script_before_it_wakes()
+    {
+        using var host = LevelHost.OneLevel("""
+            { "props": [ { "kind": "probe", "name": "P", "position": [0, 0, 5],
+                           "fields": { "hits": 3, "speed": 2.5, "spin": true, "label": "x", "axis": [0, 1, 0] } } ] }
+            """).Start();
+        var probe = LevelHost.Obj("P").GetComponent<ProbeProp>()!;
+        Assert.Equal((3, 2.5f, true, "x", Vector3.UnitY), (probe.hits, probe.speed, probe.spin, probe.label, probe.axis));
+        Assert.Equal(3, probe.hitsAtAwake);
+    }
+
+    [Theory]
+    [InlineData("""{ "hits": "3" }""", "hits", "expected an integer")]
+    [InlineData("""{ "fx": 1 }""", "fx", "which a level file cannot set")]
+    [InlineData("""{ "nope": 1 }""", "nope", "ProbeProp has no public field")]
+    public void Prop_fields_are_checked_against_the_script(string fields, string key, string reason)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => LevelFile.Parse(
+            $$"""{ "props": [ { "kind": "probe", "position": [0, 0, 0], "fields": {{fields}} } ] }""", "levels/T1.json"));
+        Assert.Equal($"props[0].fields.{key}", ex.Key);
+        Assert.Contains(reason, ex.Reason);
+    }
+
     [Theory]
     [InlineData("""{ "ThisMaxArow": 5 }""", "ThisMaxArow", "unknown key")]
     [InlineData("""{ "FPSPlayerComponent": 5 }""", "FPSPlayerComponent", "unknown key")]

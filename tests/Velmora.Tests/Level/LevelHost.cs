@@ -58,8 +58,8 @@ public sealed class LevelHost : IDisposable
 
     public static bool Shows(string name) => Obj(name).activeInHierarchy;
 
-    /// <summary>Clicks a button as the player does (nothing happens when it is hidden or disabled).</summary>
-    public static bool Click(string path) => Obj(path).GetComponent<UIButton>()!.Activate();
+    /// <summary>Clicks a control as a scenario script does (nothing happens when it is hidden or disabled).</summary>
+    public static bool Click(string path) => UIQuery.Click(path);
 
     public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt)
         => Engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == evt).ToList();

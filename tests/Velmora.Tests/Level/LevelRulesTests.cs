@@ -19,6 +19,9 @@ public class LevelRulesTests
         // Held by hand: the bullet-time step would glide a slowed world back to 1.
         host.Player.allowBulletTime = false;
         Time.timeScale = scale;
+        // Held there as a shot's slow motion holds it; otherwise the bullet-time step glides back to 1.
+        host.Player.bulletTimeActive = scale < 1f;
+        host.Player.bulletTimeSpeed = scale;
         host.Player.CheckStats();
 
         // The key comes from the active scene's build index, T2 being index 2.
@@ -159,6 +162,8 @@ public class LevelRulesTests
         if (screen == "ArrowsOverGUIManager") Assert.False(Shows("GameOverGUIManager"));
         host.Frames(LevelHost.Fps);
         Assert.Equal(next, host.Scene);
+        Assert.Equal(2, host.Events("scene").Count);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]

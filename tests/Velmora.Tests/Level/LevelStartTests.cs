@@ -57,9 +57,9 @@ public class LevelStartTests
         Assert.Equal((0f, 0f), (p.otherfx!.spatialBlend, p.hitmarkfx!.spatialBlend));
         Assert.Equal(Time.fixedDeltaTime, p.initialFixedTime);
         Assert.Equal((0f, -8f), (p.usePressTime, p.useReleaseTime));
-        Assert.True(Velmora.Platform.Physics.GetIgnoreLayerCollision(8, 13));
-        Assert.True(Velmora.Platform.Physics.GetIgnoreLayerCollision(12, 12));
-        Assert.False(Velmora.Platform.Physics.GetIgnoreLayerCollision(0, 8));
+        Assert.True(Platform.Physics.GetIgnoreLayerCollision(8, 13));
+        Assert.True(Platform.Physics.GetIgnoreLayerCollision(12, 12));
+        Assert.False(Platform.Physics.GetIgnoreLayerCollision(0, 8));
         Assert.Equal(59, Time.targetFrameRate);
     }
 

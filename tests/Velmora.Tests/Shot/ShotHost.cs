@@ -25,12 +25,21 @@ public sealed class ShotHost : IDisposable
     }
     """;
 
+    /// <summary>Open ground and nothing else.</summary>
+    public const string OpenLevel = """
+    {
+      "ThisMaxArrow": 10, "ThisMaxTargets": 1,
+      "ThisMinX": -80, "ThisMaxX": 80, "ThisMinY": -60, "ThisMaxY": 60,
+      "scenery": [ { "shape": "plane", "name": "Ground", "position": [0, 0, 0], "scale": [300, 1, 300] } ]
+    }
+    """;
+
     public LevelHost Level { get; }
 
     public ShotHost(string json = WallLevel)
     {
         Level = new LevelHost(("T1", json)).Start();
-        // Taken while the first-person camera is the main one: the action camera has no controller.
+        // Taken once: while the action camera is on, the main camera is the follow rig's.
         Player = Level.Player;
     }
 
