@@ -16,8 +16,6 @@ public class LevelRulesTests
     public void A_win_writes_the_unlock_key_at_once_and_opens_the_level_complete_screen_2_s_of_real_time_later(float scale)
     {
         using var host = new LevelHost(("T1", "{}"), ("T2", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 0 }""")).Start("T2");
-        // Held by hand: the bullet-time step would glide a slowed world back to 1.
-        host.Player.allowBulletTime = false;
         Time.timeScale = scale;
         // Held there as a shot's slow motion holds it; otherwise the bullet-time step glides back to 1.
         host.Player.bulletTimeActive = scale < 1f;
