@@ -34,25 +34,27 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Why no window can open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
+        => DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    internal static string? DisplayProblem(string? display, string? waylandDisplay)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(waylandDisplay)) return null;
         if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. Run with --headless to play without a window.";
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            IntPtr d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window.";
             XCloseDisplay(d);
             return null;
         }
-        catch (DllNotFoundException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "No display: libX11 is not installed. Run with --headless to play without a window.";
         }
     }
 
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
     public void Start(Engine engine)
@@ -128,8 +130,7 @@ public sealed class RaylibBackend : IBackend
     {
         RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
         engine.RenderSystems();
-        var render = engine.GetSystem<RenderSystem>();
-        if (render is null)
+        if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         // Everything batched so far (the interface's 2D) must reach the frame before it is read or shown.
         RL.Rlgl.DrawRenderBatchActive();

@@ -52,21 +52,21 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => RenderSystem.For(gameObject.Engine).Add(this);
     protected override void OnDisable() => RenderSystem.For(gameObject.Engine).Remove(this);
 
-    /// <summary>Screen pixels (origin bottom left, like the engine's screen points) and distance along the view for a world point.</summary>
+    /// <summary>Screen pixels of a world point (origin top left, like <see cref="Input.mousePosition"/>) and its distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         Vector3 local = transform.InverseTransformDirection(world - transform.position);
         float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2);
         float z = MathF.Max(local.Z, 1e-6f);
         float nx = local.X / (z * t * aspect), ny = local.Y / (z * t);
-        return new Vector3((nx * 0.5f + 0.5f) * pixelWidth, (ny * 0.5f + 0.5f) * pixelHeight, local.Z);
+        return new Vector3((nx * 0.5f + 0.5f) * pixelWidth, (0.5f - ny * 0.5f) * pixelHeight, local.Z);
     }
 
-    /// <summary>The world direction through a screen point (origin bottom left).</summary>
+    /// <summary>The world direction through a screen point (origin top left).</summary>
     public Vector3 ScreenPointToDirection(Vector2 screen)
     {
         float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2);
-        float nx = screen.X / pixelWidth * 2 - 1, ny = screen.Y / pixelHeight * 2 - 1;
+        float nx = screen.X / pixelWidth * 2 - 1, ny = 1 - screen.Y / pixelHeight * 2;
         return Vector3.Normalize(transform.TransformDirection(new Vector3(nx * t * aspect, ny * t, 1)));
     }
 

@@ -32,6 +32,18 @@ public sealed class Mesh
     public Color[]? colors { get => _colors; set { _colors = value; Changed(); } }
     public int[] triangles { get => _triangles; set { _triangles = value; Changed(); } }
 
+    /// <summary>
+    /// A simpler version of the same shape, drawn when the object is small on screen and always in the
+    /// shadow passes (shadows are soft enough to hide it). Software rendering pays per triangle.
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
+
+    /// <summary>
+    /// When above 0: draw <see cref="lowDetail"/> once the eye is this many metres outside the mesh's
+    /// bounding sphere, instead of judging by size on screen (for big merged scenery meshes).
+    /// </summary>
+    public float lowDetailDistance { get; set; }
+
     public int vertexCount => _vertices.Length;
     public int triangleCount => _triangles.Length / 3;
 

@@ -27,10 +27,7 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable
     bool _playing;
     QuadBuffer? _quads;
     Material? _drawMaterial;
-    readonly System.Random _rng;
-    static int s_seed = 12345;
-
-    public ParticleSystem() { _rng = new System.Random(Interlocked.Increment(ref s_seed)); }
+    System.Random _rng = new(1);
 
     /// <summary>Particles a second while playing.</summary>
     public float emissionRate { get; set; } = 10f;
@@ -63,6 +60,9 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable
 
     protected override void Awake()
     {
+        // Each system its own stream, derived from the run's seed: a run repeats exactly, and effects
+        // never draw from the numbers the game itself uses.
+        _rng = RenderSystem.For(gameObject.Engine).NextEffectRandom();
         if (playOnAwake) _playing = true;
     }
 

@@ -20,7 +20,12 @@ public sealed class RenderSystem : IEngineSystem
     readonly List<Camera> _sorted = new();
     readonly SceneRenderer _scene = new();
 
+    int _effectStreams;
+
     public RenderSystem(Engine engine) { _engine = engine; }
+
+    // Not HashCode.Combine: that is salted per process, and runs must repeat.
+    internal System.Random NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739 + ++_effectStreams * 16777619));
 
     public static RenderSystem For(Engine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
@@ -103,11 +108,13 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = _sorted.Count - 1; i >= 0; i--)
             if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
         DrewScene = _sorted.Count > 0;
-        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height);
+        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height, drawShadowMaps: i == first);
         if (!DrewScene)
         {
             RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
-            RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
+            // Nothing to look through: say which scene this is, unless an interface is drawn over it.
+            if (_engine.GetSystem<UISystem>() is null)
+                RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         }
         DrawOverlays(overUI: false, width, height);
         DrawCalls = Gpu.DrawCalls - before;
@@ -133,7 +140,7 @@ public sealed class RenderSystem : IEngineSystem
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
-    void DrawCamera(Camera cam, int width, int height)
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
     {
         var t = cam.transform;
         var view = new ViewSetup
@@ -152,8 +159,9 @@ public sealed class RenderSystem : IEngineSystem
             var bg = cam.backgroundColor;
             RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
         }
+        else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
-        _scene.Begin();
+        _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = Settings.shadowDistance;
         int mask = cam.cullingMask;
         foreach (var r in _renderers)
@@ -191,7 +199,7 @@ public sealed class RenderSystem : IEngineSystem
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        _scene.Render(view, lighting, shadows);
+        _scene.Render(view, lighting, shadows, drawShadowMaps);
     }
 }
 

@@ -12,8 +12,12 @@ namespace Velmora.Platform;
 public static class StaticBatch
 {
     const int MaxVertices = 60000;
+    /// <summary>Scenery is batched per square of this many metres, so the view can skip squares it does not see and draw far ones simpler.</summary>
+    public const float CellSize = 24f;
+    /// <summary>Metres from the eye to a batch's bounds beyond which its simpler version is drawn.</summary>
+    public const float LowDetailDistance = 6f;
 
-    readonly record struct Key(Texture2D? Texture, ShaderKind Shader, bool DoubleSided, float Smoothness, Color Emission, Vector2 Offset, Vector2 Scale, bool Casts);
+    readonly record struct Key(Texture2D? Texture, ShaderKind Shader, bool DoubleSided, float Smoothness, Color Emission, Vector2 Offset, Vector2 Scale, bool Casts, int CellX, int CellZ);
 
     /// <summary>Combines every active, enabled, opaque <see cref="MeshRenderer"/> under <paramref name="root"/>; returns the number of batches made.</summary>
     public static int Combine(GameObject root)
@@ -24,7 +28,9 @@ public static class StaticBatch
         foreach (var r in renderers)
         {
             if (!r.enabled || r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat || mat.blend != BlendMode.Opaque) continue;
-            var key = new Key(mat.mainTexture, mat.shader, mat.doubleSided, mat.smoothness, mat.emission, mat.mainTextureOffset, mat.mainTextureScale, r.castShadows);
+            Vector3 at = r.transform.position;
+            int cx = (int)MathF.Floor(at.X / CellSize), cz = (int)MathF.Floor(at.Z / CellSize);
+            var key = new Key(mat.mainTexture, mat.shader, mat.doubleSided, mat.smoothness, mat.emission, mat.mainTextureOffset, mat.mainTextureScale, r.castShadows, cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add((mesh, r.transform.localToWorldMatrix * toRoot, mat.color, r));
         }
@@ -32,27 +38,39 @@ public static class StaticBatch
         int made = 0;
         foreach (var (key, list) in groups)
         {
-            if (list.Count < 2) continue;
+            if (list.Count < 2 && list[0].Mesh.lowDetail is null) continue;
             var material = new Material("Static batch")
             {
                 mainTexture = key.Texture, shader = key.Shader, doubleSided = key.DoubleSided, smoothness = key.Smoothness,
                 emission = key.Emission, mainTextureOffset = key.Offset, mainTextureScale = key.Scale,
             };
             var builder = new MeshBuilder();
+            var low = new MeshBuilder();
+            bool anyLow = false;
             void Flush()
             {
                 if (builder.VertexCount == 0) return;
                 var go = new GameObject($"StaticBatch {made}", root.transform);
-                var r = MeshRenderer.Add(go, builder.ToMesh($"StaticBatch {made}"), material);
+                var mesh = builder.ToMesh($"StaticBatch {made}");
+                if (anyLow)
+                {
+                    mesh.lowDetail = low.ToMesh($"StaticBatch {made} low");
+                    mesh.lowDetailDistance = LowDetailDistance;
+                }
+                var r = MeshRenderer.Add(go, mesh, material);
                 r.isStatic = true;
                 r.castShadows = key.Casts;
                 made++;
                 builder = new MeshBuilder();
+                low = new MeshBuilder();
+                anyLow = false;
             }
             foreach (var (mesh, model, tint, source) in list)
             {
                 if (builder.VertexCount + mesh.vertexCount > MaxVertices) Flush();
                 builder.AddMesh(mesh, model, tint);
+                low.AddMesh(mesh.lowDetail ?? mesh, model, tint);
+                anyLow |= mesh.lowDetail is not null;
                 source.enabled = false;
             }
             Flush();

@@ -121,11 +121,11 @@ public static class DrawGalleryScene
         ps.startSpeed = 5f;
         ps.shapeAngle = 70f;
         ps.startLifetime = 1.4f;
-        ps.startSize = 0.35f;
-        ps.endSize = 0.04f;
+        ps.startSize = 0.5f;
+        ps.endSize = 0.08f;
         ps.gravityModifier = 0.7f;
-        ps.startColor = new Color(1f, 0.78f, 0.3f);
-        ps.endColor = new Color(0.9f, 0.25f, 0.05f, 0f);
+        ps.startColor = new Color(1f, 0.8f, 0.35f);
+        ps.endColor = new Color(0.95f, 0.3f, 0.05f, 0f);
         ps.blend = BlendMode.Alpha;
         sparks.AddComponent<GalleryBurst>();
 

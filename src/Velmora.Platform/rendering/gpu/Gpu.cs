@@ -155,6 +155,7 @@ internal static unsafe class Gpu
             RL.Rlgl.UnloadTexture(_shadowTexture[i]);
         }
         Ready = false;
+        Generation++; // whatever still holds a GPU object from this window must not free it again
     }
 
     static Program Prog(Pass pass, bool instanced) => pass switch
@@ -266,7 +267,7 @@ internal static unsafe class Gpu
     // Frame state ---------------------------------------------------------------------------
 
     /// <summary>Loads the frame's light, fog and shadow matrix into every program that uses them.</summary>
-    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, float shadowWorldTexel)
+    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, Vector4 movingRect, float shadowWorldTexel, float shadowDepthRange)
     {
         foreach (var p in _all)
         {
@@ -284,9 +285,12 @@ internal static unsafe class Gpu
             p.Set("lightVP", lightViewProj);
             p.Set("useShadows", shadows ? 1f : 0f);
             p.Set("useMovingShadows", movingShadows ? 1f : 0f);
+            p.Set("movingRect", movingRect);
             p.Set("shadowStrength", l.ShadowStrength);
             p.Set("shadowTexel", 1f / _shadowSize);
             p.Set("normalOffset", shadowWorldTexel * 1.5f);
+            // Depth is compared in 0..1 over the light's range: keep the bias at about 4 cm.
+            p.Set("shadowBias", 0.04f / MathF.Max(shadowDepthRange, 1f));
         }
         _sky!.Set("sunColor", l.SunColor);
         _sky.Set("zenithColor", l.ZenithColor);
@@ -342,6 +346,28 @@ internal static unsafe class Gpu
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         EndView();
+    }
+
+    // raylib clears colour and depth together; a camera that draws over another (a weapon view)
+    // needs the depth alone cleared, so glClear is taken from the system's GL library.
+    static unsafe delegate* unmanaged<uint, void> s_glClear;
+    static bool s_glClearLooked;
+
+    /// <summary>Clears the depth buffer only; false where the GL library could not be reached.</summary>
+    public static bool ClearDepth()
+    {
+        if (!s_glClearLooked)
+        {
+            s_glClearLooked = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glClear", out var fn))
+                s_glClear = (delegate* unmanaged<uint, void>)fn;
+        }
+        if (s_glClear == null) return false;
+        RL.Rlgl.DrawRenderBatchActive();
+        s_glClear(0x100); // GL_DEPTH_BUFFER_BIT
+        return true;
     }
 
     // Draws ---------------------------------------------------------------------------------

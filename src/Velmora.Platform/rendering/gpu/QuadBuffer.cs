@@ -42,7 +42,7 @@ internal sealed unsafe class QuadBuffer : IDisposable
         _generation = Gpu.Generation;
     }
 
-    public bool Valid => _generation == Gpu.Generation;
+    public bool Valid => Gpu.Ready && _generation == Gpu.Generation;
 
     public void Begin() => _count = 0;
 

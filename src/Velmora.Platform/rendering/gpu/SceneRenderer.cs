@@ -30,11 +30,13 @@ internal sealed class SceneRenderer
     sealed class Group
     {
         public Mesh Mesh = null!;
+        public Mesh ShadowMesh = null!;
         public Material Material = null!;
         public readonly List<Matrix4x4> Models = new();
         public readonly List<Vector4> Spheres = new();
         public readonly List<byte> Casts = new(); // 0 none, 1 scenery, 2 moving
         public int Stamp;
+        public float Order; // nearest first, big things (the ground) last: hidden pixels are not shaded
     }
 
     struct Transparent
@@ -46,6 +48,7 @@ internal sealed class SceneRenderer
         public float Radius;
     }
 
+    static readonly Comparison<Group> s_byOrder = static (a, b) => a.Order.CompareTo(b.Order);
     readonly Dictionary<(Mesh, Material), Group> _groups = new();
     readonly List<Group> _active = new();
     readonly List<Transparent> _transparent = new();
@@ -55,14 +58,29 @@ internal sealed class SceneRenderer
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
     int _staticHash, _lastStaticHash, _movingCasters;
-    bool _movingMapDirty;
+    bool _movingInMap;
+    Vector4 _movingRect = new(1, 1, 0, 0);
+    Matrix4x4 _movingProj = Matrix4x4.Identity;
+    Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
+    float _shadowTexel;
     Vector3 _lastFocus = new(float.NaN), _lastSun;
+
+    float ShadowDepthRange = 100f;
 
     /// <summary>Metres around the eye that receive shadows.</summary>
     public float ShadowDistance { get; set; } = 30f;
 
-    public void Begin()
+    /// <summary>Share of the half screen height below which an object with a simpler mesh uses it.</summary>
+    public float LowDetailSize { get; set; } = 0.12f;
+
+    Vector3 _eye;
+    float _lodScale = 1;
+
+    /// <summary>Starts a frame's lists for a view from <paramref name="eye"/> with this vertical field of view.</summary>
+    public void Begin(Vector3 eye, float fieldOfView)
     {
+        _eye = eye;
+        _lodScale = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2);
         _stamp++;
         _active.Clear();
         _transparent.Clear();
@@ -80,19 +98,27 @@ internal sealed class SceneRenderer
     /// </summary>
     public void Add(Mesh mesh, Material material, in Matrix4x4 model, Vector3 centre, float radius, bool castShadows, bool isStatic = false)
     {
+        // Small on screen: the simpler mesh will do.
+        if (mesh.lowDetail is { } low)
+        {
+            float d = Vector3.Distance(centre, _eye);
+            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < LowDetailSize * d) mesh = low;
+        }
         if (material.blend != BlendMode.Opaque)
         {
             _transparent.Add(new Transparent { Mesh = mesh, Material = material, Model = model, Centre = centre, Radius = radius });
             return;
         }
         if (!_groups.TryGetValue((mesh, material), out var g))
-            _groups[(mesh, material)] = g = new Group { Mesh = mesh, Material = material };
+            _groups[(mesh, material)] = g = new Group { Mesh = mesh, ShadowMesh = mesh.lowDetail ?? mesh, Material = material };
         if (g.Stamp != _stamp)
         {
             g.Stamp = _stamp;
             g.Models.Clear(); g.Spheres.Clear(); g.Casts.Clear();
+            g.Order = float.MaxValue;
             _active.Add(g);
         }
+        g.Order = MathF.Min(g.Order, MathF.Max(0, Vector3.Distance(centre, _eye) - radius) + radius * 0.5f);
         g.Models.Add(model);
         g.Spheres.Add(new Vector4(centre, radius));
         byte cast = (byte)(castShadows ? (isStatic ? 1 : 2) : 0);
@@ -111,47 +137,46 @@ internal sealed class SceneRenderer
         if (stale is not null) foreach (var k in stale) _groups.Remove(k);
     }
 
-    public void Render(in ViewSetup view, in FrameLighting light, bool shadows)
+    /// <summary>
+    /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
+    /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
+    /// </summary>
+    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, bool drawShadowMaps = true)
     {
         float aspect = view.Width / (float)Math.Max(1, view.Height);
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
         Matrix4x4 p = GpuMath.Perspective(view.FieldOfView, aspect, view.Near, view.Far);
         Matrix4x4 vp = v * p;
 
-        Matrix4x4 lightView = Matrix4x4.Identity, lightProj = Matrix4x4.Identity;
-        float texel = 0;
-        Vector3 focus = Vector3.Zero;
-        if (shadows) FitShadow(view, light.SunDirection, out focus, out lightView, out lightProj, out texel);
-        Matrix4x4 lightVp = lightView * lightProj;
-        bool moving = shadows && _movingCasters > 0;
-
-        Gpu.SetFrame(light, view.Position, lightVp, shadows, moving, texel);
-
-        if (shadows)
+        if (shadows && drawShadowMaps)
         {
-            GpuMath.FrustumPlanes(lightVp, _planes);
+            FitShadow(view, light.SunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
+            Matrix4x4 lvp = _lightView * _lightProj;
+            GpuMath.FrustumPlanes(lvp, _planes);
             // The light sees casters from behind the box too: let its near plane through.
             _planes[4] = new Vector4(0, 0, 0, 1);
             bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || light.SunDirection != _lastSun;
             if (sceneryChanged)
             {
-                Gpu.BeginShadowPass(0, lightView, lightProj);
+                Gpu.BeginShadowPass(0, _lightView, _lightProj);
                 DrawGroups(Pass.Depth, casters: 1);
                 Gpu.EndShadowPass(view.Width, view.Height);
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = light.SunDirection;
             }
-            if (moving || _movingMapDirty)
+            _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
+            if (_movingInMap)
             {
-                Gpu.BeginShadowPass(1, lightView, lightProj);
-                if (moving) DrawGroups(Pass.Depth, casters: 2);
+                Gpu.BeginShadowPass(1, _lightView, _movingProj);
+                DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
-                _movingMapDirty = moving;
             }
         }
+        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, ShadowDepthRange);
 
         Gpu.BeginView(v, p);
+        _active.Sort(s_byOrder);
         GpuMath.FrustumPlanes(vp, _planes);
         DrawGroups(Pass.Lit, casters: 0);
         if (view.DrawSky) Gpu.DrawSky(vp);
@@ -180,6 +205,43 @@ internal sealed class SceneRenderer
         Gpu.EndView();
     }
 
+    // The moving map is fitted to the moving casters as the sun sees them: a tight square in the
+    // scenery map's light space, so it is sharp, cheap to fill, and the lit program reads it only
+    // for the ground those casters can shade. Returns the remap from scenery-map to moving-map
+    // coordinates (scale, offset) and the projection that draws it.
+    bool FitMoving(in Matrix4x4 lightViewProj, out Vector4 rect, out Matrix4x4 projection)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float clipPerMetre = _lightProj.M11; // the box is square: the same in x and y
+        foreach (var g in _active)
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                if (g.Casts[i] != 2) continue;
+                Vector4 s = g.Spheres[i];
+                var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lightViewProj);
+                float r = s.W * clipPerMetre;
+                minX = MathF.Min(minX, c.X - r); maxX = MathF.Max(maxX, c.X + r);
+                minY = MathF.Min(minY, c.Y - r); maxY = MathF.Max(maxY, c.Y + r);
+            }
+        minX = MathF.Max(minX, -1); minY = MathF.Max(minY, -1); maxX = MathF.Min(maxX, 1); maxY = MathF.Min(maxY, 1);
+        rect = new Vector4(1, 1, 0, 0);
+        projection = _lightProj;
+        if (minX >= maxX || minY >= maxY) return false;
+        // A square, so a texel is the same size both ways; a little margin for the blur taps.
+        float half = MathF.Max(maxX - minX, maxY - minY) * 0.5f * 1.05f;
+        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f, scale = 1f / half;
+        // clip' = (clip - c) * scale, as a matrix applied after the scenery projection.
+        var remap = new Matrix4x4(
+            scale, 0, 0, 0,
+            0, scale, 0, 0,
+            0, 0, 1, 0,
+            -cx * scale, -cy * scale, 0, 1);
+        projection = _lightProj * remap;
+        // In 0..1 map coordinates: m = p * scale + 0.5 - 0.5 * scale * (1 + c).
+        rect = new Vector4(scale, scale, 0.5f - 0.5f * scale * (1 + cx), 0.5f - 0.5f * scale * (1 + cy));
+        return true;
+    }
+
     // casters: 0 draws everything (the colour pass); 1 or 2 only that kind of shadow caster.
     void DrawGroups(Pass pass, int casters)
     {
@@ -197,11 +259,12 @@ internal sealed class SceneRenderer
             if (n == 0) continue;
             Pass actual = pass == Pass.Depth ? Pass.Depth : g.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit;
             if (pass != Pass.Depth) Gpu.SetBlend(BlendMode.Opaque, g.Material.doubleSided);
-            if (n == 1) Gpu.Draw(g.Mesh, g.Material, _scratch[0], actual);
+            var mesh = pass == Pass.Depth ? g.ShadowMesh : g.Mesh;
+            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual);
             else
             {
                 for (int i = 0; i < n; i++) _scratch[i] = GpuMath.ToRaylib(_scratch[i]);
-                Gpu.DrawInstanced(g.Mesh, g.Material, _scratch, n, actual);
+                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual);
             }
         }
     }
@@ -224,5 +287,6 @@ internal sealed class SceneRenderer
         float back = 60f + half;
         lightView = GpuMath.View(snapped - sunDir * back, rot);
         lightProj = GpuMath.Orthographic(-half, half, -half, half, 0.5f, back + half);
+        ShadowDepthRange = back + half - 0.5f;
     }
 }

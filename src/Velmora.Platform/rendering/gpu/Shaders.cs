@@ -96,6 +96,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform sampler2D movingShadowMap;
         uniform float useMovingShadows;
+        uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
         uniform vec4 tint;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -104,17 +105,21 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform float useShadows;
+        uniform float shadowBias;
         out vec4 finalColor;
         const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
         float shadowFactor() {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
+            // The moving map covers only the ground under moving things; elsewhere it is not read.
+            vec2 m = p.xy * movingRect.xy + movingRect.zw;
+            bool moving = useMovingShadows > 0.5 && m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0;
             for (int i = 0; i < SHADOW_TAPS; i++) {
-                vec2 uv = p.xy + taps[i] * shadowTexel;
-                float d = texture(shadowMap, uv).r;
-                if (useMovingShadows > 0.5) d = min(d, texture(movingShadowMap, uv).r);
-                lit += (p.z - 0.0015 > d) ? 0.0 : 1.0;
+                vec2 o = taps[i] * shadowTexel;
+                float d = texture(shadowMap, p.xy + o).r;
+                if (moving) d = min(d, texture(movingShadowMap, m + o * movingRect.xy).r);
+                lit += (p.z - shadowBias > d) ? 0.0 : 1.0;
             }
             lit *= 1.0 / float(SHADOW_TAPS);
             // Fade out toward the edge of the shadowed area so its boundary does not show.

@@ -184,7 +184,7 @@ public static class ProceduralMesh
             Vector2 e = q - p;
             // The side faces away from the polygon's inside, whichever way the outline runs.
             Vector2 side = new(e.Y, -e.X);
-            if (SignedArea(outline) > 0) side = -side;
+            if (SignedArea(outline) < 0) side = -side;
             var outward = new Vector3(side.X, 0, side.Y);
             float u0 = along, u1 = along + e.Length();
             along += e.Length();

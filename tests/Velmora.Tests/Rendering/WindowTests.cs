@@ -1,0 +1,137 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Scenes;
+using RL = Raylib_cs;
+
+namespace Velmora.Tests.Rendering;
+
+/// <summary>A test that needs a display; skipped where there is none (CI runs it under Xvfb).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (RaylibBackend.DisplayProblem() is { } problem) Skip = problem;
+    }
+}
+
+/// <summary>
+/// Opens the real window. raylib allows one window per process, so every window test lives in this one
+/// class (xunit runs a class's tests one after another).
+/// </summary>
+public class WindowTests
+{
+    static readonly string ReferencePath = Path.Combine(AppContext.BaseDirectory, "fixtures", "rendering", "gallery.png");
+    const int RefWidth = 160, RefHeight = 90;
+
+    [Fact]
+    public void WithNoDisplayTheProblemIsOneLineSuggestingHeadless()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (var problem in new[] { RaylibBackend.DisplayProblem(null, null), RaylibBackend.DisplayProblem(":4711", null) })
+        {
+            Assert.NotNull(problem);
+            Assert.DoesNotContain('\n', problem);
+            Assert.Contains("--headless", problem);
+        }
+        Assert.Null(RaylibBackend.DisplayProblem(null, "wayland-0"));
+    }
+
+    [WindowFact]
+    public void TheGalleryDrawsAShadedSceneThatMatchesItsReference()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"velmora-window-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try { DrawAndCompare(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    static void DrawAndCompare(string dir)
+    {
+        string shot = Path.Combine(dir, "sub", "gallery.png");
+        var backend = new RaylibBackend();
+        using (var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend))
+        {
+            engine.Catalog.Register(DrawGalleryScene.Name, DrawGalleryScene.Build);
+            engine.Catalog.Register("Empty", _ => { });
+            engine.Catalog.BuildList.Add(DrawGalleryScene.Name);
+            engine.Start(DrawGalleryScene.Name);
+            // Game time stands still, so clouds, sparks and the trail are where the reference has them.
+            Time.timeScale = 0f;
+            engine.RunFrames(5);
+            var render = RenderSystem.For(engine);
+            Assert.True(render.DrewScene);
+            Assert.InRange(render.DrawCalls, 3, 99);
+            Assert.True(backend.SaveScreenshot(shot), "the screenshot was written");
+            Assert.True(backend.SaveThumbnail(Path.Combine(dir, "thumb.png"), 320, 180));
+
+            // No camera: a clear colour and the scene's name, nothing else.
+            SceneManager.LoadScene("Empty");
+            engine.RunFrames(2);
+            Assert.False(render.DrewScene);
+            Assert.True(backend.SaveScreenshot(Path.Combine(dir, "empty.png")));
+        }
+        var thumb = RL.Raylib.LoadImage(Path.Combine(dir, "thumb.png"));
+        Assert.Equal((320, 180), (thumb.Width, thumb.Height));
+        RL.Raylib.UnloadImage(thumb);
+        var empty = LoadScaled(Path.Combine(dir, "empty.png"), RefWidth, RefHeight);
+        Assert.True(empty.Distinct().Count() is > 1 and < 200, "a plain background with the scene name written on it");
+
+        var pixels = LoadScaled(shot, RefWidth, RefHeight);
+        // Not blank: many distinct colours, sky blue at the top, lit green ground at the bottom.
+        Assert.True(pixels.Distinct().Count() > 500, "a real picture, not a clear colour");
+        var sky = Average(pixels, 0, RefWidth, 0, 10);
+        var ground = Average(pixels, 0, RefWidth, RefHeight - 15, RefHeight);
+        Assert.True(sky.Z > sky.X + 0.1f, $"the sky is blue: {sky}");
+        Assert.True(ground.Y > ground.X && ground.Y > ground.Z, $"the ground is green: {ground}");
+
+        if (Environment.GetEnvironmentVariable("VELMORA_UPDATE_REFERENCE") == "1")
+        {
+            string source = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../fixtures/rendering/gallery.png"));
+            SaveScaled(shot, source, RefWidth, RefHeight);
+            return;
+        }
+        Assert.True(File.Exists(ReferencePath), $"reference image missing: {ReferencePath}");
+        var reference = LoadScaled(ReferencePath, RefWidth, RefHeight);
+        // Tolerant: small shifts (another GPU, a changed tree) pass; a broken shader does not.
+        double mean = 0;
+        int far = 0;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            float d = Vector3.Distance(pixels[i], reference[i]);
+            mean += d;
+            if (d > 0.25f) far++;
+        }
+        mean /= pixels.Length;
+        Assert.True(mean < 0.06, $"mean colour difference {mean:F3} from the reference");
+        Assert.True(far < pixels.Length * 0.08, $"{far} of {pixels.Length} pixels differ strongly from the reference");
+    }
+
+    static unsafe Vector3[] LoadScaled(string path, int w, int h)
+    {
+        var img = RL.Raylib.LoadImage(path);
+        Assert.True(img.Width > 0, $"could not read {path}");
+        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        RL.Raylib.ImageResize(ref img, w, h);
+        var result = new Vector3[w * h];
+        byte* p = (byte*)img.Data;
+        for (int i = 0; i < result.Length; i++) result[i] = new Vector3(p[i * 4], p[i * 4 + 1], p[i * 4 + 2]) / 255f;
+        RL.Raylib.UnloadImage(img);
+        return result;
+    }
+
+    static void SaveScaled(string from, string to, int w, int h)
+    {
+        var img = RL.Raylib.LoadImage(from);
+        RL.Raylib.ImageResize(ref img, w, h);
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        RL.Raylib.ExportImage(img, to);
+        RL.Raylib.UnloadImage(img);
+    }
+
+    static Vector3 Average(Vector3[] px, int x0, int x1, int y0, int y1)
+    {
+        Vector3 sum = Vector3.Zero;
+        for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) sum += px[y * RefWidth + x];
+        return sum / ((x1 - x0) * (y1 - y0));
+    }
+}
