@@ -10,6 +10,7 @@ public static class Program
     [
         ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
         ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
+        ("sound", "synthesising the sound bank, and mixing 32 voices per 1024-frame device block", SoundBench.Run),
     ];
 
     public static int Main(string[] args)

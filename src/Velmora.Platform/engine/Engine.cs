@@ -825,6 +825,8 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Trace.Flush();
+        foreach (var s in _systems)
+            if (s is IDisposable d) d.Dispose();
         Backend.Dispose();
         if (ReferenceEquals(t_current, this)) t_current = null;
     }

@@ -1,0 +1,171 @@
+namespace Velmora.Platform;
+
+/// <summary>
+/// One playing instance of a clip. Its owner (a source, or the mixer's caller) rewrites pitch and
+/// gains every frame; the mixer only reads them, so a voice's settings follow its source live
+/// (bullet time lowers the pitch of sounds already playing).
+/// </summary>
+internal sealed class AudioVoice
+{
+    public AudioVoice(AudioClip clip, bool loop)
+    {
+        Clip = clip;
+        Loop = loop;
+    }
+
+    public AudioClip Clip { get; }
+    public bool Loop { get; set; }
+
+    /// <summary>Read position in clip frames; fractional because pitch resamples.</summary>
+    public double Position { get; set; }
+
+    public float Pitch { get; set; } = 1f;
+
+    /// <summary>The source that owns the voice; its settings are copied onto the voice every frame.</summary>
+    public AudioSource? Source { get; init; }
+
+    /// <summary>A one-shot's own volume factor on top of its source's volume.</summary>
+    public float VolumeScale { get; init; } = 1f;
+
+    /// <summary>The frame the voice started in (it has not played during that frame).</summary>
+    public int StartFrame { get; init; }
+    public StereoGain Gain { get; set; } = new(1f, 1f);
+    public bool Finished { get; set; }
+
+    /// <summary>Gains used at the end of the last mixed block, ramped from so gain changes never click.</summary>
+    internal StereoGain MixedGain;
+    internal bool HasMixed;
+
+    /// <summary>A voice at pitch 0 (time stopped) or without gain adds nothing, not even a held sample.</summary>
+    public bool Audible => Pitch > 0f && !Gain.IsSilent && !Finished;
+
+    /// <summary>Moves the read position as if <paramref name="seconds"/> of real time had been played.</summary>
+    public void Advance(double seconds)
+    {
+        if (Finished || Pitch <= 0f || seconds <= 0) return;
+        Position += seconds * Clip.frequency * Pitch;
+        Wrap();
+    }
+
+    internal void Wrap()
+    {
+        int length = Clip.samples;
+        if (Position < length) return;
+        if (Loop && length > 0) Position %= length;
+        else
+        {
+            Position = length;
+            Finished = true;
+        }
+    }
+}
+
+/// <summary>
+/// A small software mixer: sums voices into interleaved stereo floats at the output rate,
+/// resampling each clip by linear interpolation at its pitch. The device (when there is one) only
+/// ever sees the mixed stream, so mixing is the same code in every mode and can be checked in tests.
+/// </summary>
+internal sealed class AudioMixer
+{
+    private readonly List<AudioVoice> _voices = new();
+
+    public AudioMixer(int sampleRate) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+
+    /// <summary>Master gain applied after summing (the listener's volume).</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>False when no listener is enabled: voices still advance, nothing is heard.</summary>
+    public bool ListenerActive { get; set; } = true;
+
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    public void Add(AudioVoice voice) => _voices.Add(voice);
+
+    public void Remove(AudioVoice voice) => _voices.Remove(voice);
+
+    public void RemoveFinished() => _voices.RemoveAll(static v => v.Finished);
+
+    /// <summary>Advances every voice by wall-clock playback time without producing samples (no device).</summary>
+    public void Advance(double seconds)
+    {
+        foreach (var voice in _voices) voice.Advance(seconds);
+    }
+
+    /// <summary>Fills <paramref name="output"/> (interleaved stereo) and advances the voices by its length.</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        int frames = output.Length / 2;
+        if (frames == 0) return;
+        float master = ListenerActive ? MathF.Max(MasterVolume, 0f) : 0f;
+        foreach (var voice in _voices)
+        {
+            if (voice.Finished) continue;
+            var target = master > 0f && voice.Audible
+                ? new StereoGain(voice.Gain.Left * master, voice.Gain.Right * master)
+                : StereoGain.Silent;
+            var start = voice.HasMixed ? voice.MixedGain : target;
+            if (voice.Pitch > 0f && !(start.IsSilent && target.IsSilent))
+                MixVoice(voice, output, frames, start, target);
+            else
+                voice.Position += voice.Pitch > 0f ? (double)frames * voice.Clip.frequency * voice.Pitch / SampleRate : 0;
+            voice.MixedGain = target;
+            voice.HasMixed = true;
+            voice.Wrap();
+        }
+        for (int i = 0; i < output.Length; i++) output[i] = SoftClip(output[i]);
+    }
+
+    private void MixVoice(AudioVoice voice, Span<float> output, int frames, StereoGain from, StereoGain to)
+    {
+        var data = voice.Clip.AsSpan();
+        int channels = voice.Clip.channels;
+        int length = voice.Clip.samples;
+        double step = (double)voice.Clip.frequency * voice.Pitch / SampleRate;
+        double position = voice.Position;
+        float inv = 1f / frames;
+        for (int f = 0; f < frames; f++)
+        {
+            if (position >= length)
+            {
+                if (!voice.Loop || length == 0) break;
+                position %= length;
+            }
+            int i0 = (int)position;
+            float t = (float)(position - i0);
+            int i1 = i0 + 1;
+            if (i1 >= length) i1 = voice.Loop ? 0 : i0;
+            float k = f * inv;
+            float gl = from.Left + (to.Left - from.Left) * k;
+            float gr = from.Right + (to.Right - from.Right) * k;
+            if (channels == 1)
+            {
+                float s = data[i0] + (data[i1] - data[i0]) * t;
+                output[2 * f] += s * gl;
+                output[2 * f + 1] += s * gr;
+            }
+            else
+            {
+                float l = data[2 * i0] + (data[2 * i1] - data[2 * i0]) * t;
+                float r = data[2 * i0 + 1] + (data[2 * i1 + 1] - data[2 * i0 + 1]) * t;
+                output[2 * f] += l * gl;
+                output[2 * f + 1] += r * gr;
+            }
+            position += step;
+        }
+        voice.Position = position;
+    }
+
+    /// <summary>Transparent below 0.8, then bends smoothly toward ±1 so a pile-up of sounds never wraps or clips hard.</summary>
+    internal static float SoftClip(float x)
+    {
+        const float knee = 0.8f;
+        float a = MathF.Abs(x);
+        if (a <= knee) return x;
+        float over = (a - knee) / (1f - knee);
+        float bent = knee + (1f - knee) * MathF.Tanh(over);
+        return MathF.CopySign(bent, x);
+    }
+}

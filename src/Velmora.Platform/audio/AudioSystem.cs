@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Sound for one engine. Sources start voices here; once a frame, after the scripts have run,
+/// every voice takes its source's pitch and its gains from the source's place relative to the
+/// listener. Every start is written to the trace as a "sound" event.
+/// </summary>
+/// <remarks>
+/// Headless there is no device: voices advance on the virtual real clock (at their pitch) so
+/// <see cref="AudioSource.isPlaying"/> behaves the same, and nothing is heard. In a window the
+/// device's audio thread pulls mixed blocks from the <see cref="AudioMixer"/>; the main thread
+/// changes voices only under the mixer's lock. Without a working device the game runs silent.
+/// </remarks>
+public sealed class AudioSystem : IEngineSystem, IDisposable
+{
+    public const int OutputRate = 44100;
+
+    private readonly Engine _engine;
+    private readonly AudioMixer _mixer = new(OutputRate);
+    private readonly List<AudioListener> _listeners = new(2);
+    private readonly List<AudioVoice> _ended = new(8);
+    private DeviceOutput? _output;
+
+    private AudioSystem(Engine engine)
+    {
+        _engine = engine;
+        if (!engine.Backend.IsHeadless) _output = DeviceOutput.TryOpen(_mixer, engine.Log);
+    }
+
+    public static AudioSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
+
+    /// <summary>After the scripts' late updates, before anything else that runs after them.</summary>
+    public int Order => 500;
+
+    /// <summary>True when sound reaches a device (window mode with a working sound card).</summary>
+    public bool HasDevice => _output is not null;
+
+    public float MasterVolume
+    {
+        get => _mixer.MasterVolume;
+        set { lock (_mixer) _mixer.MasterVolume = value; }
+    }
+
+    /// <summary>The listener that hears: the first enabled one, or none.</summary>
+    public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[0] : null;
+
+    internal int VoiceCount => _mixer.Voices.Count;
+
+    internal AudioMixer Mixer => _mixer;
+
+    internal void AddListener(AudioListener listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
+    {
+        var voice = new AudioVoice(clip, loop) { Source = source, VolumeScale = volumeScale, StartFrame = _engine.FrameCount };
+        Configure(voice, Ears());
+        lock (_mixer) _mixer.Add(voice);
+        source.VoiceStarted(voice);
+        if (_engine.Trace.Enabled)
+        {
+            var w = _engine.Trace.Begin("sound");
+            w.WriteString("clip", clip.name);
+            w.WriteString("source", source.transform.Path);
+            w.WriteNumber("volume", Math.Round(source.volume * volumeScale, 4));
+            w.WriteNumber("pitch", Math.Round(source.pitch, 4));
+            _engine.Trace.End();
+        }
+        return voice;
+    }
+
+    internal void StopVoice(AudioSource source, AudioVoice voice)
+    {
+        lock (_mixer)
+        {
+            voice.Finished = true;
+            _mixer.Remove(voice);
+        }
+        source.VoiceEnded(voice);
+    }
+
+    internal void SetLoop(AudioVoice voice, bool loop)
+    {
+        lock (_mixer) voice.Loop = loop;
+    }
+
+    public void PostUpdate()
+    {
+        var ears = Ears();
+        lock (_mixer)
+        {
+            _mixer.ListenerActive = ears is not null;
+            var voices = _mixer.Voices;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                Configure(voice, ears);
+                // Without a device the clock of playback is the frame's real time; a voice started
+                // this frame has not played yet.
+                if (_output is null && voice.StartFrame != _engine.FrameCount) voice.Advance(_engine.TimeState.RealDelta);
+                if (voice.Finished) _ended.Add(voice);
+            }
+            if (_ended.Count > 0) _mixer.RemoveFinished();
+        }
+        foreach (var voice in _ended) voice.Source?.VoiceEnded(voice);
+        _ended.Clear();
+    }
+
+    /// <summary>Where the active listener is and which way its right ear points; null when no one listens.</summary>
+    private ListenerPose? Ears()
+    {
+        var listener = ActiveListener;
+        if (listener is null) return null;
+        var t = listener.transform;
+        return new ListenerPose(t.position, t.right);
+    }
+
+    private readonly record struct ListenerPose(Vector3 Position, Vector3 Right);
+
+    private static void Configure(AudioVoice voice, ListenerPose? ears)
+    {
+        var source = voice.Source!;
+        voice.Pitch = MathF.Max(source.pitch, 0f);
+        if (ears is not { } e || source.mute)
+        {
+            voice.Gain = StereoGain.Silent;
+            return;
+        }
+        // A 2D sound does not care where it is; skip the transform walk.
+        var position = source.spatialBlend > 0f ? source.transform.position : e.Position;
+        voice.Gain = AudioSpatial.Compute(source.volume * voice.VolumeScale, source.spatialBlend, position,
+            e.Position, e.Right, source.minDistance, source.maxDistance, source.rolloffMode);
+    }
+
+    public void SceneUnloaded()
+    {
+        _listeners.RemoveAll(static l => l.IsDestroyed);
+    }
+
+    public void Dispose()
+    {
+        _output?.Dispose();
+        _output = null;
+    }
+
+    /// <summary>
+    /// The raylib audio stream, fed from its own thread by a callback that mixes straight into the
+    /// device buffer, so music keeps playing through a long frame or a scene load.
+    /// </summary>
+    private sealed unsafe class DeviceOutput : IDisposable
+    {
+        // One device per process; the callback is a static native entry point and finds the mixer here.
+        private static AudioMixer? s_mixer;
+
+        private AudioStream stream;
+
+        private DeviceOutput(AudioStream stream) => this.stream = stream;
+
+        public static DeviceOutput? TryOpen(AudioMixer mixer, LogSystem log)
+        {
+            if (s_mixer is not null)
+            {
+                log.Notice("a second engine cannot open the sound device: running silent");
+                return null;
+            }
+            try
+            {
+                // A machine without a sound card is normal (servers, CI): say so once, in our words,
+                // instead of raylib's and ALSA's several lines.
+                QuietAlsa();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (!Raylib.IsAudioDeviceReady())
+                {
+                    log.Notice("no sound device: running silent");
+                    return null;
+                }
+                Raylib.SetAudioStreamBufferSizeDefault(1024);
+                var stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+                s_mixer = mixer;
+                Raylib.SetAudioStreamCallback(stream, &Fill);
+                Raylib.PlayAudioStream(stream);
+                return new DeviceOutput(stream);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                log.Notice($"no sound device ({e.GetType().Name}): running silent");
+                return null;
+            }
+        }
+
+        /// <summary>Replaces libasound's error printer (which writes straight to stderr) with one that prints nothing.</summary>
+        private static void QuietAlsa()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler))
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&IgnoreAlsaError);
+        }
+
+        // The real handler is variadic; the extra arguments are simply not read, which the C calling convention allows.
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void IgnoreAlsaError(byte* file, int line, byte* function, int err, byte* format) { }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Fill(void* buffer, uint frames)
+        {
+            var target = new Span<float>(buffer, (int)frames * 2);
+            var mixer = s_mixer;
+            if (mixer is null)
+            {
+                target.Clear();
+                return;
+            }
+            lock (mixer) mixer.Mix(target);
+        }
+
+        public void Dispose()
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+            s_mixer = null;
+        }
+    }
+}

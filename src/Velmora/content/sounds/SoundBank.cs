@@ -1,0 +1,89 @@
+using Velmora.Platform;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// Every sound of the game, by name. Clips are synthesised from their recipes the first time they
+/// are asked for and then shared by every source that plays them; <see cref="LoadAll"/> makes the
+/// whole set up front (a scene load does it so no sound is made mid-shot).
+/// </summary>
+public static class SoundBank
+{
+    public const string BowDraw = "bow-draw";
+    public const string BowRelease = "bow-release";
+    public const string SloMoShoot = "slomo-shoot";
+    public const string ImpactWood = "impact-wood";
+    public const string ImpactStone = "impact-stone";
+    public const string ImpactDirt = "impact-dirt";
+    public const string ImpactFlesh = "impact-flesh";
+    public const string ImpactMetal = "impact-metal";
+    public const string BreakWood = "break-wood";
+    public const string BreakGlass = "break-glass";
+    public const string BreakClay = "break-clay";
+    public const string BreakFruit = "break-fruit";
+    public const string HitMarker = "hit-marker";
+    public const string BulletTimeEnter = "bullet-time-enter";
+    public const string BulletTimeExit = "bullet-time-exit";
+    public const string PainLittle = "pain-little";
+    public const string PainBig = "pain-big";
+    public const string PainDrown = "pain-drown";
+    public const string Die = "die";
+    public const string DieDrown = "die-drown";
+    public const string Success = "success";
+    public const string Error = "error";
+    public const string UiClick = "ui-click";
+    public const string UiClickSoft = "ui-click-soft";
+    public const string Music = "music-loop";
+
+    /// <summary>Output rate of every recipe.</summary>
+    public const int SampleRate = Synth.Rate;
+
+    private static readonly (string Name, int Channels, Func<float[]> Make)[] Recipes =
+    [
+        (BowDraw, 1, SoundRecipes.BowDraw),
+        (BowRelease, 1, SoundRecipes.BowRelease),
+        (SloMoShoot, 1, SoundRecipes.SloMoShoot),
+        (ImpactWood, 1, SoundRecipes.ImpactWood),
+        (ImpactStone, 1, SoundRecipes.ImpactStone),
+        (ImpactDirt, 1, SoundRecipes.ImpactDirt),
+        (ImpactFlesh, 1, SoundRecipes.ImpactFlesh),
+        (ImpactMetal, 1, SoundRecipes.ImpactMetal),
+        (BreakWood, 1, SoundRecipes.BreakWood),
+        (BreakGlass, 1, SoundRecipes.BreakGlass),
+        (BreakClay, 1, SoundRecipes.BreakClay),
+        (BreakFruit, 1, SoundRecipes.BreakFruit),
+        (HitMarker, 1, SoundRecipes.HitMarker),
+        (BulletTimeEnter, 1, SoundRecipes.BulletTimeEnter),
+        (BulletTimeExit, 1, SoundRecipes.BulletTimeExit),
+        (PainLittle, 1, SoundRecipes.PainLittle),
+        (PainBig, 1, SoundRecipes.PainBig),
+        (PainDrown, 1, SoundRecipes.PainDrown),
+        (Die, 1, SoundRecipes.Die),
+        (DieDrown, 1, SoundRecipes.DieDrown),
+        (Success, 1, SoundRecipes.Success),
+        (Error, 1, SoundRecipes.Error),
+        (UiClick, 1, SoundRecipes.UiClick),
+        (UiClickSoft, 1, SoundRecipes.UiClickSoft),
+        (Music, 2, MusicLoop.Render),
+    ];
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
+        r => r.Name,
+        r => new Lazy<AudioClip>(() => new AudioClip(r.Name, r.Make(), SampleRate, r.Channels), LazyThreadSafetyMode.ExecutionAndPublication),
+        StringComparer.Ordinal);
+
+    public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
+
+    /// <summary>The shared clip of a sound; an unknown name is a programming error.</summary>
+    public static AudioClip Get(string name) =>
+        Clips.TryGetValue(name, out var clip) ? clip.Value : throw new KeyNotFoundException($"no sound named \"{name}\"");
+
+    /// <summary>Synthesises every sound not made yet, the recipes side by side (each seeds its own noise, so order does not matter).</summary>
+    public static void LoadAll() => Parallel.ForEach(Clips.Values, static clip => _ = clip.Value);
+
+    /// <summary>
+    /// Starts making the whole bank on a worker thread and returns at once, so start-up does not
+    /// wait for the music; a <see cref="Get"/> that comes first waits only for its own sound.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(LoadAll);
+}

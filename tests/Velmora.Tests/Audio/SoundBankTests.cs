@@ -1,0 +1,100 @@
+using Velmora.Content;
+using Velmora.Platform;
+
+namespace Velmora.Tests.Audio;
+
+public class SoundBankTests
+{
+    public static TheoryData<string, float> Lengths => new()
+    {
+        { SoundBank.BowDraw, 1.0f }, { SoundBank.BowRelease, 0.8f }, { SoundBank.SloMoShoot, 1.9f },
+        { SoundBank.ImpactWood, 0.45f }, { SoundBank.ImpactStone, 0.5f }, { SoundBank.ImpactDirt, 0.45f },
+        { SoundBank.ImpactFlesh, 0.45f }, { SoundBank.ImpactMetal, 1.5f },
+        { SoundBank.BreakWood, 1.4f }, { SoundBank.BreakGlass, 2.0f }, { SoundBank.BreakClay, 1.3f }, { SoundBank.BreakFruit, 1.0f },
+        { SoundBank.HitMarker, 0.15f }, { SoundBank.BulletTimeEnter, 1.6f }, { SoundBank.BulletTimeExit, 1.0f },
+        { SoundBank.PainLittle, 0.45f }, { SoundBank.PainBig, 0.9f }, { SoundBank.PainDrown, 0.7f },
+        { SoundBank.Die, 1.6f }, { SoundBank.DieDrown, 1.7f },
+        { SoundBank.Success, 1.5f }, { SoundBank.Error, 0.5f }, { SoundBank.UiClick, 0.08f }, { SoundBank.UiClickSoft, 0.1f },
+        { SoundBank.Music, 24f },
+    };
+
+    [Fact]
+    public void The_length_table_covers_every_recipe()
+        => Assert.Equal(SoundBank.Names.Order(), Lengths.Select(row => (string)row[0]).Order());
+
+    [Theory, MemberData(nameof(Lengths))]
+    public void Every_recipe_renders_finite_audible_unclipped_samples_of_its_length(string name, float seconds)
+    {
+        var clip = SoundBank.Get(name);
+        Assert.Equal(name, clip.name);
+        Assert.Equal(SoundBank.SampleRate, clip.frequency);
+        Assert.Equal(seconds, clip.length, 3);
+
+        var data = clip.AsSpan();
+        double sum = 0;
+        float peak = 0;
+        foreach (float x in data)
+        {
+            Assert.True(float.IsFinite(x));
+            sum += x * x;
+            peak = MathF.Max(peak, MathF.Abs(x));
+        }
+        double rms = Math.Sqrt(sum / data.Length);
+        Assert.InRange(peak, 0.3f, 0.95f);      // loud enough to be heard, headroom left
+        Assert.InRange(rms, 0.02, 0.35);
+
+        if (name == SoundBank.Music) return;
+        // Effects start and end at rest: no click at either edge.
+        Assert.True(MathF.Abs(data[0]) < 0.02f, $"{name} starts at {data[0]}");
+        Assert.True(MathF.Abs(data[^1]) < 0.02f, $"{name} ends at {data[^1]}");
+    }
+
+    [Fact]
+    public void Clips_are_shared_and_recipes_are_deterministic()
+    {
+        Assert.Same(SoundBank.Get(SoundBank.BreakGlass), SoundBank.Get(SoundBank.BreakGlass));
+        Assert.Equal(SoundRecipes.BreakGlass(), SoundRecipes.BreakGlass());
+        Assert.Throws<KeyNotFoundException>(() => SoundBank.Get("kazoo"));
+    }
+
+    [Fact]
+    public void The_music_loops_without_a_seam()
+    {
+        var clip = SoundBank.Get(SoundBank.Music);
+        Assert.Equal(2, clip.channels);
+        var d = clip.AsSpan();
+        int frames = clip.samples;
+        // The step from the last frame back to the first is no bigger than the steps inside the loop.
+        float largest = 0;
+        for (int i = 1; i < frames; i++) largest = MathF.Max(largest, MathF.Abs(d[2 * i] - d[2 * i - 2]));
+        float seam = MathF.Abs(d[0] - d[2 * frames - 2]);
+        Assert.True(seam <= largest, $"seam {seam} vs largest step {largest}");
+        // And it is not silent at the seam, so the steady state, not a fade, was kept.
+        float around = 0;
+        for (int i = 0; i < 4410; i++) around = MathF.Max(around, MathF.Abs(d[2 * i]));
+        Assert.True(around > 0.05f);
+    }
+
+    [Fact]
+    public void Export_writes_every_sound_as_a_16_bit_wav()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "velmora-sounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new StringWriter();
+            Assert.Equal(0, SoundExport.Run(dir, log));
+            var files = Directory.GetFiles(dir, "*.wav");
+            Assert.Equal(SoundBank.Names.Count, files.Length);
+            using var stream = File.OpenRead(Path.Combine(dir, SoundBank.HitMarker + ".wav"));
+            var back = WavFile.Read("hit", stream);
+            var clip = SoundBank.Get(SoundBank.HitMarker);
+            Assert.Equal(clip.samples, back.samples);
+            for (int i = 0; i < clip.samples; i++) Assert.Equal(clip.AsSpan()[i], back.AsSpan()[i], 1f / 32000f);
+            Assert.Contains($"{SoundBank.Names.Count} sounds written", log.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
