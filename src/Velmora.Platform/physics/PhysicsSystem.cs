@@ -1,0 +1,511 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Keeps the physics components and the Jitter world in step: makes and removes bodies as
+/// components come and go, moves kinematic and static bodies to their transforms before each step,
+/// applies forces and drag, steps, writes dynamic bodies back to their transforms and delivers the
+/// trigger entries of the step.
+/// </summary>
+/// <remarks>
+/// The engine steps physics with the fixed step, whatever it is that frame: bullet time sets it to
+/// 1/50 s × time scale. Drag is a rate per second, so it is applied from each step's own length
+/// (linear drag integrated exactly with gravity, angular drag as Jitter's per-step damping) and a
+/// body slides as far in a second of game time at any speed of the world.
+/// </remarks>
+public sealed class PhysicsSystem : IEngineSystem, IDisposable
+{
+    // Bodies sorted by hierarchy depth, so a parent's transform is written before its children's.
+    readonly List<PhysicsBody> _bodies = new(256);
+    readonly List<Joint> _joints = new(16);
+    readonly List<Collider> _colliderScratch = new(16);
+    readonly List<RigidBodyShape> _shapeScratch = new(8);
+    readonly List<Behaviour> _behaviourScratch = new(8);
+    Vector3[] _relPos = new Vector3[8];
+    Quaternion[] _relRot = new Quaternion[8];
+    float[] _volume = new float[8];
+    long _stepTicks, _stepAlloc;
+
+    // Slower than Jitter's default, so a chunk held by heavy drag (about 0.2 units/s) stays awake.
+    const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
+    const float DefaultFriction = 0.6f;
+
+    internal PhysicsSystem() => World.Jitter.PreSubStep += IntegrateGravityAndDrag;
+
+    /// <summary>
+    /// Gravity and linear drag, integrated exactly over each sub-step: v·e^(−k·h) + g·(1 − e^(−k·h))/k.
+    /// Done here rather than by Jitter, whose gravity reaches a new body a step late and whose
+    /// damping is a factor per step. Adding it before the step instead would put a step's worth of
+    /// gravity into the velocity that Jitter's sleep check reads, and resting bodies would never sleep.
+    /// </summary>
+    void IntegrateGravityAndDrag(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        Vector3 gravity = World.Gravity;
+        foreach (var b in _bodies)
+        {
+            if (b.Kind != BodyKind.Dynamic || b.Owner is not { } rb || !b.Jitter.IsActive) continue;
+            ref var data = ref b.Jitter.Data;
+            Vector3 v = data.Velocity;
+            Vector3 g = rb.useGravity ? gravity : Vector3.Zero;
+            float k = rb.drag;
+            if (k > 0f)
+            {
+                // In double: for a light drag and a short step, 1 − e^(−k·h) is tiny and float loses it.
+                double e = Math.Exp(-(double)k * h);
+                v = v * (float)e + g * (float)((1.0 - e) / k);
+            }
+            else v += g * h;
+            data.Velocity = v;
+        }
+    }
+
+    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static _ => new PhysicsSystem());
+
+    internal PhysicsWorld World { get; } = new();
+
+    /// <summary>Whether ray casts hit triggers when the caller leaves it to the global setting.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Bodies in the world (rigid bodies and lone colliders).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Stopwatch ticks spent stepping physics since the last read; for the benchmark.</summary>
+    internal long TakeStepTicks()
+    {
+        long t = _stepTicks;
+        _stepTicks = 0;
+        return t;
+    }
+
+    /// <summary>Bytes allocated on this thread while stepping since the last read; for the benchmark.</summary>
+    internal long TakeStepAllocations()
+    {
+        long a = _stepAlloc;
+        _stepAlloc = 0;
+        return a;
+    }
+
+    // The frame loop --------------------------------------------------------------------------------
+
+    void IEngineSystem.FixedStep(float dt)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        EnsureJoints();
+        SyncFromTransforms(includeDynamic: true);
+        PrepareDynamics(dt);
+        World.Step(dt);
+        StepCount++;
+        WriteTransforms();
+        SyncFromTransforms(includeDynamic: false);
+        _stepTicks += Stopwatch.GetTimestamp() - start;
+        _stepAlloc += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        DeliverTriggers();
+    }
+
+    void IEngineSystem.SceneUnloaded() => World.ClearTriggers();
+
+    /// <summary>Frees the Jitter world's native memory; the engine calls this when it is disposed.</summary>
+    public void Dispose() => World.Dispose();
+
+    /// <summary>Moves bodies whose transforms were moved by scripts (or by a parent) since the last sync.</summary>
+    internal void SyncFromTransforms(bool includeDynamic)
+    {
+        foreach (var b in _bodies)
+        {
+            if (!includeDynamic && b.Kind == BodyKind.Dynamic) continue;
+            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+        }
+    }
+
+    void PrepareDynamics(float dt)
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.Kind != BodyKind.Dynamic || b.Owner is not { } rb) continue;
+            var j = b.Jitter;
+            if (rb.PendingForce != Vector3.Zero)
+            {
+                j.Velocity = j.Velocity + rb.PendingForce * (dt / rb.mass);
+                rb.PendingForce = Vector3.Zero;
+            }
+            if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
+            {
+                j.AngularVelocity = j.AngularVelocity + (AngularResponse(j, rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
+                rb.PendingTorque = Vector3.Zero;
+                rb.PendingAngularAcceleration = Vector3.Zero;
+            }
+            float ang = PhysicsWorld.DampingFor(rb.angularDrag, dt);
+            if (ang != b.AppliedAngularDamping)
+            {
+                j.Damping = (0f, ang);
+                b.AppliedAngularDamping = ang;
+            }
+            if (!j.IsActive) continue;
+            Vector3 w = j.AngularVelocity;
+            float max = rb.maxAngularVelocity;
+            if (w.LengthSquared() > max * max) j.AngularVelocity = w * (max / w.Length());
+        }
+    }
+
+    void WriteTransforms()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.Kind != BodyKind.Dynamic) continue;
+            var j = b.Jitter;
+            bool active = j.IsActive;
+            if (active || b.WasActive)
+            {
+                Quaternion q = j.Orientation;
+                Vector3 p = j.Position;
+                b.Transform.SetPositionAndRotation(p - q.Rotate(b.Com), q);
+                b.SyncedVersion = b.Transform.Version;
+            }
+            b.WasActive = active;
+        }
+    }
+
+    void DeliverTriggers()
+    {
+        var entered = World.Entered;
+        for (int i = 0; i < entered.Count; i++)
+        {
+            var p = entered[i];
+            // A handler earlier in this step may have switched either collider off.
+            if (p.A.Body is null || p.B.Body is null) continue;
+            Deliver(p.A, p.B);
+            if (p.A.Body is null || p.B.Body is null) continue;
+            Deliver(p.B, p.A);
+        }
+    }
+
+    void Deliver(Collider self, Collider other)
+    {
+        var go = self.gameObject;
+        DeliverTo(go, other);
+        if (self.attachedRigidbody is { } rb && !ReferenceEquals(rb.gameObject, go)) DeliverTo(rb.gameObject, other);
+    }
+
+    void DeliverTo(GameObject go, Collider other)
+    {
+        _behaviourScratch.Clear();
+        go.GetComponents(_behaviourScratch);
+        foreach (var b in _behaviourScratch)
+            if (b is not Collider and not Rigidbody) b.InvokeTriggerEnter(other);
+        _behaviourScratch.Clear();
+    }
+
+    /// <summary>The change of angular velocity a torque impulse gives a body: I⁻¹·τ in world axes.</summary>
+    internal static Vector3 AngularResponse(JRigidBody j, Vector3 torque)
+    {
+        Quaternion q = j.Orientation;
+        var l = Vector3.Transform(torque, Quaternion.Conjugate(q));
+        var i = j.InverseInertia;
+        var w = new Vector3(
+            i.M11 * l.X + i.M12 * l.Y + i.M13 * l.Z,
+            i.M12 * l.X + i.M22 * l.Y + i.M23 * l.Z,
+            i.M13 * l.X + i.M23 * l.Y + i.M33 * l.Z);
+        return Vector3.Transform(w, q);
+    }
+
+    // Bodies ------------------------------------------------------------------------------------------
+
+    PhysicsBody NewBody(Rigidbody? owner, Transform transform, BodyKind kind)
+    {
+        var body = new PhysicsBody(World.CreateJitterBody(), owner, transform) { Kind = kind };
+        // The usual engine default surface (Jitter's own is a slippery 0.2).
+        body.Jitter.Friction = DefaultFriction;
+        ApplyKind(body);
+        Insert(body);
+        return body;
+    }
+
+    static void ApplyKind(PhysicsBody body)
+    {
+        var j = body.Jitter;
+        switch (body.Kind)
+        {
+            case BodyKind.Dynamic:
+                j.MotionType = MotionType.Dynamic;
+                j.AffectedByGravity = false;
+                j.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+                break;
+            case BodyKind.Kinematic:
+                j.MotionType = MotionType.Kinematic;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                break;
+            case BodyKind.Static:
+                j.MotionType = MotionType.Static;
+                break;
+            case BodyKind.Sensor:
+                j.MotionType = MotionType.Dynamic;
+                j.AffectedByGravity = false;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                break;
+        }
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    void Insert(PhysicsBody body)
+    {
+        body.Depth = Depth(body.Transform);
+        int i = _bodies.Count;
+        while (i > 0 && _bodies[i - 1].Depth > body.Depth) i--;
+        _bodies.Insert(i, body);
+    }
+
+    void DestroyBody(PhysicsBody body)
+    {
+        _bodies.Remove(body);
+        foreach (var c in body.Colliders)
+        {
+            c.Body = null;
+            c.Shape = null;
+        }
+        body.Colliders.Clear();
+        World.Remove(body.Jitter);
+    }
+
+    /// <summary>The rigid body a collider belongs to: on its object or the nearest ancestor.</summary>
+    static Rigidbody? NearestRigidbody(Collider c)
+    {
+        for (Transform? t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Rigidbody>() is { } rb) return rb;
+        return null;
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        var body = NewBody(rb, rb.transform, rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic);
+        rb.Body = body;
+        _colliderScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(false, _colliderScratch);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Body is not { } old || ReferenceEquals(old, body) || !ReferenceEquals(NearestRigidbody(c), rb)) continue;
+            Detach(c);
+            body.Colliders.Add(c);
+            c.Body = body;
+        }
+        _colliderScratch.Clear();
+        RebuildShapes(body);
+        rb.ApplyStoredState(body);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        rb.StoreState(body);
+        rb.Body = null;
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(body.Colliders);
+        DestroyBody(body);
+        // The colliders stay in the world: under an outer rigid body, or static.
+        foreach (var c in _colliderScratch)
+            if (!c.IsDestroyed && c.isActiveAndEnabled && !c.gameObject.IsDestroyed) AddCollider(c);
+        _colliderScratch.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null) return;
+        if (NearestRigidbody(c) is { Body: { } owned })
+        {
+            owned.Colliders.Add(c);
+            c.Body = owned;
+            RebuildShapes(owned);
+            return;
+        }
+        var body = NewBody(null, c.transform, c.isTrigger ? BodyKind.Sensor : BodyKind.Static);
+        body.Colliders.Add(c);
+        c.Body = body;
+        RebuildShapes(body);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Body is null) return;
+        var body = Detach(c);
+        if (body.Owner is not null) RebuildShapes(body);
+    }
+
+    /// <summary>Takes a collider out of its body; a lone collider's body goes with it.</summary>
+    PhysicsBody Detach(Collider c)
+    {
+        var body = c.Body!;
+        body.Colliders.Remove(c);
+        c.Body = null;
+        c.Shape = null;
+        if (body.Owner is null) DestroyBody(body);
+        return body;
+    }
+
+    internal void RehomeCollider(Collider c)
+    {
+        if (c.Body is not { } current) return;
+        var nearest = NearestRigidbody(c);
+        if (ReferenceEquals(nearest, current.Owner) && (nearest is null || nearest.Body == current))
+        {
+            // Same body: a lone collider follows its own transform; a compound part may sit elsewhere now.
+            if (nearest is not null) RebuildShapes(current);
+            return;
+        }
+        var body = Detach(c);
+        if (body.Owner is not null) RebuildShapes(body);
+        AddCollider(c);
+    }
+
+    internal void RehomeRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        _bodies.Remove(body);
+        Insert(body);
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        if (c.IgnoredPartners is { } partners) World.ForgetIgnoredPairsOf(c, partners);
+        c.IgnoredPartners = null;
+    }
+
+    internal void SetKinematic(PhysicsBody body, bool kinematic)
+    {
+        body.Kind = kinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        ApplyKind(body);
+        if (body.Owner is { } owner)
+        {
+            // Forces added before the switch do not wait for the body to become dynamic again.
+            owner.PendingForce = owner.PendingTorque = owner.PendingAngularAcceleration = Vector3.Zero;
+        }
+        if (!kinematic && body.Owner is { } rb)
+        {
+            body.Jitter.SetMassInertia(rb.mass);
+            PushPose(body);
+            body.Jitter.SetActivationState(true);
+            body.WasActive = true;
+        }
+    }
+
+    static void PushPose(PhysicsBody b)
+    {
+        var t = b.Transform;
+        Quaternion rot = t.rotation;
+        b.Jitter.Orientation = rot;
+        b.Jitter.Position = t.position + rot.Rotate(b.Com);
+        b.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shapes from its colliders: each collider's pose relative to the body's
+    /// transform, scaled by its world scale, around a centre of mass weighed by volume.
+    /// </summary>
+    internal void RebuildShapes(PhysicsBody body)
+    {
+        var j = body.Jitter;
+        if (j.Shapes.Count > 0) j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var colliders = body.Colliders;
+        int n = colliders.Count;
+        if (_relPos.Length < n)
+        {
+            Array.Resize(ref _relPos, n * 2);
+            Array.Resize(ref _relRot, n * 2);
+            Array.Resize(ref _volume, n * 2);
+        }
+
+        var t = body.Transform;
+        Vector3 origin = t.position;
+        Quaternion inv = Quaternion.Conjugate(t.rotation);
+        Vector3 com = Vector3.Zero, comAll = Vector3.Zero;
+        float solidVolume = 0f, allVolume = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            var ct = c.transform;
+            _relPos[i] = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - origin, inv);
+            _relRot[i] = Quaternion.Normalize(inv * ct.rotation);
+            float v = c.Volume(ct.lossyScale);
+            _volume[i] = v;
+            comAll += _relPos[i] * v;
+            allVolume += v;
+            if (!c.isTrigger) { com += _relPos[i] * v; solidVolume += v; }
+        }
+        com = solidVolume > 0f ? com / solidVolume : allVolume > 0f ? comAll / allVolume : Vector3.Zero;
+        body.Com = com;
+
+        _shapeScratch.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            var inner = c.CreateShape(c.transform.lossyScale, out var axis);
+            var rot = JMatrix.CreateFromQuaternion(Quaternion.Normalize(_relRot[i] * axis));
+            var shape = new ColliderShape(inner, _relPos[i] - com, rot, c, body);
+            c.Shape = shape;
+            _shapeScratch.Add(shape);
+        }
+        if (_shapeScratch.Count > 0) j.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+
+        if (body.Owner is { } rb) j.SetMassInertia(rb.mass);
+        else
+        {
+            var kind = n > 0 && colliders[0].isTrigger ? BodyKind.Sensor : BodyKind.Static;
+            if (kind != body.Kind) { body.Kind = kind; ApplyKind(body); }
+            if (kind == BodyKind.Sensor) j.SetMassInertia(1f);
+        }
+        PushPose(body);
+        if (body.Kind != BodyKind.Static) j.SetActivationState(true);
+    }
+
+    // Joints ---------------------------------------------------------------------------------------------
+
+    internal void AddJoint(Joint joint)
+    {
+        if (!_joints.Contains(joint)) _joints.Add(joint);
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        _joints.Remove(joint);
+        joint.Teardown(World);
+    }
+
+    /// <summary>Builds joints whose bodies exist now, and rebuilds those whose bodies were remade.</summary>
+    void EnsureJoints()
+    {
+        foreach (var joint in _joints) joint.Refresh(World);
+    }
+
+    // Queries ----------------------------------------------------------------------------------------------
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        SyncFromTransforms(includeDynamic: false);
+        bool hitTriggers = triggers switch
+        {
+            QueryTriggerInteraction.Collide => true,
+            QueryTriggerInteraction.Ignore => false,
+            _ => QueriesHitTriggers,
+        };
+        return World.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Velmora.Platform;
+
+/// <summary>How a body takes part in the simulation.</summary>
+internal enum BodyKind
+{
+    /// <summary>Moved by the solver; writes its transform after each step.</summary>
+    Dynamic,
+    /// <summary>Follows its transform; pushes dynamic bodies, is never pushed.</summary>
+    Kinematic,
+    /// <summary>A collider without a rigid body: follows its transform, never moves by itself.</summary>
+    Static,
+    /// <summary>
+    /// A trigger collider without a rigid body. Jitter never tests kinematic bodies against static
+    /// ones, so a static volume that must notice a kinematic body is a weightless dynamic body
+    /// instead, pinned to its transform and with every contact discarded.
+    /// </summary>
+    Sensor,
+}
+
+/// <summary>A Jitter shape that knows which collider it stands for.</summary>
+internal sealed class ColliderShape(RigidBodyShape inner, JVector translation, JMatrix rotation, Collider collider, PhysicsBody body)
+    : TransformedShape(inner, translation, rotation)
+{
+    public readonly Collider Collider = collider;
+    public readonly PhysicsBody Body = body;
+}
+
+/// <summary>One Jitter body: a rigid body with its colliders, or a lone static collider.</summary>
+internal sealed class PhysicsBody
+{
+    static int s_nextId;
+
+    public readonly int Id = Interlocked.Increment(ref s_nextId);
+    public readonly JRigidBody Jitter;
+    /// <summary>The rigid body component; null for a lone static or trigger collider.</summary>
+    public readonly Rigidbody? Owner;
+    /// <summary>The transform the body's pose belongs to (the rigid body's, or the lone collider's).</summary>
+    public readonly Transform Transform;
+    public readonly List<Collider> Colliders = new(1);
+    public BodyKind Kind;
+    /// <summary>Where the body's centre of mass sits in the transform's rotated frame (world units).</summary>
+    public Vector3 Com;
+    /// <summary>The transform version last read or written, so moves made by scripts are noticed.</summary>
+    public uint SyncedVersion;
+    public bool WasActive;
+    public int Depth;
+    public float AppliedAngularDamping = -1f;
+
+    public PhysicsBody(JRigidBody jitter, Rigidbody? owner, Transform transform)
+    {
+        Jitter = jitter;
+        Owner = owner;
+        Transform = transform;
+        jitter.Tag = this;
+    }
+}
+
+/// <summary>A collider pair seen overlapping where at least one is a trigger.</summary>
+internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
+
+/// <summary>
+/// The Jitter world behind the physics components: the layer matrix, ignored collider pairs and
+/// jointed bodies (a broad-phase filter), triggers (a narrow-phase filter that records the pair and
+/// discards the contact), ray casts and the step itself.
+/// </summary>
+/// <remarks>
+/// Jitter has no triggers, layers or ignored pairs of its own. They are rebuilt here on the
+/// library's filter hooks, so nothing outside this file needs to know how Jitter decides what
+/// touches what. Gravity and drag are the physics system's (see <see cref="PhysicsSystem"/>).
+/// </remarks>
+internal sealed class PhysicsWorld : IDisposable
+{
+    /// <summary>
+    /// Sub-steps per step. A 15-part ragdoll hitting the floor opens its joints by about 5 cm with
+    /// one, 2.4 cm with two and under 2 cm with three.
+    /// </summary>
+    public const int SubSteps = 3;
+
+    readonly World _world;
+    readonly uint[] _layerCollides = new uint[32];
+    readonly HashSet<ulong> _ignoredColliders = new();
+    readonly Dictionary<ulong, int> _jointedBodies = new();
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayPost;
+    readonly object _pairGate = new();
+
+    List<TriggerPair> _pairs = new(64), _lastPairs = new(64);
+    HashSet<ulong> _pairKeys = new(), _lastPairKeys = new();
+    readonly List<TriggerPair> _entered = new(16);
+
+    int _rayMask;
+    bool _rayHitsTriggers;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SubstepCount = SubSteps,
+            SolveMode = SolveMode.Deterministic,
+        };
+        Array.Fill(_layerCollides, uint.MaxValue);
+        _world.BroadPhaseFilter = new BroadFilter(this);
+        _world.NarrowPhaseFilter = new NarrowFilter(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    internal World Jitter => _world;
+
+    /// <summary>
+    /// Whether the deterministic solver spreads its islands over threads. Off: for our scenes one
+    /// thread measures faster (see the physics benchmark), and the results are the same either way.
+    /// </summary>
+    /// <remarks>
+    /// The regular solver is not used even single-threaded: its results repeat within a process but
+    /// differ from one process to the next, and recorded scenarios replay in new processes.
+    /// </remarks>
+    public bool MultiThreaded { get; set; }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>The trigger pairs that began to overlap in the last step, in detection order.</summary>
+    public List<TriggerPair> Entered => _entered;
+
+    // Bodies ------------------------------------------------------------------------------------
+
+    public JRigidBody CreateJitterBody() => _world.CreateRigidBody();
+
+    public void Remove(JRigidBody body)
+    {
+        if (body.IsValid) _world.Remove(body);
+    }
+
+    // Layers and ignored pairs ------------------------------------------------------------------
+
+    public bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+
+    /// <summary>Switches a layer pair; bodies already touching let go at the next step.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if (collide == LayersCollide(a, b)) return;
+        if (collide)
+        {
+            _layerCollides[a] |= 1u << b;
+            _layerCollides[b] |= 1u << a;
+        }
+        else
+        {
+            _layerCollides[a] &= ~(1u << b);
+            _layerCollides[b] &= ~(1u << a);
+        }
+        // Jitter keeps contacts it already has until a body's contact cache is cleared.
+        foreach (var body in _world.RigidBodies)
+        {
+            if (body.Tag is not PhysicsBody pb || !HasLayer(pb, a, b)) continue;
+            body.ClearContactCache();
+            if (pb.Kind != BodyKind.Static) body.SetActivationState(true);
+        }
+    }
+
+    static bool HasLayer(PhysicsBody body, int a, int b)
+    {
+        foreach (var c in body.Colliders)
+        {
+            int l = c.gameObject.layer;
+            if (l == a || l == b) return true;
+        }
+        return false;
+    }
+
+    public static ulong PairKey(int a, int b)
+        => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    public bool IsIgnored(Collider a, Collider b) => _ignoredColliders.Contains(PairKey(a.PhysicsId, b.PhysicsId));
+
+    public void SetIgnored(Collider a, Collider b, bool ignore)
+    {
+        var key = PairKey(a.PhysicsId, b.PhysicsId);
+        if (ignore ? !_ignoredColliders.Add(key) : !_ignoredColliders.Remove(key)) return;
+        Forget(a.Body);
+        Forget(b.Body);
+
+        static void Forget(PhysicsBody? body)
+        {
+            if (body is null || !body.Jitter.IsValid) return;
+            body.Jitter.ClearContactCache();
+            if (body.Kind != BodyKind.Static) body.Jitter.SetActivationState(true);
+        }
+    }
+
+    public void ForgetIgnoredPairsOf(Collider c, List<int> partners)
+    {
+        foreach (var other in partners) _ignoredColliders.Remove(PairKey(c.PhysicsId, other));
+    }
+
+    /// <summary>Bodies joined by a joint do not collide with each other.</summary>
+    public void AddJointedPair(PhysicsBody a, PhysicsBody b)
+    {
+        var key = PairKey(a.Id, b.Id);
+        _jointedBodies[key] = _jointedBodies.GetValueOrDefault(key) + 1;
+    }
+
+    public void RemoveJointedPair(PhysicsBody a, PhysicsBody b)
+    {
+        var key = PairKey(a.Id, b.Id);
+        if (!_jointedBodies.TryGetValue(key, out int n)) return;
+        if (n <= 1) _jointedBodies.Remove(key);
+        else _jointedBodies[key] = n - 1;
+    }
+
+    bool ShouldTest(ColliderShape a, ColliderShape b)
+    {
+        int la = a.Collider.gameObject.layer, lb = b.Collider.gameObject.layer;
+        if ((_layerCollides[la] & (1u << lb)) == 0) return false;
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a.Collider.PhysicsId, b.Collider.PhysicsId))) return false;
+        if (_jointedBodies.Count > 0 && _jointedBodies.ContainsKey(PairKey(a.Body.Id, b.Body.Id))) return false;
+        // Two lone colliders (static, or static triggers) never interact.
+        if (a.Body.Owner is null && b.Body.Owner is null) return false;
+        return true;
+    }
+
+    sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => proxyA is not ColliderShape a || proxyB is not ColliderShape b || owner.ShouldTest(a, b);
+    }
+
+    // Triggers ------------------------------------------------------------------------------------
+
+    sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+            if (!a.Collider.isTrigger && !b.Collider.isTrigger) return true;
+            // Jitter also reports pairs about to touch; a trigger counts only real overlap.
+            if (penetration >= 0f) owner.Record(a.Collider, b.Collider);
+            return false;
+        }
+    }
+
+    void Record(Collider a, Collider b)
+    {
+        var key = PairKey(a.PhysicsId, b.PhysicsId);
+        lock (_pairGate)
+        {
+            if (_pairKeys.Add(key)) _pairs.Add(new TriggerPair(a, b, key));
+        }
+    }
+
+    /// <summary>
+    /// Works out which trigger pairs began this step. Jitter does not test pairs whose bodies are
+    /// asleep, and after waking a body it may take a few steps to offer the pair again; a pair it
+    /// did not report is therefore checked here and kept while the shapes still overlap. So a body
+    /// that falls asleep inside a trigger does not enter it again when it wakes.
+    /// </summary>
+    void FinishTriggers()
+    {
+        _entered.Clear();
+        foreach (var p in _lastPairs)
+        {
+            if (_pairKeys.Contains(p.Key)) continue;
+            if (p.A.Shape is { } a && p.B.Shape is { } b && (p.A.isTrigger || p.B.isTrigger) && ShouldTest(a, b) && Overlap(a, b))
+            {
+                _pairKeys.Add(p.Key);
+                _pairs.Add(p);
+            }
+        }
+        if (MultiThreaded) _pairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var p in _pairs)
+            if (!_lastPairKeys.Contains(p.Key)) _entered.Add(p);
+
+        (_pairs, _lastPairs) = (_lastPairs, _pairs);
+        (_pairKeys, _lastPairKeys) = (_lastPairKeys, _pairKeys);
+        _pairs.Clear();
+        _pairKeys.Clear();
+    }
+
+    static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var ja = a.Body.Jitter;
+        var jb = b.Body.Jitter;
+        JQuaternion qa = ja.Orientation, qb = jb.Orientation;
+        JVector pa = ja.Position, pb = jb.Position;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    public void ClearTriggers()
+    {
+        _pairs.Clear(); _lastPairs.Clear(); _pairKeys.Clear(); _lastPairKeys.Clear(); _entered.Clear();
+    }
+
+    // Stepping -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Turns a drag rate per second into Jitter's per-step damping factor. Velocity decays as
+    /// e^(−drag·t), so however the time is cut into steps a body slides the same distance.
+    /// </summary>
+    public static float DampingFor(float drag, float dt)
+        => drag <= 0f ? 0f : (float)Math.Clamp(1.0 - Math.Exp(-(double)drag * dt), 0.0, 1.0);
+
+    public void Step(float dt)
+    {
+        _world.Step(dt, MultiThreaded);
+        FinishTriggers();
+    }
+
+    // Ray casts ---------------------------------------------------------------------------------------
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Collider;
+        if ((_rayMask & (1 << c.gameObject.layer)) == 0) return false;
+        return _rayHitsTriggers || !c.isTrigger;
+    }
+
+    // A ray that starts inside a collider does not hit it (the arrow's own box, the player's capsule).
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    /// <summary>The closest hit within <paramref name="maxDistance"/>; allocates nothing.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = _world.DynamicTree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        else
+            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit(shape.Collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    public void Dispose() => _world.Dispose();
+}
