@@ -223,3 +223,30 @@ public class TraceAndDumpTests
 
     private static string Compact(JsonElement e) => JsonSerializer.Serialize(e);
 }
+
+public class DumpOfPlatformComponentsTests
+{
+    /// <summary>Every component the platform offers, each on its own object, fresh from AddComponent.</summary>
+    public static Type[] PlatformComponents() => typeof(Component).Assembly.GetTypes()
+        .Where(t => t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(Transform)
+            && t.GetConstructor(Type.EmptyTypes) != null)
+        .OrderBy(t => t.Name).ToArray();
+
+    [Fact]
+    public void DumpReadsEveryPlatformComponentWithoutFailing()
+    {
+        var types = PlatformComponents();
+        Assert.NotEmpty(types);
+        using var host = new TestHost().Scene("All", ctx =>
+        {
+            foreach (var type in types) ctx.Create(type.Name).AddComponent(type);
+        }).Start();
+        host.Frames(2);
+        var stream = new MemoryStream();
+        Dump.Write(host.Engine, stream, []);
+        using var dump = System.Text.Json.JsonDocument.Parse(stream.ToArray());
+        var written = dump.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.GetProperty("components").EnumerateArray()).Select(c => c.GetProperty("type").GetString()).ToHashSet();
+        Assert.All(types, t => Assert.Contains(t.Name, written));
+    }
+}
