@@ -12,6 +12,7 @@ public static class Program
         ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
         ("physics", "300 chunks falling and settling, 20 arrows flying, one ragdoll collapsing", PhysicsBench.Run),
         ("sound", "synthesising the sound bank, and mixing 32 voices per 1024-frame device block", SoundBench.Run),
+        ("ui", "1,000 headless frames of the UI gallery with the mouse sweeping over it", UIBench.Run),
     ];
 
     public static int Main(string[] args)

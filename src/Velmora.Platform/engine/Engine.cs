@@ -66,7 +66,9 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> _componentDestroyQueue = new(8);
     readonly List<(GameObject Obj, double Due)> _delayedDestroys = new(16);
     readonly List<(Component Comp, double Due)> _delayedComponentDestroys = new(4);
-    readonly List<IEngineSystem> _systems = new();
+    readonly List<IEngineSystem> _systemList = new();
+    // Loops run over this copy, so a system may be added from inside any phase.
+    IEngineSystem[] _systems = [];
     readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
     readonly Stack<List<Component>> _componentScratch = new();
     readonly Stack<List<Transform>> _transformScratch = new();
@@ -159,8 +161,9 @@ public sealed partial class Engine : IDisposable
         var sys = create(this);
         _systemsByType[typeof(T)] = sys;
         int i = 0;
-        while (i < _systems.Count && _systems[i].Order <= sys.Order) i++;
-        _systems.Insert(i, sys);
+        while (i < _systemList.Count && _systemList[i].Order <= sys.Order) i++;
+        _systemList.Insert(i, sys);
+        _systems = _systemList.ToArray();
         return sys;
     }
 

@@ -25,6 +25,7 @@ public static class GameScenes
     // Each scene family registers itself here as it is built (levels, galleries).
     static void RegisterMore(Engine engine)
     {
+        engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
     }
 
     static void BuildStartup(SceneBuildContext ctx)

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Draws the laid-out widget list with raylib 2D calls. Each widget draws in its own local frame:
+/// its world matrix goes on rlgl's matrix stack, so rotation (spinners) and scale (pulses) apply
+/// to shapes, textures and text alike.
+/// </summary>
+internal static class UIRenderer
+{
+    private static readonly Dictionary<string, RTexture> Textures = new();
+
+    public static void Draw(List<UIWidget> list, int screenWidth, int screenHeight)
+    {
+        Vector4 scissor = new(0, 0, -1, -1);
+        foreach (var w in list)
+        {
+            if (w.IsDestroyed || !w.HasLayout) continue;
+            if (w.Clip != scissor)
+            {
+                if (scissor.Z >= 0) Raylib.EndScissorMode();
+                scissor = w.Clip;
+                if (scissor.Z >= 0)
+                    Raylib.BeginScissorMode((int)MathF.Floor(scissor.X), (int)MathF.Floor(scissor.Y), (int)MathF.Ceiling(scissor.Z), (int)MathF.Ceiling(scissor.W));
+            }
+            var m = w.World;
+            float pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(ToRlgl(m));
+            w.Draw(new UIDrawContext(w.DrawAlpha, w.DrawTint, pixelScale));
+            Rlgl.PopMatrix();
+        }
+        if (scissor.Z >= 0) Raylib.EndScissorMode();
+    }
+
+    /// <summary>System.Numerics' row-vector 2D affine as the column-vector matrix rlgl multiplies by.</summary>
+    private static Matrix4x4 ToRlgl(Matrix3x2 m) => Matrix4x4.Transpose(new Matrix4x4(
+        m.M11, m.M12, 0, 0,
+        m.M21, m.M22, 0, 0,
+        0, 0, 1, 0,
+        m.M31, m.M32, 0, 1));
+
+    public static RTexture? Texture(string path)
+    {
+        if (Textures.TryGetValue(path, out var t)) return t.Id == 0 ? null : t;
+        t = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+        if (t.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        Textures[path] = t;
+        return t.Id == 0 ? null : t;
+    }
+
+    // Primitives in local units -------------------------------------------------------------------
+
+    public static int Segments(float radius, float pixelScale) => Math.Clamp((int)(radius * pixelScale / 2.5f), 4, 24);
+
+    public static void RoundedRect(float x, float y, float w, float h, float radius, RColor c, float pixelScale)
+    {
+        if (w <= 0 || h <= 0 || c.A == 0) return;
+        radius = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        if (radius <= 0.01f) { Raylib.DrawRectangleRec(new RRect(x, y, w, h), c); return; }
+        float roundness = radius / (Math.Min(w, h) * 0.5f);
+        Raylib.DrawRectangleRounded(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), c);
+    }
+
+    public static void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, RColor c, float pixelScale)
+    {
+        if (w <= 0 || h <= 0 || thickness <= 0 || c.A == 0) return;
+        // The outline is drawn inside the rectangle so stacked panels line up.
+        float t = thickness;
+        x += t * 0.5f; y += t * 0.5f; w -= t; h -= t; radius = Math.Max(0, radius - t * 0.5f);
+        radius = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        float roundness = radius <= 0.01f ? 0 : radius / (Math.Min(w, h) * 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), t, c);
+    }
+
+    public static void Circle(Vector2 c, float r, RColor color, float pixelScale)
+    {
+        if (r <= 0 || color.A == 0) return;
+        Raylib.DrawCircleSector(c, r, 0, 360, Math.Clamp((int)(r * pixelScale / 1.5f), 12, 64), color);
+    }
+
+    public static void Ring(Vector2 c, float inner, float outer, float start, float end, RColor color, float pixelScale)
+    {
+        if (outer <= 0 || color.A == 0) return;
+        Raylib.DrawRing(c, inner, outer, start, end, Math.Clamp((int)(outer * pixelScale / 1.5f), 12, 64), color);
+    }
+
+    public static void Line(Vector2 a, Vector2 b, float thick, RColor c) => Raylib.DrawLineEx(a, b, thick, c);
+
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        // raylib wants counter-clockwise order on screen; accept either.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+        else Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    public static void TextureRect(RTexture tex, float x, float y, float w, float h, RColor c)
+        => Raylib.DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), new RRect(x, y, w, h), Vector2.Zero, 0, c);
+}
