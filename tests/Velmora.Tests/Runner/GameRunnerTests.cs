@@ -53,7 +53,7 @@ public class GameRunnerTests
         using var f = Fixture();
         string script = f.Write("s.txt", "frames 5\nclick Settings/Close\nlog never\n");
         Assert.Equal(1, f.Run("--headless", "--script", script, "--trace", f.PathOf("t.jsonl"), "--dump", f.PathOf("d.json")));
-        Assert.Equal($"{script}:2: this build has no UI layer to drive", f.Err.ToString().Trim());
+        Assert.Equal($"{script}:2: No UI control at 'Settings/Close'", f.Err.ToString().Trim());
         var error = Assert.Single(RunnerFixture.Events(f.Trace(), "error"));
         Assert.Equal("script", error.GetProperty("where").GetString());
         Assert.Equal(5, f.DumpJson().GetProperty("frame").GetInt32());
