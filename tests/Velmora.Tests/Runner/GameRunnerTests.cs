@@ -23,6 +23,7 @@ public class GameRunnerTests
         using var f = Fixture();
         Assert.Equal(0, f.Run("--help"));
         Assert.Contains("--screenshot PATH", f.Out.ToString());
+        Assert.Contains("select PATH ITEM", f.Out.ToString());
         using var g = Fixture();
         Assert.Equal(0, g.Run("--version"));
         Assert.Equal("velmora 1.2.3", g.Out.ToString().Trim());

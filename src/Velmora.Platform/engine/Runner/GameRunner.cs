@@ -45,7 +45,7 @@ public static class GameRunner
 
         if (options.Help)
         {
-            stdout.Write(RunnerOptionParser.Usage(game.Program, game.Commands));
+            stdout.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
             return Ok;
         }
         if (options.Version)
