@@ -86,6 +86,22 @@ public class GameRunnerTests
         Assert.Equal(frames, f.DumpJson().GetProperty("frame").GetInt32());
     }
 
+    private sealed class QuitOnFifthFrame : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 5) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void ApplicationQuitEndsTheRunAfterItsFrame()
+    {
+        using var f = new RunnerFixture("Quits", ctx => ctx.Create("Quitter").AddComponent<QuitOnFifthFrame>());
+        Assert.Equal(0, f.Run("--headless", "--frames", "100", "--dump", f.PathOf("d.json")));
+        Assert.Equal(5, f.DumpJson().GetProperty("frame").GetInt32());
+    }
+
     [Fact]
     public void FramesLimitEndsARunWhoseScriptIsLonger()
     {
