@@ -20,15 +20,13 @@ public static class Program
         PlayerScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
-        game.Commands.Register("export-sounds", "export-sounds DIR", "write every sound of the bank as a WAV file into DIR",
-            ctx => ctx.Arguments.Count == 1 ? Content.SoundExport.Run(ctx.Arguments[0], ctx.Out) : Usage(ctx));
+        game.Commands.Register("export-sounds", "export-sounds DIR",
+            "write every sound of the bank as a 16-bit WAV file", ctx =>
+            {
+                if (ctx.Arguments.Count != 1) throw new UsageException("export-sounds needs one folder: export-sounds DIR");
+                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out);
+            });
         return game;
-    }
-
-    static int Usage(SubcommandContext ctx)
-    {
-        ctx.Error.WriteLine("usage: velmora export-sounds DIR");
-        return 2;
     }
 
     // The prefs command reads its own --prefs; hand it the one the runner already took.

@@ -23,6 +23,7 @@ public class GameRunnerTests
         using var f = Fixture();
         Assert.Equal(0, f.Run("--help"));
         Assert.Contains("--screenshot PATH", f.Out.ToString());
+        Assert.Contains("select PATH ITEM", f.Out.ToString());
         using var g = Fixture();
         Assert.Equal(0, g.Run("--version"));
         Assert.Equal("velmora 1.2.3", g.Out.ToString().Trim());
@@ -53,7 +54,7 @@ public class GameRunnerTests
         using var f = Fixture();
         string script = f.Write("s.txt", "frames 5\nclick Settings/Close\nlog never\n");
         Assert.Equal(1, f.Run("--headless", "--script", script, "--trace", f.PathOf("t.jsonl"), "--dump", f.PathOf("d.json")));
-        Assert.Equal($"{script}:2: this build has no UI layer to drive", f.Err.ToString().Trim());
+        Assert.Equal($"{script}:2: No UI control at 'Settings/Close'", f.Err.ToString().Trim());
         var error = Assert.Single(RunnerFixture.Events(f.Trace(), "error"));
         Assert.Equal("script", error.GetProperty("where").GetString());
         Assert.Equal(5, f.DumpJson().GetProperty("frame").GetInt32());
@@ -83,6 +84,22 @@ public class GameRunnerTests
         using var f = Fixture();
         Assert.Equal(0, f.Run([.. limit, "--headless", "--dump", f.PathOf("d.json")]));
         Assert.Equal(frames, f.DumpJson().GetProperty("frame").GetInt32());
+    }
+
+    private sealed class QuitOnFifthFrame : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 5) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void ApplicationQuitEndsTheRunAfterItsFrame()
+    {
+        using var f = new RunnerFixture("Quits", ctx => ctx.Create("Quitter").AddComponent<QuitOnFifthFrame>());
+        Assert.Equal(0, f.Run("--headless", "--frames", "100", "--dump", f.PathOf("d.json")));
+        Assert.Equal(5, f.DumpJson().GetProperty("frame").GetInt32());
     }
 
     [Fact]

@@ -23,6 +23,11 @@ public class TraceAndDumpTests
             PlayerPrefs.SetInt("L3", 1);
             PlayerPrefs.SetFloat("Volume", 0.75f);
             PlayerPrefs.SetString("Language", "French");
+            var source = gameObject.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.volume = 0.5f;
+            source.clip = new AudioClip("beep", new float[441], 44100);
+            source.Play();
         }
 
         protected override void Update()
@@ -80,6 +85,7 @@ public class TraceAndDumpTests
             ["error"] = ["text", "where"],
             ["script"] = ["line", "command"],
             ["pref"] = ["key", "type", "value"],
+            ["sound"] = ["clip", "source", "volume", "pitch"],
         };
         foreach (var e in trace)
         {
@@ -115,6 +121,10 @@ public class TraceAndDumpTests
 
         Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\"")],
             RunnerFixture.Events(trace, "pref").Select(p => (p.GetProperty("key").GetString(), p.GetProperty("type").GetString(), p.GetProperty("value").GetRawText())));
+
+        var sound = One("sound");
+        Assert.Equal(("beep", "Root", 0.5, 1.0), (sound.GetProperty("clip").GetString(), sound.GetProperty("source").GetString(),
+            sound.GetProperty("volume").GetDouble(), sound.GetProperty("pitch").GetDouble()));
 
         var steps = RunnerFixture.Events(trace, "script");
         Assert.Equal([(1, "frames 4", 0), (2, "log from script", 4)],
@@ -212,4 +222,31 @@ public class TraceAndDumpTests
     }
 
     private static string Compact(JsonElement e) => JsonSerializer.Serialize(e);
+}
+
+public class DumpOfPlatformComponentsTests
+{
+    /// <summary>Every component the platform offers, each on its own object, fresh from AddComponent.</summary>
+    public static Type[] PlatformComponents() => typeof(Component).Assembly.GetTypes()
+        .Where(t => t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(Transform)
+            && t.GetConstructor(Type.EmptyTypes) != null)
+        .OrderBy(t => t.Name).ToArray();
+
+    [Fact]
+    public void DumpReadsEveryPlatformComponentWithoutFailing()
+    {
+        var types = PlatformComponents();
+        Assert.NotEmpty(types);
+        using var host = new TestHost().Scene("All", ctx =>
+        {
+            foreach (var type in types) ctx.Create(type.Name).AddComponent(type);
+        }).Start();
+        host.Frames(2);
+        var stream = new MemoryStream();
+        Dump.Write(host.Engine, stream, []);
+        using var dump = System.Text.Json.JsonDocument.Parse(stream.ToArray());
+        var written = dump.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.GetProperty("components").EnumerateArray()).Select(c => c.GetProperty("type").GetString()).ToHashSet();
+        Assert.All(types, t => Assert.Contains(t.Name, written));
+    }
 }

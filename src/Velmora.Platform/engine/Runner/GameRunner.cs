@@ -18,7 +18,7 @@ public sealed class GameDefinition(string program)
     public Action<Engine, RunnerOptions>? Setup { get; set; }
     /// <summary>Makes the window backend; null means this build can only run headless.</summary>
     public Func<RunnerOptions, IBackend>? WindowBackend { get; set; }
-    /// <summary>Gives the widget layer's driver for <c>click</c>, <c>drag</c> and <c>select</c>.</summary>
+    /// <summary>Drives <c>click</c>, <c>drag</c> and <c>select</c>; by default the widget layer's <see cref="UIQuery"/>.</summary>
     public Func<Engine, IUiDriver>? Ui { get; set; }
     /// <summary>The classes whose public static fields the dump lists; by default the entry assembly's behaviours.</summary>
     public Func<IEnumerable<Type>>? ScriptTypes { get; set; }
@@ -45,7 +45,7 @@ public static class GameRunner
 
         if (options.Help)
         {
-            stdout.Write(RunnerOptionParser.Usage(game.Program, game.Commands));
+            stdout.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
             return Ok;
         }
         if (options.Version)
@@ -150,7 +150,7 @@ public static class GameRunner
 
             if (backend.IsHeadless && player == null && options.Frames == null && options.Seconds == null)
                 stderr.WriteLine($"{game.Program}: running headless with no --frames, --seconds or --script; Ctrl-C ends the run");
-            var host = new EngineScriptHost(engine, game.Ui?.Invoke(engine) ?? MissingUi.Instance);
+            var host = new EngineScriptHost(engine, game.Ui?.Invoke(engine) ?? UiQueryDriver.Instance);
             int result;
             // Scripts' exceptions are the engine's to report; one that escapes the frame loop
             // ends the run, but what happened up to then is still dumped.
@@ -276,13 +276,13 @@ public static class GameRunner
         }
     }
 
-    private sealed class MissingUi : IUiDriver
+    /// <summary>The widget layer's queries; they log a control that did not react and throw for an unknown or ambiguous path.</summary>
+    private sealed class UiQueryDriver : IUiDriver
     {
-        public static readonly MissingUi Instance = new();
-        public void Click(string path) => throw Missing();
-        public void Drag(string path, float value) => throw Missing();
-        public void Select(string path, string item) => throw Missing();
-        private static InvalidOperationException Missing() => new("this build has no UI layer to drive");
+        public static readonly UiQueryDriver Instance = new();
+        public void Click(string path) => UIQuery.Click(path);
+        public void Drag(string path, float value) => UIQuery.Drag(path, value);
+        public void Select(string path, string item) => UIQuery.Select(path, item);
     }
 }
 

@@ -117,8 +117,8 @@ public static class RunnerOptionParser
         return options;
     }
 
-    /// <summary>The usage text: the synopsis, every option, then the registered subcommands.</summary>
-    public static string Usage(string program, SubcommandRegistry? commands = null)
+    /// <summary>The usage text: the synopsis, every option, the registered subcommands and the script commands.</summary>
+    public static string Usage(string program, SubcommandRegistry? commands = null, ScriptCommandRegistry? scriptCommands = null)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("usage: ").Append(program).AppendLine(" [OPTIONS]");
@@ -134,7 +134,13 @@ public static class RunnerOptionParser
         {
             sb.AppendLine().AppendLine("commands:");
             foreach (var command in commands.All)
-                sb.Append("  ").Append(command.Synopsis.PadRight(40)).Append(' ').AppendLine(command.Help);
+                sb.Append("  ").Append(program).Append(' ').AppendLine(command.Synopsis)
+                  .Append("      ").AppendLine(command.Help);
+        }
+        if (scriptCommands != null)
+        {
+            sb.AppendLine().AppendLine("script commands (--script, one a line, # comments):");
+            sb.Append("  ").AppendLine(string.Join(", ", scriptCommands.Synopses));
         }
         return sb.ToString();
     }
