@@ -79,7 +79,7 @@ public static class PropFactory
             var (mesh, material, center) = model.Chunks[i];
             var chunk = new GameObject($"Chunk{i + 1}", go.transform) { layer = DebrisLayer };
             chunk.transform.localPosition = center;
-            MeshRenderer.Add(chunk, mesh, material).castShadows = true;
+            MeshRenderer.Add(chunk, mesh, material);
             var box = chunk.AddComponent<BoxCollider>();
             box.center = mesh.boundsCenter;
             // A little smaller than the piece, so resting pieces sit on their faces, not on air.
