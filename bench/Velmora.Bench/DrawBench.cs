@@ -50,7 +50,7 @@ public static class DrawBench
         var scenery = ctx.Create("Scenery");
         var grass = new Material("Grass") { mainTexture = ProceduralTexture.Grass(), mainTextureScale = new Vector2(0.25f), smoothness = 0 };
         var ground = new GameObject("Ground", scenery.transform);
-        MeshRenderer.Add(ground, ProceduralMesh.Plane(200, 200, 1f, 6f), grass).castShadows = false;
+        MeshRenderer.Add(ground, ProceduralMesh.Plane(200, 200, 1f, 10f), grass).castShadows = false;
         var wood = new Material("Wood") { mainTexture = ProceduralTexture.Wood() };
         var stone = new Material("Stone") { mainTexture = ProceduralTexture.Stone() };
         var leaves = new Material("Leaves") { mainTexture = ProceduralTexture.Noise(), color = new Color(0.25f, 0.45f, 0.22f), smoothness = 0 };

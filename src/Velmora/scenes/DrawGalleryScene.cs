@@ -35,7 +35,7 @@ public static class DrawGalleryScene
 
         var scenery = ctx.Create("Scenery");
         var grass = new Material("Grass") { mainTexture = ProceduralTexture.Grass(), mainTextureScale = new Vector2(0.25f), smoothness = 0f };
-        Add(scenery, "Ground", ProceduralMesh.Plane(240f, 240f, 1f, 6f), grass, Vector3.Zero).castShadows = false;
+        Add(scenery, "Ground", ProceduralMesh.Plane(240f, 240f, 1f, 12f), grass, Vector3.Zero).castShadows = false;
 
         var stone = new Material("Stone") { mainTexture = ProceduralTexture.Stone(), smoothness = 0.05f };
         var wood = new Material("Wood") { mainTexture = ProceduralTexture.Wood(), smoothness = 0.1f };

@@ -129,11 +129,13 @@ internal sealed class SceneRenderer
 
     public void AddEffect(ITransparentDrawable effect) => _effects.Add(effect);
 
-    /// <summary>Forgets groups of meshes or materials that are no longer used (after a scene change).</summary>
+    /// <summary>Forgets groups of meshes or materials not drawn for a while (after a scene change).</summary>
     public void Trim()
     {
+        // Not just this view's: with several cameras each queues its own, and groups would churn.
+        if (_stamp % 64 != 0) return;
         List<(Mesh, Material)>? stale = null;
-        foreach (var (key, g) in _groups) if (g.Stamp != _stamp) (stale ??= new()).Add(key);
+        foreach (var (key, g) in _groups) if (_stamp - g.Stamp > 16) (stale ??= new()).Add(key);
         if (stale is not null) foreach (var k in stale) _groups.Remove(k);
     }
 

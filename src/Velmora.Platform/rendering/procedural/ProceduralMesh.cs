@@ -35,7 +35,7 @@ public static class ProceduralMesh
     /// A flat rectangle in the XZ plane facing up, cut into cells of about <paramref name="cellSize"/>
     /// metres (fog and lighting are worked out at the vertices, so large floors need the cells).
     /// </summary>
-    public static Mesh Plane(float sizeX, float sizeZ, float uvRepeat = 1f, float cellSize = 8f)
+    public static Mesh Plane(float sizeX, float sizeZ, float uvRepeat = 1f, float cellSize = 10f)
     {
         var b = new MeshBuilder();
         int nx = Math.Max(1, (int)MathF.Ceiling(sizeX / cellSize)), nz = Math.Max(1, (int)MathF.Ceiling(sizeZ / cellSize));
