@@ -138,7 +138,7 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>
     /// Writes a PNG of what the window shows: the frame is drawn again from the current state (nothing
-    /// is simulated) and read back before it is presented, so the picture is the last frame, interface included.
+    /// is simulated) and read back, so the picture is the last frame, interface included.
     /// </summary>
     public bool SaveScreenshot(string path) => Capture(path, 0, 0);
 
@@ -151,10 +151,11 @@ public sealed class RaylibBackend : IBackend
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Drawn into the back buffer and read back, but not presented: EndDrawing would also poll
+        // input (dropping queued key presses) and wait for the frame rate.
         RL.Raylib.BeginDrawing();
         DrawFrame(_engine);
         var image = RL.Raylib.LoadImageFromScreen();
-        RL.Raylib.EndDrawing();
         try
         {
             if (width > 0 && height > 0 && (width != image.Width || height != image.Height))

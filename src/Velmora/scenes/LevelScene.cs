@@ -52,8 +52,9 @@ public static class LevelScene
 
     public static string FilePath(Engine engine, string name) => Path.Combine(LevelsDirectory(engine), name + ".json");
 
-    /// <summary>The last level that failed to load and why, for the menu to show.</summary>
-    public static string? LastLoadError { get; set; }
+    /// <summary>The last level that failed to load and why, for the menu to show (per thread, like the engine).</summary>
+    public static string? LastLoadError { get => t_lastLoadError; set => t_lastLoadError = value; }
+    [ThreadStatic] static string? t_lastLoadError;
 
     /// <summary>Registers the level resolver and the build list from build.json.</summary>
     public static void Register(Engine engine)
