@@ -1,22 +1,39 @@
 using Velmora.Platform;
+using Velmora.Scenes;
 
 namespace Velmora;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => GameRunner.Run(args, Definition());
+
+    /// <summary>The game as the runner sees it: its scenes, commands and script classes.</summary>
+    public static GameDefinition Definition()
     {
-        if (args.Length > 0 && args[0] == "prefs")
-            return PrefsCommand.Main(args[1..]);
-        if (args.Length > 0 && args[0] == "export-sounds")
+        var game = new GameDefinition("velmora")
         {
-            if (args.Length != 2)
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+            Setup = (engine, _) => GameScenes.Register(engine),
+            ScriptTypes = () => Dump.GameScriptTypes(typeof(Program).Assembly),
+            WindowBackend = _ => new RaylibBackend(),
+        };
+        PlayerScriptCommands.Register(game.ScriptCommands);
+        game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
+            "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
+        game.Commands.Register("export-sounds", "export-sounds DIR",
+            "write every sound of the bank as a 16-bit WAV file", ctx =>
             {
-                Console.Error.WriteLine("usage: velmora export-sounds DIR");
-                return 2;
-            }
-            return Content.SoundExport.Run(args[1], Console.Out);
-        }
-        return 0;
+                if (ctx.Arguments.Count != 1) throw new UsageException("export-sounds needs one folder: export-sounds DIR");
+                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out);
+            });
+        return game;
+    }
+
+    // The prefs command reads its own --prefs; hand it the one the runner already took.
+    static int RunPrefs(SubcommandContext ctx)
+    {
+        var args = new List<string>(ctx.Arguments);
+        if (ctx.Options.PrefsPath is string path) args.AddRange(["--prefs", path]);
+        return PrefsCommand.Main(args, Console.In, ctx.Out, ctx.Error);
     }
 }

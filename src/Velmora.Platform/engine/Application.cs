@@ -15,6 +15,13 @@ public static class Application
     public static void Quit() => Engine.Current.RequestQuit();
 }
 
+/// <summary>Sleep time-out values as the game names them.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
 /// <summary>The window (or the virtual screen when headless).</summary>
 public static class Screen
 {
@@ -25,8 +32,8 @@ public static class Screen
         get => Engine.Current.Backend.IsFullScreen;
         set => SetResolution(width, height, value, 0);
     }
-    /// <summary>-1 never sleeps, -2 follows the system; kept for the game's settings.</summary>
-    public static int sleepTimeout { get; set; } = -2;
+    /// <summary>-1 never sleeps, -2 follows the system; kept per run for the game's settings.</summary>
+    public static int sleepTimeout { get => Engine.Current.SleepTimeout; set => Engine.Current.SleepTimeout = value; }
 
     public static void SetResolution(int width, int height, bool fullscreen, int preferredRefreshRate = 0)
         => Engine.Current.SetResolution(width, height, fullscreen, preferredRefreshRate);

@@ -764,14 +764,12 @@ public sealed partial class Engine : IDisposable
 
     internal void ApplyFrameRate() => Backend.ApplyFrameRate(TimeState.TargetFrameRate, TimeState.VSyncCount);
 
-    static readonly string[] AllowedSchemes = ["http", "https", "mailto", "market"];
-
     internal void OpenUrl(string url)
     {
-        int colon = url.IndexOf(':');
-        string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
-        if (Array.IndexOf(AllowedSchemes, scheme) < 0 || url.Any(char.IsControl))
+        if (UrlOpener.AllowedScheme(url) is null)
         {
+            int colon = url.IndexOf(':');
+            string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
             Log.Warning($"Refused to open a link with scheme '{scheme}': only http, https, mailto and market links are opened.");
             return;
         }

@@ -26,6 +26,8 @@ public static class GameScenes
     static void RegisterMore(Engine engine)
     {
         engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        LevelScene.Register(engine);
+        TargetGalleryScenes.Register(engine);
     }
 
     static void BuildStartup(SceneBuildContext ctx)

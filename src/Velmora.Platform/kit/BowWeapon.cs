@@ -1,0 +1,20 @@
+namespace Velmora.Platform;
+
+/// <summary>
+/// The player's bow: how many arrows it holds, whether a shot is under way, how far its scope
+/// zooms and where arrows leave it. Drawing and releasing come with the shot code, which extends
+/// this class.
+/// </summary>
+public partial class BowWeapon : Behaviour
+{
+    /// <summary>Arrows left.</summary>
+    public int ammo;
+    /// <summary>Set while a draw or a release is under way.</summary>
+    public bool shooting;
+    /// <summary>Field of view of the first-person camera while zoomed, in degrees.</summary>
+    public float zoomFov = 40f;
+    /// <summary>Where arrows are spawned and where the follow camera starts.</summary>
+    public Transform? shotOrigin;
+    /// <summary>Whether the zoom input zooms this weapon.</summary>
+    public bool canZoom = true;
+}

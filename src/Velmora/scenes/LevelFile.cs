@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>A level file that cannot be used: which file, which key, and why.</summary>
+public sealed class LevelFileException(string file, string key, string reason)
+    : Exception($"{file}: {(key.Length > 0 ? key + ": " : "")}{reason}")
+{
+    public string File { get; } = file;
+    public string Key { get; } = key;
+    public string Reason { get; } = reason;
+}
+
+/// <summary>One placed object of a level: a prop or the hostage.</summary>
+public sealed class PlacedObject
+{
+    public string Kind = "";
+    public string Name = "";
+    public Vector3 Position;
+    public Vector3 Rotation;
+    public Vector3 Scale = Vector3.One;
+    /// <summary>Values for the object's script, by field name, checked against the script's fields.</summary>
+    public readonly List<(string Field, object? Value)> Fields = new();
+}
+
+/// <summary>A simple shape of the level's scenery.</summary>
+public sealed class SceneryShape
+{
+    public string Shape = "box";
+    public string Name = "";
+    public Vector3 Position;
+    public Vector3 Rotation;
+    public Vector3 Scale = Vector3.One;
+    public Color Color = new(0.6f, 0.6f, 0.6f);
+}
+
+/// <summary>
+/// A level as its file describes it. The top-level keys are the level parameters' field names
+/// (<c>ThisMaxArrow</c>, <c>ThisMaxTargets</c>, ...); "props", "hostage" and "scenery" place the
+/// level's own objects. A key left out keeps the component's default; an unknown key, a value of
+/// the wrong type or a missing required part rejects the whole file.
+/// </summary>
+/// <remarks>
+/// Props name their kind; a kind is a shape plus the script that makes it behave, and an entry's
+/// "fields" are set on that script by reflection, so new kinds and new script fields need no
+/// change here.
+/// </remarks>
+public sealed class LevelFile
+{
+    public string File = "";
+    /// <summary>Level parameter values by field name, in file order.</summary>
+    public readonly List<(FieldInfo Field, object Value)> Parameters = new();
+    public readonly List<PlacedObject> Props = new();
+    public PlacedObject? Hostage;
+    public readonly List<SceneryShape> Scenery = new();
+
+    static readonly string[] StructureKeys = ["props", "hostage", "scenery"];
+    static readonly string[] ShapeNames = ["box", "sphere", "cylinder", "plane"];
+
+    /// <summary>The level parameters' fields a file may set.</summary>
+    internal static FieldInfo? ParameterField(string name)
+    {
+        var f = typeof(LevelPrefsManager).GetField(name, BindingFlags.Instance | BindingFlags.Public);
+        return f is not null && IsSimple(f.FieldType) ? f : null;
+    }
+
+    public static LevelFile Load(string path, string displayName)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(displayName, "", $"cannot be read ({ex.Message})");
+        }
+        return Parse(text, displayName);
+    }
+
+    public static LevelFile Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException ex) { throw new LevelFileException(file, "", $"is not valid JSON ({ex.Message})"); }
+        using (doc)
+        {
+            var level = new LevelFile { File = file };
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, "", "must hold one JSON object");
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "props":
+                        int i = 0;
+                        foreach (var e in Array(file, "props", p.Value))
+                        {
+                            var prop = Placed(file, $"props[{i}]", e, requireKind: true);
+                            if (prop.Name.Length == 0)
+                                prop.Name = prop.Kind == LevelScene.TargetKind
+                                    ? $"Target{level.Props.Count(x => x.Kind == LevelScene.TargetKind) + 1}"
+                                    : $"{prop.Kind}{i + 1}";
+                            level.Props.Add(prop);
+                            i++;
+                        }
+                        break;
+                    case "hostage":
+                        if (p.Value.ValueKind == JsonValueKind.Null) break;
+                        level.Hostage = Placed(file, "hostage", p.Value, requireKind: false);
+                        level.Hostage.Kind = LevelScene.HostageKind;
+                        if (level.Hostage.Name.Length == 0) level.Hostage.Name = "Hostage";
+                        break;
+                    case "scenery":
+                        int j = 0;
+                        foreach (var e in Array(file, "scenery", p.Value)) level.Scenery.Add(Shape(file, $"scenery[{j++}]", e));
+                        break;
+                    default:
+                        var field = ParameterField(p.Name)
+                            ?? throw new LevelFileException(file, p.Name, $"unknown key (known: {string.Join(", ", KnownTopKeys())})");
+                        level.Parameters.Add((field, Value(file, p.Name, p.Value, field.FieldType)));
+                        break;
+                }
+            }
+            return level;
+        }
+    }
+
+    static IEnumerable<string> KnownTopKeys()
+        => typeof(LevelPrefsManager).GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => IsSimple(f.FieldType)).Select(f => f.Name).Concat(StructureKeys);
+
+    static JsonElement.ArrayEnumerator Array(string file, string key, JsonElement e)
+        => e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new LevelFileException(file, key, $"expected an array, got {Describe(e)}");
+
+    static PlacedObject Placed(string file, string key, JsonElement e, bool requireKind)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object, got {Describe(e)}");
+        var obj = new PlacedObject();
+        bool hasPosition = false, hasKind = false;
+        JsonElement? fields = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            string k = $"{key}.{p.Name}";
+            switch (p.Name)
+            {
+                case "kind" when requireKind:
+                    obj.Kind = (string)Value(file, k, p.Value, typeof(string));
+                    if (!LevelScene.PropKinds.ContainsKey(obj.Kind))
+                        throw new LevelFileException(file, k, $"unknown prop kind '{obj.Kind}' (known: {string.Join(", ", LevelScene.PropKinds.Keys)})");
+                    hasKind = true;
+                    break;
+                case "name": obj.Name = (string)Value(file, k, p.Value, typeof(string)); break;
+                case "position": obj.Position = (Vector3)Value(file, k, p.Value, typeof(Vector3)); hasPosition = true; break;
+                case "rotation": obj.Rotation = (Vector3)Value(file, k, p.Value, typeof(Vector3)); break;
+                case "scale": obj.Scale = ScaleValue(file, k, p.Value); break;
+                case "fields":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, k, $"expected an object, got {Describe(p.Value)}");
+                    fields = p.Value;
+                    break;
+                default:
+                    throw new LevelFileException(file, k, $"unknown key (known: {(requireKind ? "kind, " : "")}name, position, rotation, scale, fields)");
+            }
+        }
+        if (requireKind && !hasKind) throw new LevelFileException(file, $"{key}.kind", "missing (every prop names its kind)");
+        if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
+        if (fields is { } fs)
+        {
+            var script = LevelScene.ScriptOf(requireKind ? obj.Kind : LevelScene.HostageKind);
+            foreach (var f in fs.EnumerateObject())
+            {
+                string k = $"{key}.fields.{f.Name}";
+                var field = script?.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
+                if (field is null || field.IsInitOnly)
+                    throw new LevelFileException(file, k, script is null
+                        ? "this kind has no script to set fields on"
+                        : $"{script.Name} has no public field of that name");
+                if (!IsSimple(field.FieldType))
+                    throw new LevelFileException(file, k, $"{script!.Name}.{f.Name} is a {field.FieldType.Name}, which a level file cannot set");
+                obj.Fields.Add((f.Name, Value(file, k, f.Value, field.FieldType)));
+            }
+        }
+        return obj;
+    }
+
+    static SceneryShape Shape(string file, string key, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object, got {Describe(e)}");
+        var s = new SceneryShape();
+        bool hasShape = false, hasPosition = false;
+        foreach (var p in e.EnumerateObject())
+        {
+            string k = $"{key}.{p.Name}";
+            switch (p.Name)
+            {
+                case "shape":
+                    s.Shape = (string)Value(file, k, p.Value, typeof(string));
+                    if (System.Array.IndexOf(ShapeNames, s.Shape) < 0) throw new LevelFileException(file, k, $"unknown shape '{s.Shape}' (known: {string.Join(", ", ShapeNames)})");
+                    hasShape = true;
+                    break;
+                case "name": s.Name = (string)Value(file, k, p.Value, typeof(string)); break;
+                case "position": s.Position = (Vector3)Value(file, k, p.Value, typeof(Vector3)); hasPosition = true; break;
+                case "rotation": s.Rotation = (Vector3)Value(file, k, p.Value, typeof(Vector3)); break;
+                case "scale": s.Scale = ScaleValue(file, k, p.Value); break;
+                case "color": s.Color = (Color)Value(file, k, p.Value, typeof(Color)); break;
+                default: throw new LevelFileException(file, k, "unknown key (known: shape, name, position, rotation, scale, color)");
+            }
+        }
+        if (!hasShape) throw new LevelFileException(file, $"{key}.shape", "missing");
+        if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
+        if (s.Name.Length == 0) s.Name = char.ToUpperInvariant(s.Shape[0]) + s.Shape[1..];
+        return s;
+    }
+
+    static Vector3 ScaleValue(string file, string key, JsonElement e)
+        => e.ValueKind == JsonValueKind.Number ? new Vector3((float)Value(file, key, e, typeof(float))) : (Vector3)Value(file, key, e, typeof(Vector3));
+
+    static bool IsSimple(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(string)
+        || t == typeof(Vector3) || t == typeof(Color) || t.IsEnum;
+
+    /// <summary>Reads a value of the field's type, or rejects it with what was expected.</summary>
+    static object Value(string file, string key, JsonElement e, Type type)
+    {
+        if (type == typeof(int))
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) return i;
+            throw new LevelFileException(file, key, $"expected an integer, got {Describe(e)}");
+        }
+        if (type == typeof(float))
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return (float)d;
+            throw new LevelFileException(file, key, $"expected a number, got {Describe(e)}");
+        }
+        if (type == typeof(bool))
+        {
+            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+            throw new LevelFileException(file, key, $"expected true or false, got {Describe(e)}");
+        }
+        if (type == typeof(string))
+        {
+            if (e.ValueKind == JsonValueKind.String) return e.GetString()!;
+            throw new LevelFileException(file, key, $"expected a string, got {Describe(e)}");
+        }
+        if (type.IsEnum)
+        {
+            if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!)) return v!;
+            throw new LevelFileException(file, key, $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {Describe(e)}");
+        }
+        if (type == typeof(Vector3))
+        {
+            var n = Numbers(e, 3, 3) ?? throw new LevelFileException(file, key, $"expected an array of 3 numbers, got {Describe(e)}");
+            return new Vector3(n[0], n[1], n[2]);
+        }
+        if (type == typeof(Color))
+        {
+            var n = Numbers(e, 3, 4) ?? throw new LevelFileException(file, key, $"expected an array of 3 or 4 numbers from 0 to 1, got {Describe(e)}");
+            if (n.Any(x => x < 0f || x > 1f)) throw new LevelFileException(file, key, "colour channels run from 0 to 1");
+            return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+        }
+        throw new LevelFileException(file, key, $"a {type.Name} cannot be set from a level file");
+    }
+
+    static float[]? Numbers(JsonElement e, int min, int max)
+    {
+        if (e.ValueKind != JsonValueKind.Array) return null;
+        int n = e.GetArrayLength();
+        if (n < min || n > max) return null;
+        var result = new float[n];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out double d) || !double.IsFinite(d)) return null;
+            result[i++] = (float)d;
+        }
+        return result;
+    }
+
+    static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{e.GetString()}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
+    /// <summary>The build list file: a JSON array of level scene names for build indices 1, 2, ...</summary>
+    public static List<string> LoadBuildList(string path, string displayName)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(displayName, "", $"cannot be read ({ex.Message})");
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new LevelFileException(displayName, "", "must hold a JSON array of level names");
+            var names = new List<string>();
+            int i = 0;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var name = (string)Value(displayName, $"[{i}]", e, typeof(string));
+                if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.StartsWith('.'))
+                    throw new LevelFileException(displayName, $"[{i}]", $"'{name}' is not a level name");
+                if (names.Contains(name)) throw new LevelFileException(displayName, $"[{i}]", $"'{name}' is listed twice");
+                names.Add(name);
+                i++;
+            }
+            return names;
+        }
+        catch (JsonException ex) { throw new LevelFileException(displayName, "", $"is not valid JSON ({ex.Message})"); }
+    }
+
+    internal static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,449 @@
+using Velmora.Content;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// The objects every level shares, built in code rather than copied into 70 files. Objects that a
+/// script field refers to carry that field's name, so scripts, scenario files and the dump all
+/// use one vocabulary ("HUD/ArrowsLabel", "BlueGemButton", "TouchInputRig").
+/// </summary>
+internal static class LevelFurniture
+{
+    /// <summary>Eye height of the archer above the player object's feet.</summary>
+    const float EyeHeight = 1.6f;
+
+    // Screen layering: result screens over the touch rig, the HUD over the out-of-arrows screen
+    // (its gems stay reachable there), the pause screen over everything.
+    const int TouchDepth = 5, ScreenDepth = 10, HudDepth = 20, PauseDepth = 30;
+
+    static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.82f);
+    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    static readonly Color BlueGem = new(0.25f, 0.55f, 1f);
+    static readonly Color PurpleGem = new(0.7f, 0.35f, 1f);
+
+    public static readonly Prefab LevelLoadFadePrefab = new("LevelLoadFade", root => root.AddComponent<LevelLoadFade>());
+
+    public static void BuildShared(SceneBuildContext ctx)
+    {
+        var player = BuildPlayer(ctx);
+        ctx.Create("NPC Manager").AddComponent<NpcRegistry>();
+        BuildUi(ctx, player);
+        ShotFurniture.Build(ctx, player);
+    }
+
+    // The player, its cameras and the bow -------------------------------------------------------
+
+    static FPSPlayer BuildPlayer(SceneBuildContext ctx)
+    {
+        // The player comes as one prefab root that the player controller dissolves at its start.
+        var prefabRoot = ctx.Create("PlayerPrefab");
+        var playerObj = ctx.Create("Player", prefabRoot.transform);
+        var fx = playerObj.AddComponent<AudioSource>();
+        fx.playOnAwake = false;
+        var hitmark = playerObj.AddComponent<AudioSource>();
+        hitmark.playOnAwake = false;
+        var capsule = playerObj.AddComponent<CapsuleCollider>();
+        capsule.height = 1.8f;
+        capsule.radius = 0.3f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        playerObj.AddComponent<InputMapper>();
+        playerObj.AddComponent<PlayerWalker>().capsule = capsule;
+        playerObj.AddComponent<Sights>();
+        playerObj.AddComponent<WorldRecenter>();
+        var mover = playerObj.AddComponent<CinemaCameraMover>();
+        var fps = playerObj.AddComponent<FPSPlayer>();
+        fps.levelLoadFadeObj = LevelLoadFadePrefab;
+        fps.painLittle = SoundBank.Get(SoundBank.PainLittle);
+        fps.painBig = SoundBank.Get(SoundBank.PainBig);
+        fps.painDrown = SoundBank.Get(SoundBank.PainDrown);
+        fps.die = SoundBank.Get(SoundBank.Die);
+        fps.dieDrown = SoundBank.Get(SoundBank.DieDrown);
+        fps.enterBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeEnter);
+        fps.exitBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeExit);
+        fps.hitMarker = SoundBank.Get(SoundBank.HitMarker);
+        fps.SloMoShoot = SoundBank.Get(SoundBank.SloMoShoot);
+
+        var rig = ctx.Create("CameraRig", prefabRoot.transform);
+        rig.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        rig.AddComponent<MouseLook>();
+
+        var camObj = ctx.Create("MainCamera", rig.transform);
+        camObj.tag = "MainCamera";
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 65f;
+        camObj.AddComponent<AudioListener>();
+        var controller = camObj.AddComponent<CameraController>();
+        controller.playerController = fps;
+
+        var weapons = ctx.Create("Weapons", camObj.transform);
+        weapons.AddComponent<ImpactEffects>();
+        controller.weaponObj = weapons;
+        var bowObj = ctx.Create("Bow", weapons.transform);
+        bowObj.transform.localPosition = new Vector3(0.25f, -0.2f, 0.5f);
+        var bow = bowObj.AddComponent<BowWeapon>();
+        var origin = ctx.Create("ShotOrigin", bowObj.transform);
+        origin.transform.localPosition = new Vector3(0f, 0f, 0.3f);
+        bow.shotOrigin = origin.transform;
+        weapons.AddComponent<WeaponSwitcher>().weapons = [bow];
+
+        // The action camera: off until a shot; its camera takes over the view while on.
+        var cinema = ctx.Create("CinemaCamera", prefabRoot.transform);
+        var cinemaCam = cinema.AddComponent<Camera>();
+        cinemaCam.fieldOfView = 90f;
+        fps.autoFollowCameraRig = cinema.AddComponent<AutoFollowCameraRig>();
+        cinema.SetActive(false);
+
+        mover.cinemaCamObj = cinema;
+        mover.weaponsObj = weapons;
+        mover.fpCameraObj = camObj;
+        mover.playerObj = playerObj;
+        mover.mainCameraObj = camObj;
+        return fps;
+    }
+
+    // HUD, touch rig and screens ---------------------------------------------------------------
+
+    static void BuildUi(SceneBuildContext ctx, FPSPlayer player)
+    {
+        var root = ctx.Create("UI Root").AddComponent<UIRoot>();
+
+        var hud = BuildHud(ctx, root.transform, player, out var crosshair);
+        var touch = BuildTouchRig(ctx, root.transform);
+
+        var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
+        complete.ObjectsToHide.Add(hud.gameObject);
+        complete.ObjectsToHide.Add(crosshair);
+        Subtitle(ctx, complete.transform, "Every target is down.");
+        Button(ctx, complete.transform, "NextLevelButton", "Next", UIIcon.ChevronRight, new Vector2(130, 110), complete, nameof(LevelCompletionGUIManager.NextLevelButtonAction), Gold);
+        Button(ctx, complete.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), complete, nameof(LevelCompletionGUIManager.ReturnToLobbyButtonAction));
+        complete.LightingParticleObj = BuildCelebration(ctx, complete.transform);
+
+        var over = Screen<GameOverGUIManager>(ctx, root.transform, ScreenDepth, "Game Over", new Color(1f, 0.35f, 0.3f));
+        over.ObjectsToHide.Add(hud.gameObject);
+        over.ObjectsToHide.Add(crosshair);
+        Subtitle(ctx, over.transform, "The hostage was hit.");
+        Button(ctx, over.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), over, nameof(GameOverGUIManager.RetryButtonAction), Gold);
+        Button(ctx, over.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), over, nameof(GameOverGUIManager.ReturnToLobbyButtonAction));
+
+        var arrows = Screen<ArrowsOverGUIManager>(ctx, root.transform, ScreenDepth, "Out of Arrows", Gold);
+        arrows.ObjectsToHide.Add(crosshair);
+        Subtitle(ctx, arrows.transform, "Use a gem for more arrows, or try again.");
+        Button(ctx, arrows.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), arrows, nameof(ArrowsOverGUIManager.RetryButtonAction), Gold);
+        Button(ctx, arrows.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), arrows, nameof(ArrowsOverGUIManager.ReturnToLobbyButtonAction));
+
+        // The pause screen does not fade: it sets its widget's alpha itself.
+        var pause = Screen<GamePauseGUIManager>(ctx, root.transform, PauseDepth, "Paused", Color.White, fades: false);
+        pause.ObjectsToHide.Add(hud.gameObject);
+        pause.ObjectsToHide.Add(crosshair);
+        pause.ObjectsToHide.Add(touch);
+        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 0), null, null, Gold);
+        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), null, null);
+        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), null, null);
+    }
+
+    static HUD BuildHud(SceneBuildContext ctx, Transform parent, FPSPlayer player, out GameObject crosshair)
+    {
+        var hudObj = ctx.Create("HUD", parent);
+        var area = hudObj.AddComponent<UIWidget>();
+        area.stretch = UIStretch.Both;
+        area.depth = HudDepth;
+        var hud = hudObj.AddComponent<HUD>();
+        var source = hudObj.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        hud.audioSource = source;
+        hud.sucessClip = SoundBank.Get(SoundBank.Success);
+        hud.errorClip = SoundBank.Get(SoundBank.Error);
+
+        hud.ArrowsLabel = Counter(ctx, hudObj.transform, "Arrows", UIIcon.Arrow, new Vector2(0, 0), new Vector2(24, 24));
+        var pulse = hud.ArrowsLabel.gameObject.AddComponent<TweenScale>();
+        pulse.from = Vector3.One;
+        pulse.to = new Vector3(1.4f, 1.4f, 1f);
+        pulse.style = TweenStyle.Once;
+        pulse.curve = TweenCurve.Pulse;
+        pulse.duration = 0.45f;
+        pulse.enabled = false;
+        // Top left: the touch rig holds the other corners.
+        hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(0, 0), new Vector2(220, 24));
+
+        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, 104), hud, nameof(HUD.UseBlueGem));
+        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, 104), hud, nameof(HUD.UsePurpleGem));
+
+        // The aiming dot lives beside the HUD so the screens can hide it on their own.
+        crosshair = ctx.Create("Crosshair", parent);
+        var dot = crosshair.AddComponent<UISprite>();
+        dot.type = UISpriteType.Circle;
+        dot.width = dot.height = 10f;
+        dot.color = new Color(1f, 1f, 1f, 0.85f);
+        dot.depth = HudDepth - 1;
+
+        var reticle = ctx.Create("UseReticle", parent);
+        var hand = reticle.AddComponent<UISprite>();
+        hand.type = UISpriteType.Icon;
+        hand.icon = UIIcon.Hand;
+        hand.width = hand.height = 48f;
+        hand.offset = new Vector2(0, 48);
+        hand.depth = HudDepth - 1;
+        reticle.SetActive(false);
+        player._crossHairObj = reticle;
+        return hud;
+    }
+
+    static UILabel Counter(SceneBuildContext ctx, Transform parent, string name, UIIcon icon, Vector2 corner, Vector2 offset)
+    {
+        var panelObj = ctx.Create(name + "Counter", parent);
+        var panel = panelObj.AddComponent<UISprite>();
+        panel.color = Panel;
+        panel.width = 180f;
+        panel.height = 64f;
+        panel.anchor = corner;
+        panel.pivot = corner;
+        panel.offset = offset;
+        panel.shadow = true;
+
+        var iconObj = ctx.Create(name + "Icon", panelObj.transform);
+        var sprite = iconObj.AddComponent<UISprite>();
+        sprite.type = UISpriteType.Icon;
+        sprite.icon = icon;
+        sprite.color = Gold;
+        sprite.width = sprite.height = 44f;
+        sprite.anchor = new Vector2(0f, 0.5f);
+        sprite.pivot = new Vector2(0f, 0.5f);
+        sprite.offset = new Vector2(12f, 0f);
+
+        var labelObj = ctx.Create(name + "Label", panelObj.transform);
+        var label = labelObj.AddComponent<UILabel>();
+        label.text = "0";
+        label.fontSize = 36f;
+        label.color = Color.White;
+        label.anchor = new Vector2(1f, 0.5f);
+        label.pivot = new Vector2(1f, 0.5f);
+        label.offset = new Vector2(-18f, 0f);
+        label.alignment = TextAlignment.Right;
+        return label;
+    }
+
+    static void GemButton(SceneBuildContext ctx, Transform parent, string name, string text, Color color, Vector2 offset, Behaviour target, string operation)
+    {
+        var obj = ctx.Create(name, parent);
+        var sprite = obj.AddComponent<UISprite>();
+        sprite.color = Panel;
+        sprite.width = 100f;
+        sprite.height = 100f;
+        sprite.anchor = Vector2.Zero;
+        sprite.pivot = Vector2.Zero;
+        sprite.offset = offset;
+        sprite.shadow = true;
+        obj.AddComponent<UIButton>().onClick.Add(target, operation);
+
+        var gem = ctx.Create("Gem", obj.transform).AddComponent<UISprite>();
+        gem.type = UISpriteType.Icon;
+        gem.icon = UIIcon.Gem;
+        gem.color = color;
+        gem.width = gem.height = 56f;
+        gem.offset = new Vector2(0f, -10f);
+
+        var label = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
+        label.text = text;
+        label.fontSize = 24f;
+        label.anchor = new Vector2(0.5f, 1f);
+        label.pivot = new Vector2(0.5f, 1f);
+        label.offset = new Vector2(0f, -6f);
+    }
+
+    static GameObject BuildTouchRig(SceneBuildContext ctx, Transform parent)
+    {
+        var rig = TouchInputRig.Build(parent);
+        rig.GetComponent<UIWidget>()!.depth = TouchDepth;
+        return rig.gameObject;
+    }
+
+    /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
+    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor, bool fades = true) where T : Behaviour, new()
+    {
+        var obj = ctx.Create(typeof(T).Name, parent);
+        var backdrop = obj.AddComponent<UISprite>();
+        backdrop.stretch = UIStretch.Both;
+        backdrop.cornerRadius = 0f;
+        backdrop.color = Dim;
+        backdrop.depth = depth;
+        backdrop.raycastTarget = true;
+        if (fades)
+        {
+            var tween = obj.AddComponent<TweenAlpha>();
+            tween.from = 0f;
+            tween.to = 1f;
+            tween.duration = 0.5f;
+            // The screens open at time scale 0.
+            tween.ignoreTimeScale = true;
+            tween.enabled = false;
+        }
+
+        var card = ctx.Create("Card", obj.transform).AddComponent<UISprite>();
+        card.color = Panel;
+        card.width = 560f;
+        card.height = 360f;
+        card.shadow = true;
+        card.borderWidth = 2f;
+        card.borderColor = new Color(titleColor.r, titleColor.g, titleColor.b, 0.6f);
+
+        var label = ctx.Create("Title", obj.transform).AddComponent<UILabel>();
+        label.text = title;
+        label.fontSize = 54f;
+        label.color = titleColor;
+        label.offset = new Vector2(0f, -110f);
+        return obj.AddComponent<T>();
+    }
+
+    static void Subtitle(SceneBuildContext ctx, Transform parent, string text)
+    {
+        var label = ctx.Create("Subtitle", parent).AddComponent<UILabel>();
+        label.text = text;
+        label.fontSize = 24f;
+        label.color = new Color(0.85f, 0.88f, 0.95f);
+        label.offset = new Vector2(0f, -40f);
+    }
+
+    static void Button(SceneBuildContext ctx, Transform parent, string name, string text, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
+    {
+        // Light buttons carry dark text.
+        var ink = color is { } c && c.r + c.g + c.b > 2f ? new Color(0.12f, 0.1f, 0.06f) : Color.White;
+        var obj = ctx.Create(name, parent);
+        var sprite = obj.AddComponent<UISprite>();
+        sprite.color = color ?? new Color(0.3f, 0.36f, 0.48f);
+        sprite.width = 220f;
+        sprite.height = 72f;
+        sprite.offset = offset;
+        sprite.bevel = 0.25f;
+        sprite.shadow = true;
+        var button = obj.AddComponent<UIButton>();
+        if (target is not null && operation is not null) button.onClick.Add(target, operation);
+
+        var glyph = ctx.Create("Icon", obj.transform).AddComponent<UISprite>();
+        glyph.type = UISpriteType.Icon;
+        glyph.icon = icon;
+        glyph.width = glyph.height = 36f;
+        glyph.anchor = glyph.pivot = new Vector2(0f, 0.5f);
+        glyph.offset = new Vector2(18f, 0f);
+        glyph.color = ink;
+        glyph.secondaryColor = ink;
+
+        var label = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
+        label.text = text;
+        label.fontSize = 30f;
+        label.color = ink;
+        label.offset = new Vector2(18f, 0f);
+    }
+
+    /// <summary>Sparks over the level-complete card; shown with the screen, off until then.</summary>
+    static GameObject BuildCelebration(SceneBuildContext ctx, Transform parent)
+    {
+        var obj = ctx.Create("LightingParticleObj", parent);
+        var area = obj.AddComponent<UIWidget>();
+        area.width = 640f;
+        area.height = 420f;
+        obj.AddComponent<UISparkles>().color = Gold;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    // Scenery and placed objects -----------------------------------------------------------------
+
+    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
+    {
+        var sun = ctx.Create("Directional Light");
+        sun.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+
+        foreach (var s in shapes)
+        {
+            var go = ctx.Create(s.Name);
+            go.transform.localPosition = s.Position;
+            go.transform.localEulerAngles = s.Rotation;
+            go.transform.localScale = s.Scale;
+            SceneryLook.Add(go, s.Shape, s.Color);
+            AddSolid(go, s.Shape, s.Scale);
+        }
+    }
+
+    /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
+    static void AddSolid(GameObject go, string shape, Vector3 fileScale)
+    {
+        switch (shape)
+        {
+            case "sphere":
+                go.AddComponent<SphereCollider>();
+                break;
+            case "plane":
+                // The plane's size is the file's scale, whether the look kept it on the transform or in the mesh.
+                var ground = go.AddComponent<BoxCollider>();
+                var scale = go.transform.localScale;
+                ground.size = new Vector3(fileScale.X / scale.X, 0.02f, fileScale.Z / scale.Z);
+                ground.center = new Vector3(0f, -0.01f, 0f);
+                break;
+            default:
+                go.AddComponent<BoxCollider>();
+                break;
+        }
+    }
+
+    public static void BuildTarget(GameObject go)
+    {
+        go.tag = "BreakAble";
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        SceneryLook.AddTarget(go);
+    }
+
+    public static void BuildHostage(GameObject go)
+    {
+        var body = go.AddComponent<CapsuleCollider>();
+        body.height = 1.7f;
+        body.radius = 0.25f;
+        body.center = new Vector3(0f, 0.85f, 0f);
+        go.tag = "PlayerObject";
+        SceneryLook.Add(go, "capsule", new Color(0.95f, 0.75f, 0.55f));
+    }
+}
+
+/// <summary>The looks of the simple shapes levels are built from.</summary>
+internal static class SceneryLook
+{
+    public static void Add(GameObject go, string shape, Color color)
+    {
+        var material = new Material(go.name) { color = color };
+        Mesh mesh;
+        switch (shape)
+        {
+            case "plane":
+                // Built at its real size: the renderer lights and fogs large floors per cell.
+                var size = go.transform.localScale;
+                go.transform.localScale = Vector3.One;
+                mesh = ProceduralMesh.Plane(size.X, size.Z);
+                break;
+            case "sphere": mesh = ProceduralMesh.Sphere(); break;
+            case "cylinder": mesh = ProceduralMesh.Cylinder(); break;
+            case "capsule": mesh = ProceduralMesh.Capsule(0.25f, 1.7f); break;
+            default: mesh = ProceduralMesh.Box(); break;
+        }
+        MeshRenderer.Add(go, mesh, material);
+    }
+
+    /// <summary>A round target face: rings on a disc whose front is the object's up axis.</summary>
+    public static void AddTarget(GameObject go)
+    {
+        var red = new Color(0.85f, 0.15f, 0.12f);
+        Add(go, "cylinder", red);
+        (float Radius, Color Color)[] rings = [(0.36f, Color.White), (0.24f, red), (0.11f, new Color(1f, 0.85f, 0.2f))];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = new GameObject("Ring" + (i + 1), go.transform);
+            // Thin discs, each standing a little proud of the one below.
+            ring.transform.localPosition = new Vector3(0f, 0.5f + 0.02f * (i + 1), 0f);
+            ring.transform.localScale = new Vector3(rings[i].Radius * 2f, 0.04f, rings[i].Radius * 2f);
+            MeshRenderer.Add(ring, ProceduralMesh.Cylinder(), new Material("Ring") { color = rings[i].Color });
+        }
+    }
+}

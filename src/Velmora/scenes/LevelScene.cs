@@ -1,0 +1,131 @@
+using System.Reflection;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// Builds a level scene: the furniture every level shares (player, cameras, bow, HUD, the result
+/// and pause screens, the touch rig, the NPC manager, the level-load fade) in code, and the
+/// level's own objects from its file. Every field is set here, before any creation callback runs,
+/// so a script that adds to a field at creation (the level's +5 arrows) adds to the file's value.
+/// </summary>
+public static class LevelScene
+{
+    public const string TargetKind = "target";
+    public const string HostageKind = "hostage";
+
+    /// <summary>A kind of placed object: the script that makes it behave (by class name, or given) and its look.</summary>
+    public sealed record PropKind(string ScriptName, Action<GameObject> Build, Type? Script = null);
+
+    /// <summary>
+    /// The kinds a level file may place. The script is found by name in the game's code, so a
+    /// kind works as a plain shape until its script exists, and its file "fields" reach the
+    /// script as soon as it does.
+    /// </summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> PropKinds = Kinds();
+
+    static System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> Kinds()
+    {
+        var kinds = new System.Collections.Concurrent.ConcurrentDictionary<string, PropKind>(StringComparer.Ordinal)
+        {
+            [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
+            [HostageKind] = new("PlayerObject", go => Content.Hostage.HostageFactory.Build(go), typeof(PlayerObject)),
+        };
+        // The breakable props: bottles, pots, fruit, boards, panes...
+        foreach (string kind in Content.Props.PropFactory.Kinds)
+            kinds[kind] = new("BreakableDesctruction", go => Content.Props.PropFactory.Build(kind, go), typeof(BreakableDesctruction));
+        return kinds;
+    }
+
+    static readonly Lazy<Dictionary<string, Type>> Scripts = new(() => typeof(LevelScene).Assembly.GetTypes()
+        .Where(t => typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
+        .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First()));
+
+    /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
+    public static Type? ScriptOf(string kind)
+        => !PropKinds.TryGetValue(kind, out var k) ? null
+            : k.Script ?? (Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null);
+
+    /// <summary>The folder of the level files: the one given with --levels, else the one shipped with the game.</summary>
+    public static string LevelsDirectory(Engine engine)
+        => engine.Options.LevelsDirectory ?? Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public static string FilePath(Engine engine, string name) => Path.Combine(LevelsDirectory(engine), name + ".json");
+
+    /// <summary>The last level that failed to load and why, for the menu to show (per thread, like the engine).</summary>
+    public static string? LastLoadError { get => t_lastLoadError; set => t_lastLoadError = value; }
+    [ThreadStatic] static string? t_lastLoadError;
+
+    /// <summary>Registers the level resolver and the build list from build.json.</summary>
+    public static void Register(Engine engine)
+    {
+        var catalog = engine.Catalog;
+        // A listed level whose file is missing still resolves, so that it fails like a bad file.
+        catalog.Resolver = name => IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
+            ? ctx => Build(ctx, name)
+            : null;
+        catalog.ResolverPath = name => $"levels/{name}.json";
+        engine.SceneLoadFailed ??= (name, ex) =>
+        {
+            if (name == GameScenes.Menu) return null;
+            LastLoadError = ex is LevelFileException lf ? lf.Message : $"{name}: {ex.Message}";
+            Log.Warning($"Level '{name}' could not be loaded, back to the menu: {LastLoadError}");
+            return GameScenes.Menu;
+        };
+
+        if (catalog.BuildList.Count != 1) return;
+        var buildFile = Path.Combine(LevelsDirectory(engine), "build.json");
+        if (!File.Exists(buildFile)) return;
+        try
+        {
+            catalog.BuildList.AddRange(LevelFile.LoadBuildList(buildFile, "levels/build.json"));
+        }
+        catch (LevelFileException ex)
+        {
+            engine.Log.Error($"The build list was not loaded: {ex.Message}", "LevelScene.Register");
+        }
+    }
+
+    static bool IsLevelName(string name)
+        => name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.') && name != "build";
+
+    static void Build(SceneBuildContext ctx, string name)
+    {
+        var level = LevelFile.Load(FilePath(ctx.Engine, name), $"levels/{name}.json");
+        Build(ctx, level);
+    }
+
+    /// <summary>Builds the level's scene from a parsed file.</summary>
+    public static void Build(SceneBuildContext ctx, LevelFile level)
+    {
+        LevelFurniture.BuildScenery(ctx, level.Scenery);
+
+        var prefs = ctx.Create("LevelPrefsManager").AddComponent<LevelPrefsManager>();
+        foreach (var (field, value) in level.Parameters) field.SetValue(prefs, value);
+
+        LevelFurniture.BuildShared(ctx);
+
+        foreach (var prop in level.Props) Place(ctx, prop);
+        if (level.Hostage is { } hostage) Place(ctx, hostage);
+    }
+
+    static void Place(SceneBuildContext ctx, PlacedObject placed)
+    {
+        var go = ctx.Create(placed.Name);
+        go.transform.localPosition = placed.Position;
+        go.transform.localEulerAngles = placed.Rotation;
+        go.transform.localScale = placed.Scale;
+        PropKinds[placed.Kind].Build(go);
+        if (ScriptOf(placed.Kind) is not { } script) return;
+        var component = go.GetComponent(script) ?? go.AddComponent(script);
+        foreach (var (fieldName, value) in placed.Fields)
+            script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);
+    }
+
+    static Component? GetComponent(this GameObject go, Type type)
+    {
+        foreach (var c in go.GetComponents<Component>())
+            if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+}

@@ -1,0 +1,75 @@
+using Velmora.Platform;
+
+namespace Velmora;
+
+/// <summary>
+/// The two counters (arrows and targets left) and the gem boosters. Gems are a stored stock
+/// shared by all levels: a gem used is gone at once, also when the level is retried.
+/// </summary>
+public sealed class HUD : Behaviour
+{
+    public const string BlueKey = "BlueDiamonds";
+    public const string PurpleKey = "PurpleDiamonds";
+
+    /// <summary>Set when the object is created, valid while it is hidden; per thread, like the running engine.</summary>
+    [ThreadStatic] public static HUD? Instance;
+
+    public UILabel? TargetLabel;
+    public UILabel? ArrowsLabel;
+    public AudioClip? sucessClip;
+    public AudioClip? errorClip;
+    public int blueGems;
+    public int purpleGems;
+    public FPSPlayer? FPSPlayerComponent;
+    /// <summary>Plays both clips; on the HUD's own object.</summary>
+    public AudioSource? audioSource;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // Levels run at 59, not the start-up's 60.
+        Time.targetFrameRate = 59;
+        audioSource ??= GetComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        FPSPlayerComponent = FPSPlayer.FromMainCamera();
+        blueGems = PlayerPrefs.GetInt(BlueKey, 0);
+        purpleGems = PlayerPrefs.GetInt(PurpleKey, 0);
+    }
+
+    /// <summary>Spends a blue gem for 3 arrows.</summary>
+    public void UseBlueGem() => UseGem(ref blueGems, 3, BlueKey);
+
+    /// <summary>Spends a purple gem for 5 arrows.</summary>
+    public void UsePurpleGem() => UseGem(ref purpleGems, 5, PurpleKey);
+
+    void UseGem(ref int stock, int arrows, string key)
+    {
+        if (stock <= 0)
+        {
+            audioSource!.PlayOneShot(errorClip);
+            return;
+        }
+        stock--;
+        var player = FPSPlayerComponent!;
+        player.bowWeapon!.ammo += arrows;
+        player.UpdateHUDTargets();
+        player.CheckStats();
+
+        var pulse = ArrowsLabel!.GetComponent<TweenScale>()!;
+        pulse.ResetToBeginning();
+        pulse.PlayForward();
+
+        audioSource!.PlayOneShot(sucessClip);
+        PlayerPrefs.SetInt(key, stock);
+
+        var arrowsOver = ArrowsOverGUIManager.Instance!;
+        if (arrowsOver.gameObject.activeInHierarchy)
+        {
+            arrowsOver.TweenarrowsOverOff();
+            arrowsOver.ArrowsRecieved();
+        }
+    }
+}

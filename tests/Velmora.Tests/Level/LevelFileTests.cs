@@ -1,0 +1,130 @@
+using Velmora.Platform;
+using Velmora.Scenes;
+
+namespace Velmora.Tests.Level;
+
+/// <summary>Level files: what they may set, how a bad one is rejected, and that a bad level never crashes the game.</summary>
+public class LevelFileTests
+{
+    /// <summary>A stand-in prop script: the real ones come with the targets; the file mechanism is the same.</summary>
+    public sealed class ProbeProp : Behaviour
+    {
+        public int hits = 1;
+        public float speed;
+        public bool spin;
+        public string label = "";
+        public Vector3 axis;
+        public GameObject? fx;
+        public int hitsAtAwake;
+        protected override void Awake() => hitsAtAwake = hits;
+    }
+
+    static LevelFileTests() => LevelScene.PropKinds.TryAdd("probe", new("ProbeProp", _ => { }, typeof(ProbeProp)));
+
+    [Fact]
+    public void Prop_fields_reach_the_kind_s_script_before_it_wakes()
+    {
+        using var host = LevelHost.OneLevel("""
+            { "props": [ { "kind": "probe", "name": "P", "position": [0, 0, 5],
+                           "fields": { "hits": 3, "speed": 2.5, "spin": true, "label": "x", "axis": [0, 1, 0] } } ] }
+            """).Start();
+        var probe = LevelHost.Obj("P").GetComponent<ProbeProp>()!;
+        Assert.Equal((3, 2.5f, true, "x", Vector3.UnitY), (probe.hits, probe.speed, probe.spin, probe.label, probe.axis));
+        Assert.Equal(3, probe.hitsAtAwake);
+    }
+
+    [Theory]
+    [InlineData("""{ "hits": "3" }""", "hits", "expected an integer")]
+    [InlineData("""{ "fx": 1 }""", "fx", "which a level file cannot set")]
+    [InlineData("""{ "nope": 1 }""", "nope", "ProbeProp has no public field")]
+    public void Prop_fields_are_checked_against_the_script(string fields, string key, string reason)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => LevelFile.Parse(
+            $$"""{ "props": [ { "kind": "probe", "position": [0, 0, 0], "fields": {{fields}} } ] }""", "levels/T1.json"));
+        Assert.Equal($"props[0].fields.{key}", ex.Key);
+        Assert.Contains(reason, ex.Reason);
+    }
+
+    [Theory]
+    [InlineData("""{ "ThisMaxArow": 5 }""", "ThisMaxArow", "unknown key")]
+    [InlineData("""{ "FPSPlayerComponent": 5 }""", "FPSPlayerComponent", "unknown key")]
+    [InlineData("""{ "ThisMaxArrow": "5" }""", "ThisMaxArrow", "expected an integer, got the string \"5\"")]
+    [InlineData("""{ "ThisMaxArrow": 5.5 }""", "ThisMaxArrow", "expected an integer")]
+    [InlineData("""{ "ThisMinX": true }""", "ThisMinX", "expected a number")]
+    [InlineData("""{ "props": {} }""", "props", "expected an array")]
+    [InlineData("""{ "props": [ { "position": [0, 0, 0] } ] }""", "props[0].kind", "missing")]
+    [InlineData("""{ "props": [ { "kind": "target" } ] }""", "props[0].position", "missing")]
+    [InlineData("""{ "props": [ { "kind": "tree", "position": [0, 0, 0] } ] }""", "props[0].kind", "unknown prop kind 'tree'")]
+    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0] } ] }""", "props[0].position", "3 numbers")]
+    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0, 0], "colour": 1 } ] }""", "props[0].colour", "unknown key")]
+    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0, 0], "fields": { "noSuchField": 1 } } ] }""", "props[0].fields.noSuchField", "")]
+    [InlineData("""{ "hostage": { "rotation": [0, 0, 0] } }""", "hostage.position", "missing")]
+    [InlineData("""{ "scenery": [ { "shape": "cone", "position": [0, 0, 0] } ] }""", "scenery[0].shape", "unknown shape")]
+    [InlineData("""{ "scenery": [ { "shape": "box", "position": [0, 0, 0], "color": [2, 0, 0] } ] }""", "scenery[0].color", "0 to 1")]
+    [InlineData("""[ 1, 2 ]""", "", "one JSON object")]
+    [InlineData("""{ "ThisMaxArrow": 5 """, "", "not valid JSON")]
+    public void A_bad_level_file_is_rejected_with_the_file_the_key_and_the_reason(string json, string key, string reason)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "levels/T1.json"));
+        Assert.Equal("levels/T1.json", ex.File);
+        Assert.Equal(key, ex.Key);
+        Assert.Contains(reason, ex.Reason);
+        Assert.StartsWith("levels/T1.json: ", ex.Message);
+    }
+
+    [Fact]
+    public void Keys_left_out_keep_the_defaults_and_given_ones_are_set_in_file_order()
+    {
+        var level = LevelFile.Parse("""{ "ThisMaxTargets": 4, "ActionCamFov": 75 }""", "levels/x.json");
+        Assert.Equal(["ThisMaxTargets", "ActionCamFov"], level.Parameters.Select(p => p.Field.Name));
+        Assert.Equal([4, 75f], level.Parameters.Select(p => p.Value));
+        Assert.Empty(level.Props);
+        Assert.Null(level.Hostage);
+    }
+
+    [Theory]
+    [InlineData("""{ "ThisMaxArrow": "many" }""", "ThisMaxArrow")]
+    [InlineData(null, "cannot be read")]
+    public void A_level_that_fails_to_load_goes_back_to_the_menu_with_a_message(string? json, string expected)
+    {
+        using var host = new LevelHost(("T1", """{}"""), ("Bad", json));
+        host.Engine.Start("Menu");
+        host.Frames(1);
+        SceneManager.LoadScene("Bad");
+        host.Frames(2);
+
+        Assert.Equal("Menu", host.Scene);
+        Assert.Contains(expected, LevelScene.LastLoadError);
+        Assert.Contains(host.Engine.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("levels/Bad.json"));
+    }
+
+    [Fact]
+    public void A_bad_first_level_also_lands_in_the_menu()
+    {
+        using var host = new LevelHost(("Bad", """{ "props": [ { "kind": "target" } ] }"""));
+        host.Engine.Start("Bad");
+        host.Frames(1);
+        Assert.Equal("Menu", host.Scene);
+        Assert.Contains("props[0].position", LevelScene.LastLoadError);
+    }
+
+    [Fact]
+    public void The_build_list_follows_the_start_up_scene_and_scene_paths_name_the_level_files()
+    {
+        using var host = new LevelHost(("A", "{}"), ("B-2", "{}"));
+        Assert.Equal(["Startup", "A", "B-2"], host.Engine.Catalog.BuildList);
+        Assert.Equal("levels/B-2.json", host.Engine.Catalog.PathOf("B-2"));
+        Assert.Null(host.Engine.Catalog.Find("C"));
+    }
+
+    [Fact]
+    public void The_shipped_levels_load_and_exercise_the_rules()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "levels");
+        var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), "levels/build.json");
+        Assert.Equal(["L1", "L1-2", "L1-3"], names.Take(3));
+        var targets = names.Take(3).Select(n => LevelFile.Load(Path.Combine(dir, n + ".json"), n))
+            .Select(l => (l.Props.Count(p => LevelScene.PropKinds[p.Kind].ScriptName == "BreakableDesctruction"), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
+        Assert.Equal([(1, 1), (3, 3), (0, 0)], targets);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Velmora.Tests.Runner;
+
+/// <summary>The game executable as a user runs it: a child process, its files and its exit code.</summary>
+public class EndToEndTests
+{
+    internal static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
+        => RunGame(workDir, null, args);
+
+    /// <summary>Runs velmora in <paramref name="workDir"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
+    internal static (int Code, string Out, string Err) RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "velmora.dll");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(exe);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["LANG"] = "de_DE.UTF-8";
+        info.Environment.Remove("LC_ALL");
+        info.Environment.Remove("LC_MESSAGES");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value is null) info.Environment.Remove(name); else info.Environment[name] = value;
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("velmora did not exit");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void HeadlessRunWritesTraceAndDump()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            var (code, _, err) = RunGame(dir, "--headless", "--frames", "120", "--trace", "t.jsonl", "--dump", "d.json",
+                "--prefs", Path.Combine(dir, "prefs.db"));
+            Assert.True(code == 0, err);
+
+            var trace = File.ReadAllLines(Path.Combine(dir, "t.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.All(trace, e => Assert.True(e.TryGetProperty("frame", out _) && e.TryGetProperty("event", out _)));
+            Assert.Contains(trace, e => e.GetProperty("event").GetString() == "scene");
+            var language = Assert.Single(trace, e => e.GetProperty("event").GetString() == "language");
+            Assert.Equal("German", language.GetProperty("name").GetString());
+
+            using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+            var root = dump.RootElement;
+            Assert.Equal(120, root.GetProperty("frame").GetInt32());
+            Assert.Equal(2.0, root.GetProperty("real").GetDouble(), 6);
+            Assert.Equal(JsonValueKind.String, root.GetProperty("scene").GetProperty("name").ValueKind);
+            Assert.Equal(JsonValueKind.Array, root.GetProperty("objects").ValueKind);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void PrefsCommandSharesTheOptionsAndTheDumpShowsItsWrites()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            string store = Path.Combine(dir, "p.db");
+            Assert.Equal(0, RunGame(dir, "--prefs", store, "prefs", "set", "Volume", "float", "0.5").Code);
+            Assert.Equal(0, RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Code);
+            var (code, stdout, err) = RunGame(dir, "prefs", "list", "--prefs", store);
+            Assert.True(code == 0, err);
+            Assert.Equal(["Name string --odd one", "Volume float 0.5"], stdout.Trim().Split('\n'));
+
+            Assert.Equal(0, RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Code);
+            using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+            Assert.Equal(0.5, dump.RootElement.GetProperty("prefs").GetProperty("Volume").GetProperty("value").GetDouble());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void BadOptionExits2WithTheUsage()
+    {
+        var (code, stdout, err) = RunGame(AppContext.BaseDirectory, "--headless", "--display", "big");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("velmora: --display needs WIDTHxHEIGHT", err);
+        Assert.Contains("usage: velmora", err);
+    }
+}
