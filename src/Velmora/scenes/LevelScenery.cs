@@ -262,13 +262,10 @@ internal static class LevelScenery
 
     // Kinds at their own size -------------------------------------------------------------------
 
-    static void Pine(GameObject go, Vector3 _, Color? tint, Looks m) => BuildPine(go, m, solid: true, casts: true, tint);
-
-    static void BuildPine(GameObject go, Looks m, bool solid, bool casts, Color? tint)
+    static void Pine(GameObject go, Vector3 _, Color? tint, Looks m)
     {
-        Part(go, "Trunk", PropMeshes.Trunk, m.Bark, new Vector3(0f, 0.6f, 0f)).castShadows = casts;
-        Part(go, "Crown", PropMeshes.TreeTop, Tinted(m.Leaves, tint ?? new Color(0.24f, 0.44f, 0.22f)), new Vector3(0f, 0.9f, 0f)).castShadows = casts;
-        if (!solid) return;
+        Part(go, "Trunk", PropMeshes.Trunk, m.Bark, new Vector3(0f, 0.6f, 0f));
+        Part(go, "Crown", PropMeshes.TreeTop, Tinted(m.Leaves, tint ?? new Color(0.24f, 0.44f, 0.22f)), new Vector3(0f, 0.9f, 0f));
         Solid(go, new Vector3(0f, 0.6f, 0f), new Vector3(0.32f, 1.2f, 0.32f));
         Solid(new GameObject("CrownSolid", go.transform), new Vector3(0f, 1.9f, 0f), new Vector3(1.3f, 2f, 1.3f));
     }
@@ -276,19 +273,16 @@ internal static class LevelScenery
     static readonly Lazy<Mesh> s_oakTrunk = new(() => ProceduralMesh.Cylinder(0.2f, 2.2f, 7));
     static readonly Lazy<Mesh>[] s_oakCrowns = [.. Enumerable.Range(0, 3).Select(i => new Lazy<Mesh>(() => PropMeshes.MakeRock(20 + i, 9, 6)))];
 
-    static void Oak(GameObject go, Vector3 _, Color? tint, Looks m) => BuildOak(go, m, solid: true, casts: true, seed: (int)(go.transform.position.X * 7 + go.transform.position.Z * 13), tint);
-
-    static void BuildOak(GameObject go, Looks m, bool solid, bool casts, int seed, Color? tint = null)
+    static void Oak(GameObject go, Vector3 _, Color? tint, Looks m)
     {
-        Part(go, "Trunk", s_oakTrunk.Value, m.Bark, new Vector3(0f, 1.1f, 0f)).castShadows = casts;
+        // Neighbouring oaks get different crowns.
+        int seed = (int)(go.transform.position.X * 7 + go.transform.position.Z * 13);
+        Part(go, "Trunk", s_oakTrunk.Value, m.Bark, new Vector3(0f, 1.1f, 0f));
         var crown = Part(go, "Crown", s_oakCrowns[Math.Abs(seed) % s_oakCrowns.Length].Value, Tinted(m.Leaves, tint ?? new Color(0.3f, 0.5f, 0.22f)), new Vector3(0f, 2.9f, 0f));
         crown.transform.localScale = new Vector3(2.8f, 3.2f, 2.8f);
-        crown.castShadows = casts;
-        if (!solid) return;
         Solid(go, new Vector3(0f, 1.1f, 0f), new Vector3(0.4f, 2.2f, 0.4f));
-        var top = new GameObject("CrownSolid", go.transform).AddComponent<SphereCollider>();
-        top.center = new Vector3(0f, 2.9f, 0f);
-        top.radius = 1.3f;
+        // A box, not a sphere: it follows a stretched tree's scale axis by axis.
+        Solid(new GameObject("CrownSolid", go.transform), new Vector3(0f, 2.9f, 0f), new Vector3(2.3f, 2.5f, 2.3f));
     }
 
     static void Bush(GameObject go, Vector3 _, Color? tint, Looks m)
@@ -312,9 +306,7 @@ internal static class LevelScenery
         // Battens round the faces, so it reads as a crate and not a wooden cube.
         var dark = new Material(wood) { color = wood.color * 0.7f };
         foreach (float y in new[] { 0.06f, 0.94f })
-        {
-            Part(go, "BattenF", ProceduralMesh.Box(new Vector3(1.02f, 0.12f, 1.02f)), dark, new Vector3(0f, y, 0f));
-        }
+            Part(go, "Batten", ProceduralMesh.Box(new Vector3(1.02f, 0.12f, 1.02f)), dark, new Vector3(0f, y, 0f));
         Solid(go, new Vector3(0f, 0.5f, 0f), Vector3.One);
     }
 
