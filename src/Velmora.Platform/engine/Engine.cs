@@ -131,7 +131,9 @@ public sealed partial class Engine : IDisposable
         switch (type)
         {
             case PrefType.Int: w.WriteNumber("value", i); break;
-            case PrefType.Float: w.WriteNumber("value", f); break;
+            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
+            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
+            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             default: w.WriteString("value", s); break;
         }
         Trace.End();

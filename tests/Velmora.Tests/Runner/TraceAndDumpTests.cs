@@ -23,6 +23,7 @@ public class TraceAndDumpTests
             PlayerPrefs.SetInt("L3", 1);
             PlayerPrefs.SetFloat("Volume", 0.75f);
             PlayerPrefs.SetString("Language", "French");
+            PlayerPrefs.SetFloat("Broken", float.NaN);
             var source = gameObject.AddComponent<AudioSource>();
             source.playOnAwake = false;
             source.volume = 0.5f;
@@ -119,7 +120,7 @@ public class TraceAndDumpTests
         Assert.Equal(4, fromScript.GetProperty("frame").GetInt32());
         Assert.Equal(0.5, fromScript.GetProperty("scale").GetDouble());
 
-        Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\"")],
+        Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\""), ("Broken", "float", "\"NaN\"")],
             RunnerFixture.Events(trace, "pref").Select(p => (p.GetProperty("key").GetString(), p.GetProperty("type").GetString(), p.GetProperty("value").GetRawText())));
 
         var sound = One("sound");
