@@ -251,3 +251,20 @@ public class DumpOfPlatformComponentsTests
         Assert.All(types, t => Assert.Contains(t.Name, written));
     }
 }
+
+public class TraceRecoveryTests
+{
+    [Fact]
+    public void AnEventThatFailsHalfWayIsDroppedAndTheTraceGoesOn()
+    {
+        using var host = new TestHost().Scene("A", _ => { }).Start();
+        var trace = host.Engine.Trace;
+        var w = trace.Begin("broken");
+        w.WriteString("text", "half");
+        Assert.Throws<ArgumentException>(() => w.WriteNumber("value", float.PositiveInfinity));
+        Log.Info("after");
+        var events = trace.Events();
+        Assert.DoesNotContain(events, e => e.GetProperty("event").GetString() == "broken");
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "log" && e.GetProperty("text").GetString() == "after");
+    }
+}
