@@ -26,6 +26,7 @@ public static class GameScenes
     static void RegisterMore(Engine engine)
     {
         engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        engine.Catalog.Register(DrawGalleryScene.Name, DrawGalleryScene.Build);
         LevelScene.Register(engine);
         TargetGalleryScenes.Register(engine);
     }

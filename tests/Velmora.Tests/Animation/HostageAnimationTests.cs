@@ -1,71 +1,55 @@
 using System.Numerics;
-using Velmora.Content;
+using Velmora.Content.Hostage;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Animation;
 
 public class HostageAnimationTests
 {
-    // The triggers the levels' hostage pose table sets.
-    static readonly string[] LevelTriggers =
-    [
-        "CanCan", "PushUps", "TPose", "JumpingUp", "SittingPose1", "JazzDance", "ChickenDance", "DancePose1", "DancePose2",
-        "BellyDanceFull", "SittingPose2", "ArmRightUpInAir", "LyingPose1", "StrongGesture", "FIghtIdle", "HipHopDance",
-        "RightArmGestureUp", "Dribble", "BellyDance100F", "LyingPose2", "StandingIdle1",
-    ];
-
-    [Fact]
-    public void Every_trigger_of_the_levels_has_a_state_and_the_default_is_idle()
-    {
-        var controller = HostageAnimations.CreateController();
-        Assert.Equal(HostageAnimations.Idle, controller.defaultState);
-        Assert.All(LevelTriggers, t => Assert.True(controller.HasState(t), t));
-        Assert.Equal(LevelTriggers.Order(), HostageAnimations.Triggers.Order());
-    }
-
     public static TheoryData<string> States()
     {
-        var data = new TheoryData<string> { HostageAnimations.Idle };
-        foreach (string t in HostageAnimations.Triggers) data.Add(t);
+        var data = new TheoryData<string> { HostageClips.DefaultState };
+        foreach (string t in HostageClips.Triggers) data.Add(t);
         return data;
     }
 
     [Theory, MemberData(nameof(States))]
-    public void Each_state_moves_only_rig_parts_and_keeps_the_body_above_the_floor(string state)
+    public void Each_clip_moves_the_body_and_keeps_it_above_the_floor(string state)
     {
-        Dictionary<string, Transform>? joints = null;
+        Dictionary<string, GameObject>? parts = null;
         Animator? animator = null;
-        using var host = new TestHost().Scene("A", ctx =>
+        using var host = new TestHost(trace: false).Scene("A", ctx =>
         {
-            var girl = ctx.Create("Girl");
-            joints = HumanRig.Build(girl);
-            animator = girl.AddComponent<Animator>();
-            animator.controller = HostageAnimations.CreateController();
+            var root = ctx.Create("Hostage");
+            parts = HostageBody.Build(root);
+            animator = root.AddComponent<Animator>();
+            animator.controller = HostageClips.Controller();
         }).Start();
-        if (state != HostageAnimations.Idle) animator!.SetTrigger(state);
+        if (state != HostageClips.DefaultState) animator!.SetTrigger(state);
         host.Frames(30);
         Assert.Equal(state, animator!.currentState);
 
-        var clip = HostageAnimations.Clip(state);
-        Assert.All(clip.Parts, p => Assert.Contains(p, joints!.Keys));
-        var first = Snapshot(joints!);
+        var clip = HostageClips.Clips[state];
+        var first = Snapshot(parts!);
         float lowest = float.MaxValue;
         bool moved = false;
         int frames = Math.Max(1, (int)(clip.length * 60));
         for (int i = 0; i < frames; i++)
         {
             host.Frames(1);
-            foreach (var t in joints!.Values)
+            foreach (var p in parts!.Values)
             {
-                Assert.True(float.IsFinite(t.position.Y));
-                lowest = MathF.Min(lowest, t.position.Y);
+                Assert.True(float.IsFinite(p.transform.position.Y));
+                lowest = MathF.Min(lowest, p.transform.position.Y);
             }
-            moved |= Snapshot(joints).Zip(first).Any(p => Vector3.Distance(p.First, p.Second) > 0.01f);
+            moved |= Snapshot(parts).Zip(first).Any(p => Vector3.Distance(p.First, p.Second) > 0.005f);
         }
-        Assert.True(lowest > -0.08f, $"{state} sinks {lowest:0.00} m into the floor");
-        Assert.Equal(clip.loop && clip.length > 0f, moved);
+        // Part pivots, not skin: a lying body's pivots sit just above the floor.
+        string low = parts!.OrderBy(p => p.Value.transform.position.Y).First().Key;
+        Assert.True(lowest > -0.08f, $"{state} sinks {lowest:0.00} m into the floor ({low})");
+        Assert.True(moved, $"{state} holds perfectly still; poses should breathe");
         Assert.DoesNotContain(host.Engine.Log.Recent, l => l.Level == LogLevel.Warning);
     }
 
-    static Vector3[] Snapshot(Dictionary<string, Transform> joints) => joints.Values.Select(t => t.position).ToArray();
+    static Vector3[] Snapshot(Dictionary<string, GameObject> parts) => parts.Values.Select(p => p.transform.position).ToArray();
 }

@@ -43,6 +43,28 @@ public class ArrowImpactTests
         Assert.False(host.Player.bulletTimeActive);
     }
 
+    [Fact]
+    public void A_strike_on_the_hostage_slows_the_world_to_0_005_kills_it_and_then_sticks_as_any_strike()
+    {
+        using var level = Level.LevelHost.Shipped();
+        level.Start("L1");
+        var player = level.Player;
+        level.Frames(2 * ShotHost.Fps);
+        PlayerScriptCommands.Aim("Hostage", 1f);
+        Input.SetVirtualButton(InputMapper.Fire, true);
+        level.Frames(ShotHost.Fps);
+        Input.SetVirtualButton(InputMapper.Fire, false);
+        level.Frames(1);
+        var arrow = player.bowWeapon!.currentArrow!.GetComponent<ArrowObject>()!;
+
+        for (int i = 0; i < 10 * ShotHost.Fps && !player.isGirlDead; i++) level.Frames(1);
+        Assert.True(player.isGirlDead);
+        Assert.Equal(0.005f, player.bulletTimeSpeed);
+        Assert.True(arrow.hit);
+        Assert.True(arrow.hitCol!.CompareTag("PlayerObject"));
+        Assert.False(player.bulletTimeActive);
+    }
+
     public enum Build { Static, OwnBody, ParentBody }
 
     [Theory]

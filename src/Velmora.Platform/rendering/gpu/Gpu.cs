@@ -292,11 +292,12 @@ internal static unsafe class Gpu
             // Depth is compared in 0..1 over the light's range: keep the bias at about 4 cm.
             p.Set("shadowBias", 0.04f / MathF.Max(shadowDepthRange, 1f));
         }
-        _sky!.Set("sunColor", l.SunColor);
+        _sky!.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
+        _sky.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
+        _sky.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
         _sky.Set("zenithColor", l.ZenithColor);
         _sky.Set("horizonColor", l.HorizonColor);
         _sky.Set("groundColor", l.GroundColor);
-        _sky.Set("sunSize", l.SunSize);
         _sky.Set("cloudCover", l.CloudCover);
         _sky.Set("cloudTime", l.CloudTime);
     }

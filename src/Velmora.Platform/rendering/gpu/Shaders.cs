@@ -225,33 +225,35 @@ internal static class Shaders
         uniform vec3 zenithColor;
         uniform vec3 horizonColor;
         uniform vec3 groundColor;
-        uniform vec3 sunColor;
-        uniform float sunSize;
+        uniform vec3 sunTint;      // the sun's hue at a fixed brightness
+        uniform vec3 cloudColor;
+        uniform vec2 sunDisc;      // cosines of the disc's outer and inner radius
         uniform float cloudCover;
         uniform float cloudTime;
-        out vec4 finalColor;
         uniform sampler2D texture0;
+        out vec4 finalColor;
         void main() {
+            // A third of the screen is sky: powers by squaring and two texture reads keep it cheap.
             vec3 dir = normalize(farPoint - viewPos);
             float y = dir.y;
-            vec3 sky = mix(horizonColor, zenithColor, pow(clamp(y, 0.0, 1.0), 0.55));
-            vec3 col = y >= 0.0 ? sky : mix(horizonColor, groundColor, clamp(-y * 6.0, 0.0, 1.0));
-            float toSun = max(dot(dir, -sunDir), 0.0);
-            vec3 sunTint = normalize(sunColor + 1e-3) * 1.2;
-            col += sunTint * pow(toSun, 12.0) * 0.25 + sunTint * pow(toSun, 200.0) * 0.5;
-            float disc = smoothstep(cos(sunSize), cos(sunSize * 0.7), toSun);
-            col = mix(col, vec3(1.0, 0.97, 0.88) * 1.3, disc * step(0.0, y));
+            vec3 col = y >= 0.0 ? mix(horizonColor, zenithColor, sqrt(y)) : mix(horizonColor, groundColor, min(-y * 6.0, 1.0));
+            float t = max(dot(dir, -sunDir), 0.0);
+            float t4 = t * t; t4 *= t4;
+            float t8 = t4 * t4, t64 = t8 * t8; t64 *= t64;
+            col += sunTint * (t8 * t4 * 0.25 + t64 * t64 * t64 * 0.5);
+            if (t > sunDisc.x && y > 0.0) col = mix(col, vec3(1.3, 1.26, 1.14), smoothstep(sunDisc.x, sunDisc.y, t));
             if (y > 0.0 && cloudCover > 0.0) {
                 vec2 uv = dir.xz / (y + 0.08) * 0.12 + vec2(cloudTime * 0.002, cloudTime * 0.0007);
-                float n = texture(texture0, uv).r * 0.7 + texture(texture0, uv * 2.7 + vec2(0.31, 0.17)).g * 0.3;
+                float n1 = texture(texture0, uv).r;
+                float n = n1 * 0.7 + texture(texture0, uv * 2.7 + vec2(0.31, 0.17)).g * 0.3;
                 float cover = smoothstep(1.0 - cloudCover, 1.05 - cloudCover * 0.5, n);
-                float shade = 0.8 + 0.2 * smoothstep(0.35, 0.75, texture(texture0, uv * 1.3 + vec2(0.05, 0.04)).r);
-                vec3 cloud = mix(horizonColor, vec3(1.0), 0.75) * shade + sunTint * pow(toSun, 6.0) * 0.3;
+                vec3 cloud = cloudColor * (0.8 + 0.2 * smoothstep(0.35, 0.75, n1)) + sunTint * (t4 * t * t * 0.3);
                 col = mix(col, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
             }
             finalColor = vec4(col, 1.0);
         }
         """;
+
 
     public static string Vertex(string body, bool instanced) => Header + (instanced ? "#define INSTANCED\n" : "") + SceneUniforms + "\n" + body;
     public static string Fragment(string body) => Header + SceneUniforms + "\n" + body

@@ -154,9 +154,10 @@ public static class HostageClips
     /// <summary>Push-ups on the spot: the body a plank on straight arms, lowered and pressed up.</summary>
     static AnimationClip PushUps()
     {
-        // Up: the plank rises 21° from the ground, hands under the shoulders; down: 8°, elbows out.
+        // Up: the plank rises 21° from the ground, hands under the shoulders; down: 8°, elbows bent
+        // back so the hands stay on the ground.
         var up = new P().Hip(69).HipsAt(0.37f).Arms(-69, 0, 12).Elbows(0).Set(Head, -40).Feet(-10);
-        var down = new P().Hip(82).HipsAt(0.17f).Arms(-32, 0, 28).Elbows(-50).Set(Head, -55).Feet(-20);
+        var down = new P().Hip(82).HipsAt(0.17f).Arms(-65, 0, 20).Elbows(-110).Set(Head, -55).Feet(-20);
         return Make("PushUps", 1.8f, (0f, up), (0.9f, down));
     }
 
