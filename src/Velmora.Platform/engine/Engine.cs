@@ -230,11 +230,12 @@ public sealed partial class Engine : IDisposable
         Backend.PollInput(Input.State);
         Input.Latch();
 
-        float real = (float)Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);
-        time.RealDelta = real;
+        // The clocks add up in double precision so 25 frames at 25 fps make exactly one second.
+        double real = Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);
+        time.RealDelta = (float)real;
         time.RealTime += real;
-        time.GameDelta = real * time.TimeScale;
-        time.GameTime += time.GameDelta;
+        time.GameDelta = (float)(real * time.TimeScale);
+        time.GameTime += real * time.TimeScale;
 
         RunFixedSteps(time);
         RunStarts();
