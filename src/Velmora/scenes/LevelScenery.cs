@@ -108,7 +108,7 @@ internal static class LevelScenery
 
         var ground = new GameObject("Terrain", root.transform);
         ground.transform.localPosition = new Vector3(0f, 0f, 40f);
-        MeshRenderer.Add(ground, ProceduralMesh.Plane(GroundHalfSize * 2, GroundHalfSize * 2, 1f, 12f), looks.Grass).castShadows = false;
+        MeshRenderer.Add(ground, ProceduralMesh.Plane(GroundHalfSize * 2, GroundHalfSize * 2, 1f, 17f), looks.Grass).castShadows = false;
         var solid = ground.AddComponent<BoxCollider>();
         // Thick enough that no arrow passes through it in one step.
         solid.size = new Vector3(GroundHalfSize * 2, 1f, GroundHalfSize * 2);
@@ -201,19 +201,28 @@ internal static class LevelScenery
         float step = size.X / n;
         var rng = new System.Random(n);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
+        var low = new List<(Mesh, Matrix4x4, Color)>();
         var log = ProceduralMesh.Cylinder(Radius, 1f, 7);
         var tip = ProceduralMesh.Cone(Radius, 0.4f, 7);
+        var logLow = ProceduralMesh.Cylinder(Radius, 1f, 4);
+        var tipLow = ProceduralMesh.Cone(Radius, 0.4f, 4);
         for (int i = 0; i < n; i++)
         {
             float h = size.Y * (0.9f + 0.12f * (float)rng.NextDouble());
             float x = -size.X / 2 + step * (i + 0.5f);
             float shade = 0.85f + 0.3f * (float)rng.NextDouble();
             var tone = new Color(shade, shade, shade);
-            parts.Add((log, Matrix4x4.CreateScale(1f, h, 1f) * Matrix4x4.CreateTranslation(x, h / 2, 0f), tone));
-            parts.Add((tip, Matrix4x4.CreateTranslation(x, h, 0f), tone));
+            var stake = Matrix4x4.CreateScale(1f, h, 1f) * Matrix4x4.CreateTranslation(x, h / 2, 0f);
+            var point = Matrix4x4.CreateTranslation(x, h, 0f);
+            parts.Add((log, stake, tone));
+            parts.Add((tip, point, tone));
+            low.Add((logLow, stake, tone));
+            low.Add((tipLow, point, tone));
         }
         // One mesh per wall of stakes: the batch merges it with the rest of the bark.
-        Part(go, "Stakes", ProceduralMesh.Merge(parts, "Palisade"), bark, Vector3.Zero);
+        var stakes = ProceduralMesh.Merge(parts, "Palisade");
+        stakes.lowDetail = ProceduralMesh.Merge(low, "Palisade low");
+        Part(go, "Stakes", stakes, bark, Vector3.Zero);
         var beam = ProceduralMesh.Box(new Vector3(size.X, 0.16f, 0.1f), worldUv: true);
         Part(go, "BeamLow", beam, new Material(m.Wood) { color = new Color(0.7f, 0.62f, 0.55f) }, new Vector3(0f, size.Y * 0.3f, Radius + 0.05f));
         Part(go, "BeamHigh", beam, new Material(m.Wood) { color = new Color(0.7f, 0.62f, 0.55f) }, new Vector3(0f, size.Y * 0.72f, Radius + 0.05f));
@@ -226,17 +235,23 @@ internal static class LevelScenery
         Part(go, "Body", ProceduralMesh.Box(new Vector3(size.X, size.Y * 0.85f, size.Z), worldUv: true), leaves, new Vector3(0f, size.Y * 0.425f, 0f));
         // A soft, uneven top instead of a hard box edge.
         var puff = PropMeshes.MakeRock(3, 7, 4);
+        var puffLow = PropMeshes.MakeRock(3, 5, 3);
         var rng = new System.Random(5);
         var parts = new List<(Mesh, Matrix4x4, Color)>();
+        var low = new List<(Mesh, Matrix4x4, Color)>();
         int n = Math.Max(1, (int)MathF.Round(size.X / 0.9f));
         for (int i = 0; i < n; i++)
         {
             float x = -size.X / 2 + size.X * (i + 0.5f) / n;
             float k = 0.9f + 0.25f * (float)rng.NextDouble();
             var scale = Matrix4x4.CreateScale(size.X / n * 1.35f * k, size.Y * 0.45f * k, size.Z * 1.1f);
-            parts.Add((puff, scale * Matrix4x4.CreateRotationY(i * 1.3f) * Matrix4x4.CreateTranslation(x, size.Y * 0.82f, 0f), Color.White));
+            var place = scale * Matrix4x4.CreateRotationY(i * 1.3f) * Matrix4x4.CreateTranslation(x, size.Y * 0.82f, 0f);
+            parts.Add((puff, place, Color.White));
+            low.Add((puffLow, place, Color.White));
         }
-        Part(go, "Top", ProceduralMesh.Merge(parts, "Hedge top"), leaves, Vector3.Zero);
+        var top = ProceduralMesh.Merge(parts, "Hedge top");
+        top.lowDetail = ProceduralMesh.Merge(low, "Hedge top low");
+        Part(go, "Top", top, leaves, Vector3.Zero);
         Solid(go, new Vector3(0f, size.Y / 2, 0f), size);
     }
 
