@@ -413,9 +413,16 @@ internal static class Messages
 
     static Action<Behaviour> MakeCall(MethodInfo m)
     {
-        if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false } declaring)
-            return (Action<Behaviour>)typeof(Messages).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(declaring).Invoke(null, [m])!;
+        if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } declaring)
+        {
+            try
+            {
+                return (Action<Behaviour>)typeof(Messages).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(declaring).Invoke(null, [m])!;
+            }
+            catch (Exception ex) when (ex is ArgumentException or TargetInvocationException) { }
+        }
+        // Anything a plain delegate cannot stand for goes through reflection, as a message does.
         bool withArgument = m.GetParameters().Length == 1;
         return b => m.Invoke(b, withArgument ? [null] : null);
     }

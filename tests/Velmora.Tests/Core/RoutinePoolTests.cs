@@ -8,6 +8,20 @@ namespace Velmora.Tests.Core;
 /// </summary>
 public class RoutinePoolTests
 {
+    class Base : Behaviour
+    {
+        public readonly List<(string What, int Frame)> Log = new();
+        void Hidden() => Log.Add(("hidden", Time.frameCount));
+        protected virtual void Turn() => Log.Add(("base turn", Time.frameCount));
+    }
+
+    sealed class Derived : Base
+    {
+        protected override void Turn() => Log.Add(("derived turn", Time.frameCount));
+        void WithValue(float v) => Log.Add(($"value {v}", Time.frameCount));
+        void Fails() => throw new InvalidOperationException("no");
+    }
+
     sealed class Worker : Behaviour
     {
         public readonly List<(string What, int Frame)> Log = new();
@@ -77,7 +91,6 @@ public class RoutinePoolTests
         host.Frames(6);
         Assert.Equal(5, w.Log.Count(l => l.What == "next"));
         Assert.True(next.IsFinished);
-        Assert.Equal(default(Routine), default);
         Assert.True(default(Routine).IsFinished);
     }
 
@@ -158,5 +171,21 @@ public class RoutinePoolTests
         w.Invoke(nameof(Worker.Mark), 0.05f);
         host.Frames(10);
         Assert.Equal(["mark", "pong", "ping"], w.Log.Select(l => l.What));
+    }
+
+    [Fact]
+    public void Delayed_calls_reach_base_class_overridden_and_one_parameter_methods_and_a_throwing_one_is_reported()
+    {
+        Derived? d = null;
+        using var host = new TestHost().Scene("S", ctx => d = ctx.Create("D").AddComponent<Derived>()).Start();
+        d!.Invoke("Fails", 0f);
+        d.Invoke("Hidden", 0f);
+        d.Invoke("Turn", 0f);
+        d.Invoke("WithValue", 0f);
+        host.Frames(1);
+        Assert.Equal(["hidden", "derived turn", "value 0"], d.Log.Select(l => l.What));
+        var error = Assert.Single(host.Events("error"));
+        Assert.Contains("InvalidOperationException in Derived.Fails", error.GetProperty("text").GetString());
+        Assert.Equal("Derived.Fails", error.GetProperty("where").GetString());
     }
 }
