@@ -344,13 +344,6 @@ public sealed partial class Engine : IDisposable
         catch (Exception ex) { ReportException(ex, b, "OnTriggerEnter"); }
     }
 
-    /// <summary>Runs a piece of script code with the engine's error guard.</summary>
-    internal void Guard(Behaviour b, string where, Action action)
-    {
-        try { action(); }
-        catch (Exception ex) { ReportException(ex, b, where); }
-    }
-
     internal void ReportException(Exception ex, Behaviour b, string where)
     {
         while (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
