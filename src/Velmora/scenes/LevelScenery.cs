@@ -20,25 +20,26 @@ internal static class LevelScenery
     /// metres (walls, fences, hedges: their textures tile per metre instead of stretching); the others
     /// are modelled at their natural size and the scale multiplies it.
     /// </summary>
-    public sealed record Kind(bool Sized, Action<GameObject, Vector3, Color?, Looks> Build, string About);
+    public sealed record Kind(bool Sized, Action<GameObject, Vector3, Color?, Looks> Build);
 
+    /// <summary>The kinds a level file may place; their sizes and what the scale means are in levels/README.md.</summary>
     public static readonly IReadOnlyDictionary<string, Kind> Kinds = new Dictionary<string, Kind>(StringComparer.Ordinal)
     {
-        ["wall"] = new(true, Wall, "stone wall, scale = length, height, thickness"),
-        ["palisade"] = new(true, Palisade, "wooden stakes with pointed tops, scale = length, height, depth"),
-        ["hedge"] = new(true, Hedge, "clipped hedge, scale = length, height, thickness"),
-        ["fence"] = new(true, Fence, "post and rail fence, scale = length, height"),
-        ["path"] = new(true, DirtPath, "trodden earth on the ground, scale = width, 1, length"),
-        ["pine"] = new(false, Pine, "conifer about 3.5 m tall"),
-        ["oak"] = new(false, Oak, "broad tree about 4.5 m tall"),
-        ["bush"] = new(false, Bush, "round shrub about 1 m tall"),
-        ["rock"] = new(false, Rock, "boulder about 1 m across"),
-        ["crate"] = new(false, Crate, "1 m wooden crate standing on the ground"),
-        ["barrel"] = new(false, Barrel, "1 m barrel standing on the ground"),
-        ["haybale"] = new(false, HayBale, "straw bale 1.2 m long"),
-        ["table"] = new(false, Table, "trestle table, top 0.9 m above the ground"),
-        ["stand"] = new(false, Stand, "target post with a small top 1 m above the ground: scale [1, h, 1] for h metres"),
-        ["banner"] = new(false, Banner, "pole with a cloth in the entry's colour, 3.2 m tall"),
+        ["wall"] = new(true, Wall),
+        ["palisade"] = new(true, Palisade),
+        ["hedge"] = new(true, Hedge),
+        ["fence"] = new(true, Fence),
+        ["path"] = new(true, DirtPath),
+        ["pine"] = new(false, Pine),
+        ["oak"] = new(false, Oak),
+        ["bush"] = new(false, Bush),
+        ["rock"] = new(false, Rock),
+        ["crate"] = new(false, Crate),
+        ["barrel"] = new(false, Barrel),
+        ["haybale"] = new(false, HayBale),
+        ["table"] = new(false, Table),
+        ["stand"] = new(false, Stand),
+        ["banner"] = new(false, Banner),
     };
 
     /// <summary>Surfaces a plain shape may take instead of a flat colour.</summary>
