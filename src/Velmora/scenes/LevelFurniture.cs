@@ -60,15 +60,7 @@ internal static class LevelFurniture
         var mover = playerObj.AddComponent<CinemaCameraMover>();
         var fps = playerObj.AddComponent<FPSPlayer>();
         fps.levelLoadFadeObj = LevelLoadFadePrefab;
-        fps.painLittle = SoundBank.Get(SoundBank.PainLittle);
-        fps.painBig = SoundBank.Get(SoundBank.PainBig);
-        fps.painDrown = SoundBank.Get(SoundBank.PainDrown);
-        fps.die = SoundBank.Get(SoundBank.Die);
-        fps.dieDrown = SoundBank.Get(SoundBank.DieDrown);
-        fps.enterBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeEnter);
-        fps.exitBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeExit);
-        fps.hitMarker = SoundBank.Get(SoundBank.HitMarker);
-        fps.SloMoShoot = SoundBank.Get(SoundBank.SloMoShoot);
+        // The player's clips come with the shooting furniture.
 
         var rig = ctx.Create("CameraRig", prefabRoot.transform);
         rig.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
@@ -85,8 +77,8 @@ internal static class LevelFurniture
         var weapons = ctx.Create("Weapons", camObj.transform);
         weapons.AddComponent<ImpactEffects>();
         controller.weaponObj = weapons;
+        // Placed in the hands with its look, by the shooting furniture.
         var bowObj = ctx.Create("Bow", weapons.transform);
-        bowObj.transform.localPosition = new Vector3(0.25f, -0.2f, 0.5f);
         var bow = bowObj.AddComponent<BowWeapon>();
         var origin = ctx.Create("ShotOrigin", bowObj.transform);
         origin.transform.localPosition = new Vector3(0f, 0f, 0.3f);
