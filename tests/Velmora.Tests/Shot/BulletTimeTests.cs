@@ -75,6 +75,27 @@ public class BulletTimeTests
         Assert.True(host.Bow.nockedArrow!.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void The_last_arrow_opens_the_out_of_arrows_screen_when_its_action_camera_ends()
+    {
+        using var host = new ShotHost();
+        host.Bow.ammo = 1;
+        var arrow = host.Shoot();
+        Assert.Equal(0, host.Bow.ammo);
+        Assert.False(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+
+        host.RunUntil(() => host.ActionCam);
+        host.RunUntil(() => arrow.hit);
+        Assert.False(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+        host.RunUntil(() => !host.ActionCam);
+        // In the frame the camera hands back, with the world still running.
+        Assert.True(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+        Assert.Equal("0", HUD.Instance!.ArrowsLabel!.text);
+        Assert.All(ArrowsOverGUIManager.Instance!.RigComponents, b => Assert.False(b.enabled));
+        Assert.True(Time.timeScale > 0f);
+        Assert.False(Level.LevelHost.Shows("GameOverGUIManager") || Level.LevelHost.Shows("LevelCompletionGUIManager"));
+    }
+
     [Theory]
     [InlineData(60f, 80f)]
     [InlineData(80f, 80f)]
