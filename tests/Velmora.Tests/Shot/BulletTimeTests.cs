@@ -56,6 +56,10 @@ public class BulletTimeTests
         Assert.False(host.Mover.weaponsObj!.activeSelf);
         Assert.True(host.Player.autoFollowCameraRig!.gameObject.activeInHierarchy);
         Assert.Same(host.Player.autoFollowCameraRig.GetComponent<Camera>(), Camera.main);
+        // What rides with the camera casts no shadow: it would sit still in the view all flight.
+        Assert.Same(arrow.transform, host.Player.autoFollowCameraRig.target);
+        Assert.All(arrow.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.castShadows));
+        Assert.All(host.Pool.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.castShadows));
         Assert.All(host.Mover.touchButtons, b => Assert.False(b.enabled));
         Assert.True(arrow.arrowTrail!.enabled == false);
         host.Frames(2);
