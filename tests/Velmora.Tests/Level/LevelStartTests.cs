@@ -61,6 +61,9 @@ public class LevelStartTests
         Assert.True(Platform.Physics.GetIgnoreLayerCollision(12, 12));
         Assert.False(Platform.Physics.GetIgnoreLayerCollision(0, 8));
         Assert.Equal(59, Time.targetFrameRate);
+        // Every clip the player controller plays is in place, set once by the shooting furniture.
+        Assert.All(new[] { p.painLittle, p.painBig, p.painDrown, p.die, p.dieDrown, p.enterBulletTimeFx, p.exitBulletTimeFx, p.hitMarker, p.SloMoShoot },
+            c => Assert.NotNull(c));
     }
 
     [Fact]
