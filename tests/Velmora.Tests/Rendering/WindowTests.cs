@@ -18,6 +18,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// Opens the real window. raylib allows one window per process, so every window test lives in this one
 /// class (xunit runs a class's tests one after another).
 /// </summary>
+[Collection("Display")]
 public class WindowTests
 {
     static readonly string ReferencePath = Path.Combine(AppContext.BaseDirectory, "fixtures", "rendering", "gallery.png");

@@ -42,6 +42,7 @@ internal sealed class VirtualDisplay : IDisposable
     }
 }
 
+[Collection("Display")]
 public class WindowSmokeTests
 {
     [Fact]
