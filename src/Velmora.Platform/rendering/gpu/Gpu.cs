@@ -291,16 +291,21 @@ internal static unsafe class Gpu
         return h.Texture;
     }
 
-    // Two tileable cloud layers (red and green) so the sky costs two texture reads a pixel, not a noise sum.
+    // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
+    // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
+    // times as dense laid over it.
     static Texture2D CloudTexture()
     {
-        const int size = 256;
+        const int size = 512;
         var t = new Texture2D(size, size, "Clouds");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
-                t.SetPixel(x, y, new Color(ProceduralTexture.Fbm(u, v, 4, 5, 41), ProceduralTexture.Fbm(u, v, 8, 4, 97), 0, 1));
+                float broad = ProceduralTexture.Fbm(u, v, 4, 5, 41);
+                float fu = 3 * u + 0.31f, fv = 3 * v + 0.17f;
+                float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
+                t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
             }
         return t;
     }

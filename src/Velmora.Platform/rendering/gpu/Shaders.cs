@@ -255,7 +255,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
-            // A third of the screen is sky: powers by squaring and two texture reads keep it cheap.
+            // A third of the screen is sky: powers by squaring and one texture read keep it cheap.
             vec3 dir = normalize(farPoint - viewPos);
             float y = dir.y;
             vec3 col = y >= 0.0 ? mix(horizonColor, zenithColor, sqrt(y)) : mix(horizonColor, groundColor, min(-y * 6.0, 1.0));
@@ -266,8 +266,8 @@ internal static class Shaders
             if (t > sunDisc.x && y > 0.0) col = mix(col, vec3(1.3, 1.26, 1.14), smoothstep(sunDisc.x, sunDisc.y, t));
             if (y > 0.0 && cloudCover > 0.0) {
                 vec2 uv = dir.xz / (y + 0.08) * 0.12 + vec2(cloudTime * 0.002, cloudTime * 0.0007);
-                float n1 = texture(texture0, uv).r;
-                float n = n1 * 0.7 + texture(texture0, uv * 2.7 + vec2(0.31, 0.17)).g * 0.3;
+                vec2 clouds = texture(texture0, uv).rg;
+                float n1 = clouds.r, n = clouds.g;
                 float cover = smoothstep(1.0 - cloudCover, 1.05 - cloudCover * 0.5, n);
                 vec3 cloud = cloudColor * (0.8 + 0.2 * smoothstep(0.35, 0.75, n1)) + sunTint * (t4 * t * t * 0.3);
                 col = mix(col, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
