@@ -112,7 +112,7 @@ internal static unsafe class Gpu
     internal static void CountDraw() => DrawCalls++;
 
     /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>
-    public static void Init(int shadowSize = 2048, int movingShadowSize = 1024)
+    public static void Init(int shadowSize = 2048, int movingShadowSize = 512)
     {
         if (Ready) return;
         Generation++;
