@@ -148,7 +148,8 @@ internal static unsafe class Gpu
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
 
         _sky.Material.Maps[0].Texture = TextureFor(CloudTexture());
-        _skyTriangle = UploadRaw([new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], null, null, null, [0, 1, 2]);
+        // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
+        _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
         Ready = true;
     }
 
@@ -509,17 +510,56 @@ internal static unsafe class Gpu
         Triangles += triangles;
     }
 
+    /// <summary>
+    /// Draws the sky behind what is drawn, over the part of the screen that can show more than its
+    /// ground colour: the screen is cleared to that colour, and far enough below the horizon the
+    /// gradient reaches it, so those pixels (most of them hidden by the ground) are not shaded at all.
+    /// </summary>
     public static void DrawSky(in Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(viewProjection, out var inv);
+        // On the far plane a view direction is affine in screen position, so its height is too; the
+        // sky's gradient is ground colour below a sixth of its length down. The longest corner
+        // direction bounds every length, which makes the cut conservative.
+        Span<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        Span<float> height = stackalloc float[4];
+        float longest = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var f = Vector4.Transform(new Vector4(corners[i], 1, 1), inv);
+            Vector3 d = new Vector3(f.X, f.Y, f.Z) / f.W - _frameViewPos;
+            height[i] = d.Y;
+            longest = MathF.Max(longest, d.Length());
+        }
+        Span<Vector2> poly = stackalloc Vector2[5];
+        int n = 0;
+        float floor = -longest * SkyGroundSlope * 1.02f;
+        for (int i = 0; i < 4 && n < 5; i++)
+        {
+            int j = (i + 1) % 4;
+            float hi = height[i] - floor, hj = height[j] - floor;
+            if (hi >= 0) poly[n++] = corners[i];
+            if ((hi >= 0) != (hj >= 0) && n < 5) poly[n++] = Vector2.Lerp(corners[i], corners[j], hi / (hi - hj));
+        }
+        if (n < 3) return;
+        var positions = _skyCorners;
+        for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
+        fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
+
         if (_sky!.FrameStamp != _frameStamp) ApplyFrame(_sky);
         _sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        RL.Raylib.DrawMesh(_skyTriangle, _sky.Material, Matrix4x4.Identity);
+        var mesh = _skyTriangle;
+        mesh.TriangleCount = n - 2;
+        RL.Raylib.DrawMesh(mesh, _sky.Material, Matrix4x4.Identity);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
+
+    /// <summary>How far below the horizon (as a share of a view direction's length) the sky is all ground colour.</summary>
+    internal const float SkyGroundSlope = 1f / 6f;
+    static readonly Vector3[] _skyCorners = new Vector3[5];
 }
