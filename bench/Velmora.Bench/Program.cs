@@ -11,6 +11,7 @@ public static class Program
         ("frame", "1,000 headless frames of 200 objects with per-frame scripts and a routine each", FrameBench.Run),
         ("prefs", "durable preference-store writes and cached reads", PrefsBench.Run),
         ("shot", "shot after shot in a built level: release, flight in bullet time, strike, action camera", ShotBench.Run),
+        ("level-idle", "1,000 headless frames of the first shipped level with no input", LevelIdleBench.Run),
         ("physics", "300 chunks falling and settling, 20 arrows flying, one ragdoll collapsing", PhysicsBench.Run),
         ("sound", "synthesising the sound bank, and mixing 32 voices per 1024-frame device block", SoundBench.Run),
         ("ui", "1,000 headless frames of the UI gallery with the mouse sweeping over it", UIBench.Run),

@@ -3,7 +3,8 @@ namespace Velmora.Platform;
 /// <summary>
 /// One playing instance of a clip. Its owner (a source, or the mixer's caller) rewrites pitch and
 /// gains every frame; the mixer only reads them, so a voice's settings follow its source live
-/// (bullet time lowers the pitch of sounds already playing).
+/// (bullet time lowers the pitch of sounds already playing). The audio system reuses voices that
+/// have ended (<see cref="Reuse"/>), so a sound started in a frame creates nothing.
 /// </summary>
 internal sealed class AudioVoice
 {
@@ -13,7 +14,23 @@ internal sealed class AudioVoice
         Loop = loop;
     }
 
-    public AudioClip Clip { get; }
+    /// <summary>Makes an ended voice a fresh one for another clip, every setting back to a new voice's.</summary>
+    public void Reuse(AudioClip clip, bool loop)
+    {
+        Clip = clip;
+        Loop = loop;
+        Position = 0;
+        Pitch = 1f;
+        Source = null;
+        VolumeScale = 1f;
+        StartFrame = 0;
+        Gain = new StereoGain(1f, 1f);
+        Finished = false;
+        MixedGain = default;
+        HasMixed = false;
+    }
+
+    public AudioClip Clip { get; private set; }
     public bool Loop { get; set; }
 
     /// <summary>Read position in clip frames; fractional because pitch resamples.</summary>
@@ -22,13 +39,13 @@ internal sealed class AudioVoice
     public float Pitch { get; set; } = 1f;
 
     /// <summary>The source that owns the voice; its settings are copied onto the voice every frame.</summary>
-    public AudioSource? Source { get; init; }
+    public AudioSource? Source { get; set; }
 
     /// <summary>A one-shot's own volume factor on top of its source's volume.</summary>
-    public float VolumeScale { get; init; } = 1f;
+    public float VolumeScale { get; set; } = 1f;
 
     /// <summary>The frame the voice started in (it has not played during that frame).</summary>
-    public int StartFrame { get; init; }
+    public int StartFrame { get; set; }
     public StereoGain Gain { get; set; } = new(1f, 1f);
     public bool Finished { get; set; }
 

@@ -24,6 +24,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     private readonly AudioMixer _mixer = new(OutputRate);
     private readonly List<AudioListener> _listeners = new(2);
     private readonly List<AudioVoice> _ended = new(8);
+    // Voices that have ended, out of the mixer and off their sources, kept for the next sounds.
+    private readonly Stack<AudioVoice> _freeVoices = new(16);
     private DeviceOutput? _output;
 
     private AudioSystem(Engine engine)
@@ -62,7 +64,16 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        var voice = new AudioVoice(clip, loop) { Source = source, VolumeScale = volumeScale, StartFrame = _engine.FrameCount };
+        AudioVoice voice;
+        if (_freeVoices.Count > 0)
+        {
+            voice = _freeVoices.Pop();
+            voice.Reuse(clip, loop);
+        }
+        else voice = new AudioVoice(clip, loop);
+        voice.Source = source;
+        voice.VolumeScale = volumeScale;
+        voice.StartFrame = _engine.FrameCount;
         Configure(voice, Ears());
         lock (_mixer) _mixer.Add(voice);
         source.VoiceStarted(voice);
@@ -86,6 +97,13 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             _mixer.Remove(voice);
         }
         source.VoiceEnded(voice);
+        Release(voice);
+    }
+
+    private void Release(AudioVoice voice)
+    {
+        voice.Source = null;
+        _freeVoices.Push(voice);
     }
 
     internal void SetLoop(AudioVoice voice, bool loop)
@@ -111,7 +129,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             }
             if (_ended.Count > 0) _mixer.RemoveFinished();
         }
-        foreach (var voice in _ended) voice.Source?.VoiceEnded(voice);
+        foreach (var voice in _ended)
+        {
+            voice.Source?.VoiceEnded(voice);
+            Release(voice);
+        }
         _ended.Clear();
     }
 

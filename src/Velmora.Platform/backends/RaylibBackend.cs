@@ -182,13 +182,11 @@ public sealed class RaylibBackend : IBackend
         else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
     }
 
+    /// <summary>The engine has checked the scheme; the opener gets the link as its one argument, with no shell.</summary>
     public void OpenUrl(string url)
     {
-        var psi = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(url) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
-        using var _ = Process.Start(psi);
+        if (!UrlOpener.Launch(url, out var failure))
+            throw new InvalidOperationException($"no program to open links with ({failure})");
     }
 
     public void Dispose()

@@ -73,9 +73,17 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; its first segment runs at once, the rest between frames.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => gameObject.Engine.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine that waits once and then calls <paramref name="then"/>: the same as an
+    /// iterator that yields <paramref name="wait"/> and then makes the call, but with a delegate
+    /// made once (a field) it creates nothing, for the short timed steps a script starts often.
+    /// </summary>
+    public Routine StartRoutine(Wait wait, Action then) => gameObject.Engine.Scheduler.Start(this, wait, then);
+
+    /// <summary>Stops one of this behaviour's routines; a finished handle, or another behaviour's, is left alone.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+        if (routine is { Live: { } slot } && ReferenceEquals(slot.Owner, this)) slot.End();
     }
 
     public void StopAllRoutines() => gameObject.Engine.Scheduler.StopAll(this);

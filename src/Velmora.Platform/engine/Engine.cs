@@ -131,7 +131,9 @@ public sealed partial class Engine : IDisposable
         switch (type)
         {
             case PrefType.Int: w.WriteNumber("value", i); break;
-            case PrefType.Float: w.WriteNumber("value", f); break;
+            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
+            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
+            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             default: w.WriteString("value", s); break;
         }
         Trace.End();
@@ -228,11 +230,12 @@ public sealed partial class Engine : IDisposable
         Backend.PollInput(Input.State);
         Input.Latch();
 
-        float real = (float)Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);
-        time.RealDelta = real;
+        // The clocks add up in double precision so 25 frames at 25 fps make exactly one second.
+        double real = Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);
+        time.RealDelta = (float)real;
         time.RealTime += real;
-        time.GameDelta = real * time.TimeScale;
-        time.GameTime += time.GameDelta;
+        time.GameDelta = (float)(real * time.TimeScale);
+        time.GameTime += real * time.TimeScale;
 
         RunFixedSteps(time);
         RunStarts();
@@ -339,13 +342,6 @@ public sealed partial class Engine : IDisposable
         if (!b.EnableCallbacksActive || b.Destroyed) return;
         try { b.CallOnTriggerEnter(other); }
         catch (Exception ex) { ReportException(ex, b, "OnTriggerEnter"); }
-    }
-
-    /// <summary>Runs a piece of script code with the engine's error guard.</summary>
-    internal void Guard(Behaviour b, string where, Action action)
-    {
-        try { action(); }
-        catch (Exception ex) { ReportException(ex, b, where); }
     }
 
     internal void ReportException(Exception ex, Behaviour b, string where)

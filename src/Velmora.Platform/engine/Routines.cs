@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Platform;
 
@@ -13,9 +14,9 @@ public readonly struct Wait
     internal readonly WaitKind Kind;
     internal readonly float Duration;
     internal readonly Func<bool>? Condition;
-    internal readonly Routine? Other;
+    internal readonly Routine Other;
 
-    Wait(WaitKind kind, float duration, Func<bool>? condition, Routine? other)
+    Wait(WaitKind kind, float duration, Func<bool>? condition, Routine other)
     {
         Kind = kind; Duration = duration; Condition = condition; Other = other;
     }
@@ -23,32 +24,119 @@ public readonly struct Wait
     /// <summary>Resume in the next frame.</summary>
     public static Wait Frame => default;
     /// <summary>Resume once this many seconds of game time have passed (stretched by slow motion, stopped at time scale 0).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.GameSeconds, seconds, null, null);
+    public static Wait Seconds(float seconds) => new(WaitKind.GameSeconds, seconds, null, default);
     /// <summary>Resume once this many seconds of real time have passed, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds, null, null);
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds, null, default);
     /// <summary>Resume in the first frame where the condition holds (tested once per frame).</summary>
-    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, null);
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, default);
     /// <summary>Resume once the other routine has finished.</summary>
     public static Wait For(Routine routine) => new(WaitKind.Routine, 0, null, routine);
 }
 
-/// <summary>A running timed routine; a handle to stop it or to wait for it.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle to a running timed routine: stop it, or wait for it. The scheduler reuses the slot
+/// behind a handle once its routine is over, so a handle carries the slot's generation: a handle
+/// kept after its routine ended reads as finished and stopping it does nothing, even after the
+/// slot runs someone else's routine. <c>default</c> is a routine that has already finished.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal readonly Behaviour Owner;
+    readonly RoutineSlot? _slot;
+    readonly int _generation;
+
+    internal Routine(RoutineSlot slot)
+    {
+        _slot = slot;
+        _generation = slot.Generation;
+    }
+
+    /// <summary>The slot while this handle's routine is still running; null once it is over.</summary>
+    internal RoutineSlot? Live => _slot is { } s && s.Generation == _generation ? s : null;
+
+    public bool IsFinished => Live is null;
+
+    public void Stop() => Live?.End();
+
+    public bool Equals(Routine other) => ReferenceEquals(_slot, other._slot) && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(_slot, _generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>
+/// One running routine inside the scheduler. Slots are pooled: when a routine ends its generation
+/// moves on at once (old handles go stale), and the slot itself goes back to the pool only at the
+/// scheduler's next sweep, so it is never reused while a loop over the running routines still holds it.
+/// </summary>
+internal sealed class RoutineSlot
+{
+    internal Behaviour? Owner;
     internal IEnumerator<Wait>? Body;
     internal Wait Current;
     internal double ResumeAt;
     internal int YieldFrame;
+    internal int Generation;
+    /// <summary>The body of a routine that has ended, until the sweep takes the slot back.</summary>
+    internal IEnumerator<Wait>? Ended;
 
-    internal Routine(Behaviour owner, IEnumerator<Wait> body)
+    internal void End()
     {
-        Owner = owner;
-        Body = body;
+        if (Body is null) return;
+        Ended = Body;
+        Body = null;
+        Generation++;
+    }
+}
+
+/// <summary>
+/// The body of a routine that waits once and then makes one call. Scripts that start the same
+/// short timed step on every shot reach it through <see cref="Behaviour.StartRoutine(Wait, Action)"/>
+/// with a delegate they made once, and the scheduler reuses these, so the step creates nothing.
+/// It resumes exactly like an iterator that yields the wait and then makes the call.
+/// </summary>
+internal sealed class WaitThenCall : IEnumerator<Wait>
+{
+    Wait _wait;
+    Action? _then;
+    int _step;
+
+    public void Arm(Wait wait, Action then)
+    {
+        _wait = wait;
+        _then = then;
+        _step = 0;
     }
 
-    public bool IsFinished => Body is null;
-    public void Stop() => Body = null;
+    public Wait Current => _wait;
+    object System.Collections.IEnumerator.Current => _wait;
+
+    public bool MoveNext()
+    {
+        if (_step == 0)
+        {
+            _step = 1;
+            return true;
+        }
+        if (_step == 1)
+        {
+            _step = 2;
+            var then = _then;
+            _then = null;
+            then?.Invoke();
+        }
+        return false;
+    }
+
+    public void Clear()
+    {
+        _then = null;
+        _wait = default;
+        _step = 2;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+    public void Dispose() { }
 }
 
 /// <summary>
@@ -57,23 +145,34 @@ public sealed class Routine
 /// they were scheduled), then the routines (in the order they were started). Nothing resumes in
 /// the frame it yielded in, so a wait of 0 means "next frame".
 /// </summary>
+/// <remarks>
+/// Routine slots, one-call routine bodies and delayed calls are pooled and reused, so starting a
+/// routine or scheduling a call in a frame allocates nothing once the pools have grown to the
+/// game's usual number of them (the iterator a script hands in is the script's own).
+/// </remarks>
 internal sealed class Scheduler(Engine engine)
 {
-    readonly List<Routine> _routines = new(256);
-    readonly List<Routine> _routineSnapshot = new(256);
+    readonly List<RoutineSlot> _routines = new(256);
+    readonly List<RoutineSlot> _routineSnapshot = new(256);
+    readonly Stack<RoutineSlot> _freeSlots = new(64);
+    readonly Stack<WaitThenCall> _freeCalls = new(16);
     readonly List<DelayedCall> _calls = new(64);
     readonly List<DelayedCall> _dueCalls = new(16);
+    readonly Stack<DelayedCall> _freeDelayed = new(16);
     long _callSequence;
 
     sealed class DelayedCall
     {
-        public required Behaviour Target;
-        public required string Method;
+        public Behaviour? Target;
+        public string Method = "";
+        public Action<Behaviour>? Call;
         public double Due;
         public int Frame;
         public long Sequence;
         public bool Cancelled;
     }
+
+    static readonly Comparison<DelayedCall> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
 
     public int RoutineCount
     {
@@ -85,30 +184,54 @@ internal sealed class Scheduler(Engine engine)
         }
     }
 
+    /// <summary>Slots and delayed calls held for reuse; for tests of the pooling.</summary>
+    internal (int Slots, int Calls) PoolSizes => (_freeSlots.Count, _freeDelayed.Count);
+
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
-        var r = new Routine(owner, body);
-        if (owner.Destroyed || !owner.gameObject.activeInHierarchy)
-        {
-            engine.Log.Error($"Routine not started: '{owner.gameObject.transform.Path}' is inactive ({owner.GetType().Name}).", owner.GetType().Name);
-            r.Stop();
-            return r;
-        }
+        if (!CanStart(owner)) return default;
+        return Run(owner, body);
+    }
+
+    public Routine Start(Behaviour owner, Wait wait, Action then)
+    {
+        if (!CanStart(owner)) return default;
+        var body = _freeCalls.Count > 0 ? _freeCalls.Pop() : new WaitThenCall();
+        body.Arm(wait, then);
+        return Run(owner, body);
+    }
+
+    bool CanStart(Behaviour owner)
+    {
+        if (!owner.Destroyed && owner.gameObject.activeInHierarchy) return true;
+        engine.Log.Error($"Routine not started: '{owner.gameObject.transform.Path}' is inactive ({owner.GetType().Name}).", owner.GetType().Name);
+        return false;
+    }
+
+    Routine Run(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var r = _freeSlots.Count > 0 ? _freeSlots.Pop() : new RoutineSlot();
+        r.Owner = owner;
+        r.Body = body;
+        r.Current = default;
+        r.ResumeAt = 0;
+        r.YieldFrame = 0;
         _routines.Add(r);
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
     public void StopAll(Behaviour owner)
     {
         foreach (var r in _routines)
-            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+            if (ReferenceEquals(r.Owner, owner)) r.End();
     }
 
     public void StopAllOn(GameObject go)
     {
         foreach (var r in _routines)
-            if (ReferenceEquals(r.Owner.gameObject, go)) r.Stop();
+            if (r.Owner is { } o && ReferenceEquals(o.gameObject, go)) r.End();
     }
 
     public void Invoke(Behaviour target, string method, float seconds)
@@ -118,11 +241,15 @@ internal sealed class Scheduler(Engine engine)
             engine.Log.Error($"Invoke: {target.GetType().Name} has no method '{method}'.", target.GetType().Name);
             return;
         }
-        _calls.Add(new DelayedCall
-        {
-            Target = target, Method = method, Due = engine.TimeState.GameTime + seconds,
-            Frame = engine.TimeState.FrameCount, Sequence = _callSequence++,
-        });
+        var c = _freeDelayed.Count > 0 ? _freeDelayed.Pop() : new DelayedCall();
+        c.Target = target;
+        c.Method = method;
+        c.Call = Messages.FindCall(target.GetType(), method);
+        c.Due = engine.TimeState.GameTime + seconds;
+        c.Frame = engine.TimeState.FrameCount;
+        c.Sequence = _callSequence++;
+        c.Cancelled = false;
+        _calls.Add(c);
     }
 
     public void CancelInvoke(Behaviour target, string? method)
@@ -153,16 +280,18 @@ internal sealed class Scheduler(Engine engine)
             _dueCalls.Clear();
             foreach (var c in _calls)
                 if (!c.Cancelled && c.Frame < time.FrameCount && time.GameTime + 1e-6 >= c.Due) _dueCalls.Add(c);
-            if (_dueCalls.Count > 1) _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            if (_dueCalls.Count > 1) _dueCalls.Sort(ByDue);
             foreach (var c in _dueCalls)
             {
                 if (c.Cancelled) continue;
                 c.Cancelled = true;
-                if (c.Target.Destroyed) continue;
-                var m = Messages.FindMethod(c.Target.GetType(), c.Method, null);
-                if (m is not null) engine.Guard(c.Target, c.Method, () => m.Invoke(c.Target, m.GetParameters().Length == 0 ? null : [null]));
+                var target = c.Target!;
+                if (target.Destroyed) continue;
+                try { c.Call!(target); }
+                catch (Exception ex) { engine.ReportException(ex, target, c.Method); }
             }
-            _calls.RemoveAll(static c => c.Cancelled);
+            _dueCalls.Clear();
+            SweepCalls();
         }
 
         if (_routines.Count == 0) return;
@@ -174,22 +303,61 @@ internal sealed class Scheduler(Engine engine)
             if (!Ready(r, time)) continue;
             Advance(r);
         }
-        _routines.RemoveAll(static r => r.Body is null);
+        _routineSnapshot.Clear();
+        SweepRoutines();
     }
 
-    static bool Ready(Routine r, TimeState time) => r.Current.Kind switch
+    // Ended routines and spent calls leave their lists here and go back to their pools; nothing is
+    // reused while a loop above could still reach it.
+    void SweepRoutines()
+    {
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Body is not null) { _routines[kept++] = r; continue; }
+            if (r.Ended is WaitThenCall call)
+            {
+                call.Clear();
+                _freeCalls.Push(call);
+            }
+            r.Ended = null;
+            r.Owner = null;
+            r.Current = default;
+            _freeSlots.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    void SweepCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) { _calls[kept++] = c; continue; }
+            c.Target = null;
+            c.Call = null;
+            c.Method = "";
+            _freeDelayed.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
+
+    static bool Ready(RoutineSlot r, TimeState time) => r.Current.Kind switch
     {
         WaitKind.Frame => true,
         WaitKind.GameSeconds => time.GameTime + 1e-6 >= r.ResumeAt,
         WaitKind.RealSeconds => time.RealTime + 1e-6 >= r.ResumeAt,
         WaitKind.Until => r.Current.Condition!(),
-        WaitKind.Routine => r.Current.Other!.IsFinished,
+        WaitKind.Routine => r.Current.Other.IsFinished,
         _ => true,
     };
 
-    void Advance(Routine r)
+    void Advance(RoutineSlot r)
     {
         var body = r.Body!;
+        int generation = r.Generation;
         bool more;
         try
         {
@@ -197,12 +365,14 @@ internal sealed class Scheduler(Engine engine)
         }
         catch (Exception ex)
         {
-            engine.ReportException(ex, r.Owner, "routine");
+            engine.ReportException(ex, r.Owner!, "routine");
             more = false;
         }
-        if (!more || r.Body is null)
+        // Stopped from inside its own segment (by itself or by something it called): already over.
+        if (r.Generation != generation) return;
+        if (!more)
         {
-            r.Body = null;
+            r.End();
             return;
         }
         var w = body.Current;
@@ -222,7 +392,46 @@ internal sealed class Scheduler(Engine engine)
 internal static class Messages
 {
     static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    static readonly Dictionary<MethodInfo, Action<Behaviour>> Calls = new();
     static readonly object Gate = new();
+
+    /// <summary>
+    /// A delegate that calls a delayed call's method (found by <see cref="FindMethod"/>) on a
+    /// behaviour, made once per method, so a due call costs no reflection and creates nothing.
+    /// A method with a parameter gets its default value for it.
+    /// </summary>
+    public static Action<Behaviour>? FindCall(Type type, string name)
+    {
+        var m = FindMethod(type, name, null);
+        if (m is null) return null;
+        lock (Gate)
+        {
+            if (!Calls.TryGetValue(m, out var call)) Calls[m] = call = MakeCall(m);
+            return call;
+        }
+    }
+
+    static Action<Behaviour> MakeCall(MethodInfo m)
+    {
+        if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } declaring)
+        {
+            try
+            {
+                return (Action<Behaviour>)typeof(Messages).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(declaring).Invoke(null, [m])!;
+            }
+            catch (Exception ex) when (ex is ArgumentException or TargetInvocationException) { }
+        }
+        // Anything a plain delegate cannot stand for goes through reflection, as a message does.
+        bool withArgument = m.GetParameters().Length == 1;
+        return b => m.Invoke(b, withArgument ? [null] : null);
+    }
+
+    static Action<Behaviour> Bind<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call(Unsafe.As<T>(b));
+    }
 
     /// <summary>A method with no parameter, or with one parameter that <paramref name="argument"/> fits.</summary>
     public static MethodInfo? FindMethod(Type type, string name, object? argument)
@@ -260,7 +469,8 @@ internal static class Messages
             var m = FindMethod(b.GetType(), name, argument);
             if (m is null) continue;
             object?[]? args = m.GetParameters().Length == 0 ? null : [argument];
-            go.Engine.Guard(b, name, () => m.Invoke(b, args));
+            try { m.Invoke(b, args); }
+            catch (Exception ex) { go.Engine.ReportException(ex, b, name); }
         }
     }
 }

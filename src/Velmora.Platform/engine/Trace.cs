@@ -42,7 +42,9 @@ public sealed class Trace : IDisposable
     public Utf8JsonWriter Begin(string evt)
     {
         var w = _writer ?? throw new InvalidOperationException("The trace is off.");
-        if (_open) throw new InvalidOperationException("A trace event is already open.");
+        // An event still open here is one whose writer threw half-way: drop its unflushed
+        // bytes rather than let one bad value stop every later event.
+        if (_open) w.Reset();
         _open = true;
         w.WriteStartObject();
         if (_engine is { } e)

@@ -121,7 +121,7 @@ public partial class BowWeapon
             if (player?.FollowRig is { } rig) rig.target = arrow.transform;
             projectile.SetTrail(false);
             _released = true;
-            StartRoutine(AfterRelease(projectile, player));
+            StartAfterRelease(projectile, player);
             projectile.SetShot(draw, (baseForce * draw) / baseForce, poolIndex);
         }
 
@@ -149,7 +149,41 @@ public partial class BowWeapon
 
     IEnumerator<Wait> AfterRelease(IBowProjectile projectile, IBowShooter? player)
     {
-        yield return Wait.RealSeconds(0.15f);
+        yield return Wait.RealSeconds(AfterReleaseDelay);
+        AfterReleaseNow(projectile, player);
+    }
+
+    const float AfterReleaseDelay = 0.15f;
+    IBowProjectile? _pendingProjectile;
+    IBowShooter? _pendingShooter;
+    Routine _afterRelease;
+    Action? _afterReleaseCall;
+
+    // Every shot runs AfterRelease; the usual one (no other still waiting) goes through a delegate
+    // made once and the shot's two values kept here, so a release creates no iterator.
+    void StartAfterRelease(IBowProjectile projectile, IBowShooter? player)
+    {
+        if (!_afterRelease.IsFinished)
+        {
+            StartRoutine(AfterRelease(projectile, player));
+            return;
+        }
+        _pendingProjectile = projectile;
+        _pendingShooter = player;
+        _afterRelease = StartRoutine(Wait.RealSeconds(AfterReleaseDelay), _afterReleaseCall ??= AfterReleasePending);
+    }
+
+    void AfterReleasePending()
+    {
+        var projectile = _pendingProjectile!;
+        var player = _pendingShooter;
+        _pendingProjectile = null;
+        _pendingShooter = null;
+        AfterReleaseNow(projectile, player);
+    }
+
+    void AfterReleaseNow(IBowProjectile projectile, IBowShooter? player)
+    {
         projectile.StartTrail(0.02f);
         player?.ActionCamOn();
         shooting = false;

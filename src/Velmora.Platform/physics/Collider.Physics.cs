@@ -16,6 +16,14 @@ public abstract partial class Collider
     internal ColliderShape? Shape;
     /// <summary>Colliders this one has been told to ignore, so the pair set can be cleaned on destroy.</summary>
     internal List<int>? IgnoredPartners;
+    /// <summary>
+    /// The last shape made for this collider and what it was made from: a body rebuilt with the
+    /// collider unchanged (a pooled object coming back out) takes it again instead of a new one.
+    /// </summary>
+    internal ColliderShape? CachedShape;
+    internal int ShapeVersion, CachedVersion;
+    internal Vector3 CachedScale, CachedOffset;
+    internal Quaternion CachedRotation;
 
     /// <summary>A trigger pushes nothing and reports entries instead.</summary>
     public bool isTrigger
@@ -44,6 +52,7 @@ public abstract partial class Collider
     /// <summary>Rebuilds the body's shapes after a size, centre or trigger change.</summary>
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (Body is { } body && IsAttached) PhysicsSystem.Of(gameObject.Engine).RebuildShapes(body);
     }
 

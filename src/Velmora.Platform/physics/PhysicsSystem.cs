@@ -223,12 +223,77 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     PhysicsBody NewBody(Rigidbody? owner, Transform transform, BodyKind kind)
     {
-        var body = new PhysicsBody(World.CreateJitterBody(), owner, transform) { Kind = kind };
+        var jitter = World.CreateJitterBody();
+        if (!_freshKnown)
+        {
+            _freshDamping = jitter.Damping;
+            _freshThreshold = jitter.DeactivationThreshold;
+            _freshKnown = true;
+        }
+        return Place(new PhysicsBody(jitter, owner, transform) { Kind = kind });
+    }
+
+    PhysicsBody Place(PhysicsBody body)
+    {
         // The usual engine default surface (Jitter's own is a slippery 0.2).
         body.Jitter.Friction = DefaultFriction;
         ApplyKind(body);
         Insert(body);
         return body;
+    }
+
+    // A rigid body switched off keeps its Jitter body in the world, without shapes and static, so
+    // switching it on again (every pooled arrow, every shot) makes nothing new. A jointed body is
+    // removed as before: its joints are rebuilt against a body that is new to them.
+    (float, float) _freshDamping, _freshThreshold;
+    bool _freshKnown;
+
+    void Park(Rigidbody rb, PhysicsBody body)
+    {
+        var j = body.Jitter;
+        if (j.Constraints.Count > 0)
+        {
+            DestroyBody(body);
+            return;
+        }
+        _bodies.Remove(body);
+        foreach (var c in body.Colliders)
+        {
+            c.Body = null;
+            c.Shape = null;
+        }
+        body.Colliders.Clear();
+        RemoveShapes(j);
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        j.ClearContactCache();
+        j.MotionType = MotionType.Static;
+        rb.Parked = body;
+    }
+
+    /// <summary>A parked body made ready as a new one would be.</summary>
+    PhysicsBody Revive(PhysicsBody body, BodyKind kind)
+    {
+        var j = body.Jitter;
+        j.Damping = _freshDamping;
+        j.DeactivationThreshold = _freshThreshold;
+        j.AffectedByGravity = true;
+        body.Kind = kind;
+        body.Com = Vector3.Zero;
+        body.SyncedVersion = 0;
+        body.WasActive = false;
+        body.AppliedAngularDamping = -1f;
+        return Place(body);
+    }
+
+    internal void ForgetRigidbody(Rigidbody rb)
+    {
+        if (rb.Parked is not { } parked) return;
+        rb.Parked = null;
+        World.Remove(parked.Jitter);
     }
 
     static void ApplyKind(PhysicsBody body)
@@ -296,7 +361,14 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.Body is not null) return;
-        var body = NewBody(rb, rb.transform, rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic);
+        var kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        PhysicsBody body;
+        if (rb.Parked is { } parked)
+        {
+            rb.Parked = null;
+            body = Revive(parked, kind);
+        }
+        else body = NewBody(rb, rb.transform, kind);
         rb.Body = body;
         _colliderScratch.Clear();
         rb.gameObject.GetComponentsInChildren(false, _colliderScratch);
@@ -319,7 +391,8 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         rb.Body = null;
         _colliderScratch.Clear();
         _colliderScratch.AddRange(body.Colliders);
-        DestroyBody(body);
+        if (rb.IsDestroyed) DestroyBody(body);
+        else Park(rb, body);
         // The colliders stay in the world: under an outer rigid body, or static.
         foreach (var c in _colliderScratch)
             if (!c.IsDestroyed && c.isActiveAndEnabled && !c.gameObject.IsDestroyed) AddCollider(c);
@@ -406,6 +479,13 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
+    // Last first, so nothing shifts. Jitter's ClearShapes allocates on every call (216 bytes for one shape).
+    static void RemoveShapes(JRigidBody j)
+    {
+        var shapes = j.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) j.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     static void PushPose(PhysicsBody b)
     {
         var t = b.Transform;
@@ -422,7 +502,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     internal void RebuildShapes(PhysicsBody body)
     {
         var j = body.Jitter;
-        if (j.Shapes.Count > 0) j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(j);
         var colliders = body.Colliders;
         int n = colliders.Count;
         if (_relPos.Length < n)
@@ -456,13 +536,26 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            var inner = c.CreateShape(c.transform.lossyScale, out var axis);
-            var rot = JMatrix.CreateFromQuaternion(Quaternion.Normalize(_relRot[i] * axis));
-            var shape = new ColliderShape(inner, _relPos[i] - com, rot, c, body);
+            var scale = c.transform.lossyScale;
+            var offset = _relPos[i] - com;
+            var shape = c.CachedShape;
+            if (shape is null || shape.RigidBody is not null || !ReferenceEquals(shape.Body, body) || c.CachedVersion != c.ShapeVersion
+                || c.CachedScale != scale || c.CachedOffset != offset || c.CachedRotation != _relRot[i])
+            {
+                var inner = c.CreateShape(scale, out var axis);
+                var rot = JMatrix.CreateFromQuaternion(Quaternion.Normalize(_relRot[i] * axis));
+                shape = new ColliderShape(inner, offset, rot, c, body);
+                c.CachedShape = shape;
+                c.CachedVersion = c.ShapeVersion;
+                c.CachedScale = scale;
+                c.CachedOffset = offset;
+                c.CachedRotation = _relRot[i];
+            }
             c.Shape = shape;
             _shapeScratch.Add(shape);
         }
-        if (_shapeScratch.Count > 0) j.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        // One at a time: the list overloads take an IEnumerable, and enumerating it boxes.
+        foreach (var shape in _shapeScratch) j.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
 
         if (body.Owner is { } rb) j.SetMassInertia(rb.mass);

@@ -22,6 +22,8 @@ public sealed class Rigidbody : Behaviour
     Vector3 _velocity, _angularVelocity;
     internal Vector3 PendingForce, PendingTorque, PendingAngularAcceleration;
     internal PhysicsBody? Body;
+    /// <summary>The body kept while the component is switched off, to be taken up again when it comes back on.</summary>
+    internal PhysicsBody? Parked;
 
     /// <summary>The body's largest angular speed in radians per second.</summary>
     public float maxAngularVelocity { get; set; } = 7f;
@@ -185,4 +187,5 @@ public sealed class Rigidbody : Behaviour
     protected override void OnEnable() => PhysicsSystem.Of(gameObject.Engine).AddRigidbody(this);
     protected override void OnDisable() => PhysicsSystem.Of(gameObject.Engine).RemoveRigidbody(this);
     protected override void OnTransformParentChanged() => PhysicsSystem.Of(gameObject.Engine).RehomeRigidbody(this);
+    protected override void OnDestroy() => PhysicsSystem.Of(gameObject.Engine).ForgetRigidbody(this);
 }

@@ -43,6 +43,8 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     Vector3 _poolScale;
     bool _poolScaleKnown;
     RaycastHit _slowRayHit;
+    // The ends of the short timed steps of every flight, made once so a shot starts them without garbage.
+    Action? _trailOn, _untag;
 
     const float LaunchRayLength = 150f;
     const float SlowDownRayLength = 1.7f;
@@ -95,8 +97,10 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     public IEnumerator<Wait> EnableTrail(float time)
     {
         yield return Wait.RealSeconds(time);
-        arrowTrail!.enabled = true;
+        TrailOn();
     }
+
+    void TrailOn() => arrowTrail!.enabled = true;
 
     public void DeleteEmptyObj()
     {
@@ -229,7 +233,8 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
         hitTime = Time.time;
         hit = true;
-        StartRoutine(UntagArrow(0.2f));
+        // UntagArrow(0.2f), without a fresh iterator per strike.
+        StartRoutine(Wait.RealSeconds(0.2f), _untag ??= Untag);
     }
 
     void DamageStruck(FPSPlayer player)
@@ -276,8 +281,10 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     public IEnumerator<Wait> UntagArrow(float time)
     {
         yield return Wait.RealSeconds(time);
-        gameObject.tag = GameObject.Untagged;
+        Untag();
     }
+
+    void Untag() => gameObject.tag = GameObject.Untagged;
 
     void DrawGizmos()
     {
@@ -289,7 +296,8 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
     // What the bow does with its arrow, without the kit knowing the game's class.
     void IBowProjectile.SetTrail(bool on) => arrowTrail!.enabled = on;
-    void IBowProjectile.StartTrail(float time) => StartRoutine(EnableTrail(time));
+    // EnableTrail(time), without a fresh iterator per shot.
+    void IBowProjectile.StartTrail(float time) => StartRoutine(Wait.RealSeconds(time), _trailOn ??= TrailOn);
     void IBowProjectile.SetShot(float drawMultiplier, float velocityFactor, int poolIndex)
     {
         damageAddAmt = damageAdd * drawMultiplier;

@@ -78,7 +78,10 @@ public partial class FPSPlayer : IActionCamHost, IBowShooter, ISlowMotionHost
 
     public void DisableCinemaCamPlayer() => GetComponent<CinemaCameraMover>()!.Toggle(false);
 
-    public void DisableCinemaCamPlayer(float time) => StartRoutine(ToggleCamCoroutine(time));
+    // ToggleCamCoroutine(time), without a fresh iterator per strike: the delegate is made once.
+    Action? _camOff;
+
+    public void DisableCinemaCamPlayer(float time) => StartRoutine(Wait.RealSeconds(time), _camOff ??= DisableCinemaCamPlayer);
 
     public IEnumerator<Wait> ToggleCamCoroutine(float time)
     {

@@ -26,15 +26,21 @@ public sealed class PlacedObject
     public readonly List<(string Field, object? Value)> Fields = new();
 }
 
-/// <summary>A simple shape of the level's scenery.</summary>
+/// <summary>A piece of the level's scenery: a simple shape, or a ready-made piece of a kind (a wall, a tree, a table...).</summary>
 public sealed class SceneryShape
 {
-    public string Shape = "box";
+    /// <summary>The simple shape, or "" for a piece of a kind.</summary>
+    public string Shape = "";
+    /// <summary>The kind of a ready-made piece, or "" for a simple shape.</summary>
+    public string Kind = "";
     public string Name = "";
     public Vector3 Position;
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
-    public Color Color = new(0.6f, 0.6f, 0.6f);
+    /// <summary>Null: the shape's grey, or the kind's own colours.</summary>
+    public Color? Color;
+    /// <summary>A shape's surface ("plain", "stone", "wood"...).</summary>
+    public string Material = "plain";
 }
 
 /// <summary>
@@ -187,7 +193,8 @@ public sealed class LevelFile
     {
         if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object, got {Describe(e)}");
         var s = new SceneryShape();
-        bool hasShape = false, hasPosition = false;
+        bool hasPosition = false;
+        string? materialKey = null;
         foreach (var p in e.EnumerateObject())
         {
             string k = $"{key}.{p.Name}";
@@ -196,19 +203,32 @@ public sealed class LevelFile
                 case "shape":
                     s.Shape = (string)Value(file, k, p.Value, typeof(string));
                     if (System.Array.IndexOf(ShapeNames, s.Shape) < 0) throw new LevelFileException(file, k, $"unknown shape '{s.Shape}' (known: {string.Join(", ", ShapeNames)})");
-                    hasShape = true;
+                    break;
+                case "kind":
+                    s.Kind = (string)Value(file, k, p.Value, typeof(string));
+                    if (!LevelScenery.Kinds.ContainsKey(s.Kind))
+                        throw new LevelFileException(file, k, $"unknown scenery kind '{s.Kind}' (known: {string.Join(", ", LevelScenery.Kinds.Keys)})");
+                    break;
+                case "material":
+                    s.Material = (string)Value(file, k, p.Value, typeof(string));
+                    if (System.Array.IndexOf(LevelScenery.MaterialNames, s.Material) < 0)
+                        throw new LevelFileException(file, k, $"unknown material '{s.Material}' (known: {string.Join(", ", LevelScenery.MaterialNames)})");
+                    materialKey = k;
                     break;
                 case "name": s.Name = (string)Value(file, k, p.Value, typeof(string)); break;
                 case "position": s.Position = (Vector3)Value(file, k, p.Value, typeof(Vector3)); hasPosition = true; break;
                 case "rotation": s.Rotation = (Vector3)Value(file, k, p.Value, typeof(Vector3)); break;
                 case "scale": s.Scale = ScaleValue(file, k, p.Value); break;
                 case "color": s.Color = (Color)Value(file, k, p.Value, typeof(Color)); break;
-                default: throw new LevelFileException(file, k, "unknown key (known: shape, name, position, rotation, scale, color)");
+                default: throw new LevelFileException(file, k, "unknown key (known: shape, kind, name, position, rotation, scale, color, material)");
             }
         }
-        if (!hasShape) throw new LevelFileException(file, $"{key}.shape", "missing");
+        if (s.Shape.Length > 0 && s.Kind.Length > 0) throw new LevelFileException(file, $"{key}.kind", "an entry is a shape or a piece of a kind, not both");
+        if (s.Shape.Length == 0 && s.Kind.Length == 0) throw new LevelFileException(file, $"{key}.shape", "missing (name a shape or a kind)");
+        if (s.Kind.Length > 0 && materialKey is not null) throw new LevelFileException(file, materialKey, $"a '{s.Kind}' has its own surfaces; material is for shapes");
         if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
-        if (s.Name.Length == 0) s.Name = char.ToUpperInvariant(s.Shape[0]) + s.Shape[1..];
+        string label = s.Shape.Length > 0 ? s.Shape : s.Kind;
+        if (s.Name.Length == 0) s.Name = char.ToUpperInvariant(label[0]) + label[1..];
         return s;
     }
 

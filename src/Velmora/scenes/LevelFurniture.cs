@@ -31,6 +31,11 @@ internal static class LevelFurniture
         ctx.Create("NPC Manager").AddComponent<NpcRegistry>();
         BuildUi(ctx, player);
         ShotFurniture.Build(ctx, player);
+        // The bow in the archer's hands casts no shadow: seen from the eye it is a stray smudge at
+        // the archer's feet, a draw call per part every frame, and it stretches the moving casters'
+        // shadow map from the archer all the way to the targets.
+        foreach (var r in player.GetComponent<CinemaCameraMover>()!.weaponsObj!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            r.castShadows = false;
     }
 
     // The player, its cameras and the bow -------------------------------------------------------
@@ -351,21 +356,31 @@ internal static class LevelFurniture
 
     // Scenery and placed objects -----------------------------------------------------------------
 
+    /// <summary>
+    /// The range every level shares, then the file's pieces, all under one root that is merged into
+    /// a few batches once built. Pieces keep their objects and colliders; only their drawing moves.
+    /// </summary>
     public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
     {
-        var sun = ctx.Create("Directional Light");
-        sun.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>();
+        var root = ctx.Create("Scenery");
+        var looks = new LevelScenery.Looks();
+        LevelScenery.BuildRange(ctx, root, looks);
 
         foreach (var s in shapes)
         {
-            var go = ctx.Create(s.Name);
+            var go = new GameObject(s.Name, root.transform);
             go.transform.localPosition = s.Position;
             go.transform.localEulerAngles = s.Rotation;
+            if (s.Kind.Length > 0)
+            {
+                LevelScenery.Build(go, s.Kind, s.Scale, s.Color, looks);
+                continue;
+            }
             go.transform.localScale = s.Scale;
-            SceneryLook.Add(go, s.Shape, s.Color);
+            SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
             AddSolid(go, s.Shape, s.Scale);
         }
+        StaticBatch.Combine(root);
     }
 
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
@@ -376,15 +391,16 @@ internal static class LevelFurniture
             case "sphere":
                 go.AddComponent<SphereCollider>();
                 break;
-            case "plane":
-                // The plane's size is the file's scale, whether the look kept it on the transform or in the mesh.
-                var ground = go.AddComponent<BoxCollider>();
-                var scale = go.transform.localScale;
-                ground.size = new Vector3(fileScale.X / scale.X, 0.02f, fileScale.Z / scale.Z);
-                ground.center = new Vector3(0f, -0.01f, 0f);
-                break;
             default:
-                go.AddComponent<BoxCollider>();
+                // Planes and boxes are built at their real size, whether the look kept the file's scale on the transform or in the mesh.
+                var solid = go.AddComponent<BoxCollider>();
+                var scale = go.transform.localScale;
+                if (shape == "plane")
+                {
+                    solid.size = new Vector3(fileScale.X / scale.X, 0.02f, fileScale.Z / scale.Z);
+                    solid.center = new Vector3(0f, -0.01f, 0f);
+                }
+                else solid.size = fileScale / scale;
                 break;
         }
     }
@@ -411,17 +427,26 @@ internal static class LevelFurniture
 /// <summary>The looks of the simple shapes levels are built from.</summary>
 internal static class SceneryLook
 {
-    public static void Add(GameObject go, string shape, Color color)
+    public static readonly Color Grey = new(0.6f, 0.6f, 0.6f);
+
+    /// <summary>A shape in a flat colour, or on a textured surface tinted by the colour.</summary>
+    public static void Add(GameObject go, string shape, Color color, Material? surface = null)
     {
-        var material = new Material(go.name) { color = color };
+        var material = surface is null ? new Material(go.name) { color = color }
+            : new Material(surface) { color = color == Grey ? surface.color : surface.color * color };
         Mesh mesh;
+        var size = go.transform.localScale;
         switch (shape)
         {
             case "plane":
                 // Built at its real size: the renderer lights and fogs large floors per cell.
-                var size = go.transform.localScale;
                 go.transform.localScale = Vector3.One;
                 mesh = ProceduralMesh.Plane(size.X, size.Z);
+                break;
+            case "box":
+                // At its real size too, so a texture tiles per metre instead of stretching.
+                go.transform.localScale = Vector3.One;
+                mesh = ProceduralMesh.Box(size, worldUv: true);
                 break;
             case "sphere": mesh = ProceduralMesh.Sphere(); break;
             case "cylinder": mesh = ProceduralMesh.Cylinder(); break;

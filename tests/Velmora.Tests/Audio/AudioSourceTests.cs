@@ -74,6 +74,40 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void An_ended_voice_is_reused_as_a_fresh_sound_and_the_old_source_stays_quiet()
+    {
+        var (host, s) = Start(src => { src.clip = Second; src.loop = true; src.pitch = 0.5f; });
+        using var _ = host;
+        var other = new GameObject("Other").AddComponent<AudioSource>();
+        other.playOnAwake = false;
+        s.Source.PlayOneShot(Blip);
+        host.Frames(13); // the blip lasts 0.1 s, 0.2 s at pitch 0.5: 12 frames
+        Assert.False(s.Source.isPlaying);
+        Assert.Empty(Audio(host).Mixer.Voices);
+
+        // A voice stopped by hand goes back to the pool as well.
+        s.Source.Play();
+        s.Source.Stop();
+        Assert.False(s.Source.isPlaying);
+
+        other.volume = 0.5f;
+        other.PlayOneShot(Second);
+        var voice = Assert.Single(Audio(host).Mixer.Voices);
+        Assert.Same(other, voice.Source);
+        Assert.Same(Second, voice.Clip);
+        Assert.False(voice.Loop);
+        Assert.False(voice.Finished);
+        Assert.Equal(0, voice.Position);
+        Assert.False(voice.HasMixed);
+        Assert.False(s.Source.isPlaying);
+        Assert.True(other.isPlaying);
+        host.Frames(59);
+        Assert.True(other.isPlaying);
+        host.Frames(1);
+        Assert.False(other.isPlaying);
+    }
+
+    [Fact]
     public void Pitch_zero_holds_a_source_silent_until_time_runs_again()
     {
         var (host, s) = Start(src => src.clip = Second);

@@ -129,3 +129,20 @@ public class TimeAndRoutineTests
         Assert.Single(w.Log);
     }
 }
+
+public class ClockPrecisionTests
+{
+    [Theory]
+    [InlineData(25)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_second_of_frames_is_a_second_on_both_clocks(int fps)
+    {
+        using var host = new TestHost(fps).Scene("S", _ => { }).Start();
+        host.Seconds(1.0);
+        Assert.Equal(fps, Time.frameCount);
+        Assert.Equal(1.0, Time.unscaledTimeAsDouble, 12);
+        Assert.Equal(1.0, Time.timeAsDouble, 12);
+    }
+}

@@ -61,6 +61,12 @@ public class LevelFileTests
     [InlineData("""{ "hostage": { "rotation": [0, 0, 0] } }""", "hostage.position", "missing")]
     [InlineData("""{ "scenery": [ { "shape": "cone", "position": [0, 0, 0] } ] }""", "scenery[0].shape", "unknown shape")]
     [InlineData("""{ "scenery": [ { "shape": "box", "position": [0, 0, 0], "color": [2, 0, 0] } ] }""", "scenery[0].color", "0 to 1")]
+    [InlineData("""{ "scenery": [ { "kind": "castle", "position": [0, 0, 0] } ] }""", "scenery[0].kind", "unknown scenery kind 'castle'")]
+    [InlineData("""{ "scenery": [ { "shape": "box", "kind": "wall", "position": [0, 0, 0] } ] }""", "scenery[0].kind", "not both")]
+    [InlineData("""{ "scenery": [ { "name": "Nothing", "position": [0, 0, 0] } ] }""", "scenery[0].shape", "missing")]
+    [InlineData("""{ "scenery": [ { "shape": "box", "material": "lava", "position": [0, 0, 0] } ] }""", "scenery[0].material", "unknown material 'lava'")]
+    [InlineData("""{ "scenery": [ { "kind": "wall", "material": "wood", "position": [0, 0, 0] } ] }""", "scenery[0].material", "material is for shapes")]
+    [InlineData("""{ "scenery": [ { "kind": "wall", "position": [0, 0, 0], "size": 3 } ] }""", "scenery[0].size", "unknown key")]
     [InlineData("""[ 1, 2 ]""", "", "one JSON object")]
     [InlineData("""{ "ThisMaxArrow": 5 """, "", "not valid JSON")]
     public void A_bad_level_file_is_rejected_with_the_file_the_key_and_the_reason(string json, string key, string reason)
@@ -70,6 +76,45 @@ public class LevelFileTests
         Assert.Equal(key, ex.Key);
         Assert.Contains(reason, ex.Reason);
         Assert.StartsWith("levels/T1.json: ", ex.Message);
+    }
+
+    public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => k != "path"));
+
+    /// <summary>Every piece an arrow can meet stops it: a shot along the ground at knee height strikes the piece itself.</summary>
+    [Theory]
+    [MemberData(nameof(SolidSceneryKinds))]
+    public void Every_scenery_kind_is_solid_where_it_is_drawn(string kind)
+    {
+        using var host = LevelHost.OneLevel($$"""
+            { "scenery": [ { "kind": "{{kind}}", "name": "Piece", "position": [0, 0, 10], "scale": [3, 1.2, 0.5] } ] }
+            """).Start();
+        host.Frames(1);
+        Assert.True(Velmora.Platform.Physics.Raycast(new Vector3(0f, 0.3f, 2f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Contains("Piece", hit.collider.transform.Path);
+        Assert.InRange(hit.point.Z, 8f, 10.5f);
+    }
+
+    [Fact]
+    public void Scenery_pieces_keep_their_names_and_colliders_and_are_drawn_by_the_batch()
+    {
+        using var host = LevelHost.OneLevel("""
+            { "scenery": [
+                { "kind": "wall", "name": "BackWall", "position": [0, 0, 30], "scale": [20, 3, 0.8] },
+                { "shape": "box", "name": "Block", "material": "stone", "position": [4, 1, 30], "scale": [2, 2, 2] },
+                { "kind": "path", "name": "Lane", "position": [0, 0, 15], "scale": [4, 1, 20] }
+            ] }
+            """).Start();
+        var wall = LevelHost.Obj("BackWall");
+        Assert.Equal("Scenery/BackWall", wall.transform.Path);
+        Assert.All(wall.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.enabled));
+        Assert.Contains(LevelHost.Obj("Scenery").GetComponentsInChildren<MeshRenderer>(), r => r.enabled && r.isStatic);
+        // A textured box is built at its size, so its collider is the file's size on an unscaled object.
+        var block = LevelHost.Obj("Block");
+        Assert.Equal((Vector3.One, new Vector3(2, 2, 2)), (block.transform.localScale, block.GetComponent<BoxCollider>()!.size));
+        Assert.Null(LevelHost.Obj("Lane").GetComponentInChildren<Collider>());
+        // The meadow every level shares reaches past the fog.
+        Assert.True(Velmora.Platform.Physics.Raycast(new Vector3(0f, 5f, 120f), -Vector3.UnitY, out var ground, 10f));
+        Assert.Equal("Terrain", ground.collider.name);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class TraceAndDumpTests
             PlayerPrefs.SetInt("L3", 1);
             PlayerPrefs.SetFloat("Volume", 0.75f);
             PlayerPrefs.SetString("Language", "French");
+            PlayerPrefs.SetFloat("Broken", float.NaN);
             var source = gameObject.AddComponent<AudioSource>();
             source.playOnAwake = false;
             source.volume = 0.5f;
@@ -119,7 +120,7 @@ public class TraceAndDumpTests
         Assert.Equal(4, fromScript.GetProperty("frame").GetInt32());
         Assert.Equal(0.5, fromScript.GetProperty("scale").GetDouble());
 
-        Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\"")],
+        Assert.Equal([("L3", "int", "1"), ("Volume", "float", "0.75"), ("Language", "string", "\"French\""), ("Broken", "float", "\"NaN\"")],
             RunnerFixture.Events(trace, "pref").Select(p => (p.GetProperty("key").GetString(), p.GetProperty("type").GetString(), p.GetProperty("value").GetRawText())));
 
         var sound = One("sound");
@@ -248,5 +249,22 @@ public class DumpOfPlatformComponentsTests
         var written = dump.RootElement.GetProperty("objects").EnumerateArray()
             .SelectMany(o => o.GetProperty("components").EnumerateArray()).Select(c => c.GetProperty("type").GetString()).ToHashSet();
         Assert.All(types, t => Assert.Contains(t.Name, written));
+    }
+}
+
+public class TraceRecoveryTests
+{
+    [Fact]
+    public void AnEventThatFailsHalfWayIsDroppedAndTheTraceGoesOn()
+    {
+        using var host = new TestHost().Scene("A", _ => { }).Start();
+        var trace = host.Engine.Trace;
+        var w = trace.Begin("broken");
+        w.WriteString("text", "half");
+        Assert.Throws<ArgumentException>(() => w.WriteNumber("value", float.PositiveInfinity));
+        Log.Info("after");
+        var events = trace.Events();
+        Assert.DoesNotContain(events, e => e.GetProperty("event").GetString() == "broken");
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "log" && e.GetProperty("text").GetString() == "after");
     }
 }

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Velmora.Platform;
+using P = Velmora.Platform.Physics;
+
+namespace Velmora.Tests.Physics;
+
+/// <summary>
+/// A rigid body switched off keeps its Jitter body, shapeless and static, and takes it up again
+/// when switched on (pooled arrows do this every shot). It must then be indistinguishable from a
+/// body made fresh, and while off it must be nowhere in the world.
+/// </summary>
+public class BodyReuseTests
+{
+    static int JitterBodies(PhysicsScene scene) => scene.System.World.Jitter.RigidBodies.Count();
+
+    [Fact]
+    public void A_body_switched_off_and_on_again_falls_exactly_like_a_fresh_one()
+    {
+        // Two worlds with the same history, except that in one the body has been used before.
+        var start = new Vector3(0.3f, 4, 0);
+        var turn = Quat.Euler(0, 30, 10);
+        using var reusedScene = new PhysicsScene();
+        PhysicsScene.Floor();
+        var reused = PhysicsScene.Box("Box", start, 0.5f);
+        var rb = reused.GetComponent<Rigidbody>()!;
+        var jitter = rb.Body!.Jitter;
+        reusedScene.GameSeconds(0.3);
+        reused.SetActive(false);
+        reused.transform.SetPositionAndRotation(start, turn);
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        reusedScene.Frames(3);
+        reused.SetActive(true);
+        Assert.Same(jitter, rb.Body!.Jitter);
+        reusedScene.GameSeconds(2.0);
+
+        using var freshScene = new PhysicsScene();
+        PhysicsScene.Floor();
+        freshScene.GameSeconds(0.3);
+        freshScene.Frames(3);
+        var fresh = PhysicsScene.Box("Box", start, 0.5f);
+        fresh.transform.rotation = turn;
+        freshScene.GameSeconds(2.0);
+
+        Assert.True(fresh.transform.position.Y < 1f, $"the box fell to {fresh.transform.position.Y}");
+        Assert.Equal(fresh.transform.position, reused.transform.position);
+        Assert.Equal(fresh.transform.rotation, reused.transform.rotation);
+    }
+
+    [Fact]
+    public void A_parked_body_is_nowhere_in_the_world_and_a_collider_changed_while_off_takes_its_new_size()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Floor();
+        var box = PhysicsScene.Box("Box", new Vector3(0, 0.5f, 0));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.isKinematic = true;
+        scene.Steps(2);
+        Assert.True(P.Raycast(new Vector3(0, 0.5f, -5), Vec3.Forward, out var hit, 10f));
+        Assert.Same(box.GetComponent<Collider>(), hit.collider);
+
+        box.SetActive(false);
+        // Something dropped onto the spot falls through to the floor.
+        var ball = PhysicsScene.Box("Ball", new Vector3(0, 3, 0), 0.2f);
+        scene.GameSeconds(1.5);
+        Assert.InRange(ball.transform.position.Y, 0.05f, 0.15f);
+        Assert.False(P.Raycast(new Vector3(0, 0.5f, -5), Vec3.Forward, out _, 4.9f));
+        GameObject.DestroyImmediate(ball);
+
+        box.GetComponent<BoxCollider>()!.size = new Vector3(3, 1, 1);
+        box.SetActive(true);
+        scene.Steps(1);
+        Assert.True(P.Raycast(new Vector3(-5, 0.5f, 0), Vec3.Right, out hit, 10f));
+        Assert.Same(box.GetComponent<Collider>(), hit.collider);
+        Assert.Equal(-1.5f, hit.point.X, 3);
+    }
+
+    [Fact]
+    public void Destroying_an_object_frees_its_parked_body_and_a_jointed_body_is_not_parked()
+    {
+        using var scene = new PhysicsScene();
+        var box = PhysicsScene.Box("Box", new Vector3(0, 3, 0));
+        scene.Steps(1);
+        int withBox = JitterBodies(scene);
+        box.SetActive(false);
+        Assert.Equal(withBox, JitterBodies(scene)); // parked, not removed
+        GameObject.DestroyImmediate(box);
+        Assert.Equal(withBox - 1, JitterBodies(scene));
+
+        // A body held by a joint leaves the world when switched off, joints and all.
+        var top = PhysicsScene.Box("Top", new Vector3(0, 3, 0));
+        top.GetComponent<Rigidbody>()!.isKinematic = true;
+        var hanging = PhysicsScene.Box("Hanging", new Vector3(0, 1.5f, 0));
+        var joint = hanging.AddComponent<HingeJoint>();
+        joint.connectedBody = top.GetComponent<Rigidbody>();
+        joint.anchor = new Vector3(0, 0.75f, 0);
+        scene.Steps(2);
+        Assert.True(joint.isBuilt);
+        int before = JitterBodies(scene);
+        top.SetActive(false);
+        Assert.Equal(before - 1, JitterBodies(scene));
+        top.SetActive(true);
+        scene.Steps(2);
+        Assert.True(joint.isBuilt);
+        scene.GameSeconds(1.0);
+        Assert.InRange(hanging.transform.position.Y, 1.3f, 1.7f);
+    }
+}

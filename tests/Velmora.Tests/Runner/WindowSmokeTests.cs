@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace Velmora.Tests.Runner;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY (CI runs the tests under xvfb-run), else a
+/// private Xvfb started for the test and stopped after it.
+/// </summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+    public string Name { get; }
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
+        try { xvfb = Process.Start(info)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("window tests need an X display: set DISPLAY, install xvfb, or run .ci/run");
+        }
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        // With -displayfd, Xvfb writes its display number once it accepts connections.
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            xvfb.Kill();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        Name = ":" + number.Result.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is null) return;
+        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+public class WindowSmokeTests
+{
+    [Fact]
+    public void WindowDrawsFramesAndSavesANonBlankScreenshot()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--frames", "30", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
+            Assert.True(code == 0, err);
+            var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "shot.png"));
+            Assert.Equal((1280, 720), (width, height));
+            Assert.True(pixels.Distinct().Count() > 1, "the screenshot is one flat colour");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void NoDisplaySaysSoInOneLineAndSuggestsHeadless()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            var (code, stdout, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"));
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(err.Trim().Split('\n'));
+            Assert.Contains("--headless", line);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
