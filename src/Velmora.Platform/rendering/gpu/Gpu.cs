@@ -518,29 +518,8 @@ internal static unsafe class Gpu
     public static void DrawSky(in Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(viewProjection, out var inv);
-        // On the far plane a view direction is affine in screen position, so its height is too; the
-        // sky's gradient is ground colour below a sixth of its length down. The longest corner
-        // direction bounds every length, which makes the cut conservative.
-        Span<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
-        Span<float> height = stackalloc float[4];
-        float longest = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            var f = Vector4.Transform(new Vector4(corners[i], 1, 1), inv);
-            Vector3 d = new Vector3(f.X, f.Y, f.Z) / f.W - _frameViewPos;
-            height[i] = d.Y;
-            longest = MathF.Max(longest, d.Length());
-        }
         Span<Vector2> poly = stackalloc Vector2[5];
-        int n = 0;
-        float floor = -longest * SkyGroundSlope * 1.02f;
-        for (int i = 0; i < 4 && n < 5; i++)
-        {
-            int j = (i + 1) % 4;
-            float hi = height[i] - floor, hj = height[j] - floor;
-            if (hi >= 0) poly[n++] = corners[i];
-            if ((hi >= 0) != (hj >= 0) && n < 5) poly[n++] = Vector2.Lerp(corners[i], corners[j], hi / (hi - hj));
-        }
+        int n = GpuMath.SkyRegion(inv, _frameViewPos, SkyGroundSlope, poly);
         if (n < 3) return;
         var positions = _skyCorners;
         for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
