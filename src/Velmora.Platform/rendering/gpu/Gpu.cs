@@ -116,9 +116,8 @@ internal static unsafe class Gpu
     {
         if (Ready) return;
         Generation++;
-        // The plain lit programs are made now, so a broken shader shows at start-up; the others on first use.
-        LitProgram(0);
-        LitProgram(VariantInstanced);
+        // Every variant now: a broken shader shows at start-up, and none is compiled mid-game.
+        for (int v = 0; v < LitVariants; v++) LitProgram(v);
         _unlit = new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
         _unlitInstanced = new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
         _depth = new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
