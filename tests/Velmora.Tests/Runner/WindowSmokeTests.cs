@@ -63,6 +63,25 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunByNameAndTheDumpIsStillWritten()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            const string shot = "/proc/velmora-nowhere/shot.png";
+            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--frames", "5", "--screenshot", shot, "--dump", "d.json", "--prefs", Path.Combine(dir, "p.db"));
+            Assert.Equal(1, code);
+            Assert.Contains($"cannot write the screenshot {shot}", err);
+            Assert.DoesNotContain("dump", err);
+            using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+            Assert.Equal(5, dump.RootElement.GetProperty("frame").GetInt32());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void NoDisplaySaysSoInOneLineAndSuggestsHeadless()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
