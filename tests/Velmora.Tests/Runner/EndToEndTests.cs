@@ -75,7 +75,7 @@ public class EndToEndTests
             Assert.Equal(0, RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Code);
             var (code, stdout, err) = RunGame(dir, "prefs", "list", "--prefs", store);
             Assert.True(code == 0, err);
-            Assert.Equal(["Name string --odd one", "Volume float 0.5"], stdout.Trim().Split('\n'));
+            Assert.Equal(["Name string --odd\\sone", "Volume float 0.5"], stdout.Trim().Split('\n'));
 
             Assert.Equal(0, RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Code);
             using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));

@@ -55,6 +55,8 @@ public static class GameRunner
         }
         if (options.Command != null)
         {
+            // A command edits or reads files outside any run: there are no frames to trace.
+            if (options.TracePath != null) return Usage(game, stderr, $"--trace is for game runs; the {options.Command} command writes no trace");
             var command = game.Commands.Get(options.Command)!;
             try { return command.Run(new SubcommandContext(options, stdout, stderr)); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
@@ -80,7 +82,7 @@ public static class GameRunner
     private static int Usage(GameDefinition game, TextWriter stderr, string message)
     {
         stderr.WriteLine($"{game.Program}: {message}");
-        stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands));
+        stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
         return BadUsage;
     }
 
