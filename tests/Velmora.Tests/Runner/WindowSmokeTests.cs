@@ -88,11 +88,16 @@ public class WindowSmokeTests
         try
         {
             var (code, stdout, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"));
+                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
             var line = Assert.Single(err.Trim().Split('\n'));
             Assert.Contains("--headless", line);
+            // The trace is not left empty: it says why the run ended.
+            var error = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Single(e => e.GetProperty("event").GetString() == "error");
+            Assert.Equal(line, error.GetProperty("text").GetString());
+            Assert.Equal("backend", error.GetProperty("where").GetString());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -135,14 +135,17 @@ public static class GameRunner
             // Opened once the engine exists, so a moved-aside store's warning reaches the trace too.
             store = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), engine.Log.Notice);
             engine.Prefs = store;
-            game.Setup?.Invoke(engine, options);
+            try { game.Setup?.Invoke(engine, options); }
+            catch (UsageException e) { return Usage(game, stderr, e.Message); }
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);
             try { engine.Start(first); }
             catch (BackendUnavailableException e)
             {
+                // The trace file exists by now: it says why it holds nothing else.
                 stderr.WriteLine(e.Message);
+                engine.TraceError(e.Message, "backend");
                 return Failed;
             }
             catch (Exception e)
