@@ -96,16 +96,23 @@ public sealed class AudioSource : Behaviour
         go.transform.position = position;
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;
-        source.clip = clip;
-        source.volume = volume;
-        source.spatialBlend = spatialBlend;
-        source.pitch = pitch;
-        source.minDistance = minDistance;
-        source.maxDistance = maxDistance;
         source.DestroyWhenDone = true;
-        source.Play();
+        source.PlayAt(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance);
         if (!source.isPlaying) GameObject.Destroy(go);
         return source;
+    }
+
+    /// <summary>Moves this source to a point and plays a clip there with these settings: one shots and pooled voices set up alike.</summary>
+    internal void PlayAt(AudioClip clip, Vector3 position, float volume, float spatialBlend, float pitch, float minDistance, float maxDistance)
+    {
+        transform.position = position;
+        this.clip = clip;
+        this.volume = volume;
+        this.spatialBlend = spatialBlend;
+        this.pitch = pitch;
+        this.minDistance = minDistance;
+        this.maxDistance = maxDistance;
+        Play();
     }
 
     private bool CanPlay()

@@ -25,6 +25,11 @@ public interface IBackend : IDisposable
     int NativeHeight { get; }
     bool IsFullScreen { get; }
     void SetResolution(int width, int height, bool fullscreen, int refreshRate);
+    /// <summary>
+    /// True when the backend traces the resolution itself, with what the display took rather than what
+    /// was asked (a window learns that only after the display's events); else the engine traces the request.
+    /// </summary>
+    bool TracesResolution => false;
     bool SaveScreenshot(string path);
     void ApplyFrameRate(int targetFrameRate, int vSyncCount);
     /// <summary>Hands a link to the operating system (the link is one argument, never a shell line).</summary>

@@ -21,13 +21,21 @@ public sealed class RaylibBackend : IBackend
     Engine? _engine;
     int _targetFps = -1, _vsync = 1;
     int _nativeWidth, _nativeHeight;
+    X11ClickWatcher? _clicks;
+    (int Width, int Height, bool Fullscreen, int Refresh)? _resolutionAsked;
+    (int Width, int Height) _resolutionBefore;
+    int _resolutionWait;
+    const int ResolutionSettleFrames = 10;
+    readonly int[] _rawPresses = new int[3];
     static readonly int[] s_keys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0 && k < InputState.KeyCount).Distinct().ToArray();
 
     public string Name => "raylib";
     public bool IsHeadless => false;
     public bool CloseRequested => _open && RL.Raylib.WindowShouldClose();
-    public int ScreenWidth => _open ? RL.Raylib.GetScreenWidth() : DefaultWidth;
-    public int ScreenHeight => _open ? RL.Raylib.GetScreenHeight() : DefaultHeight;
+    // In full screen raylib's "screen" stays the size the window asked for while the display keeps
+    // its own mode, and everything is drawn into a frame of the render size: lay out for that.
+    public int ScreenWidth => !_open ? DefaultWidth : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderWidth() : RL.Raylib.GetScreenWidth();
+    public int ScreenHeight => !_open ? DefaultHeight : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderHeight() : RL.Raylib.GetScreenHeight();
     public int NativeWidth => _nativeWidth;
     public int NativeHeight => _nativeHeight;
     public bool IsFullScreen => _open && RL.Raylib.IsWindowFullscreen();
@@ -79,6 +87,7 @@ public sealed class RaylibBackend : IBackend
         var render = RenderSystem.For(engine);
         engine.GetOrAddSystem(_ => new OverlayOverUiSystem(render));
         ApplyFrameRate(_targetFps, _vsync);
+        _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
     }
@@ -107,15 +116,51 @@ public sealed class RaylibBackend : IBackend
             }
         }
         foreach (int key in s_keys) input.SetKey((KeyCode)key, RL.Raylib.IsKeyDown((RL.KeyboardKey)key));
-        // Mouse buttons have no event queue in raylib: a click inside one frame shows only in the next.
-        for (int b = 0; b < 3; b++) input.SetMouseButton(b, RL.Raylib.IsMouseButtonDown((RL.MouseButton)b));
         input.MousePosition = RL.Raylib.GetMousePosition();
+        PollMouseButtons(input);
+        ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
         int touches = Math.Min(RL.Raylib.GetTouchPointCount(), InputState.MaxTouches);
         for (int i = 0; i < touches; i++)
             input.Touches[i] = new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i));
         input.TouchCount = touches;
     }
+
+    /// <summary>
+    /// raylib keeps only each button's state at its poll, so a press and a release that both arrive
+    /// between two polls leave the button up in both frames: its pressed and released queries and its
+    /// tap gesture then report nothing either. The X watcher's raw events fill that gap: a raw press
+    /// and release over the window, with raylib seeing the button neither go down nor up, is a click.
+    /// </summary>
+    void PollMouseButtons(InputState input)
+    {
+        _clicks?.Drain();
+        var pos = input.MousePosition;
+        bool over = RL.Raylib.IsCursorOnScreen() && pos.X >= 0 && pos.Y >= 0 && pos.X < ScreenWidth && pos.Y < ScreenHeight;
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (RL.MouseButton)b;
+            bool down = RL.Raylib.IsMouseButtonDown(button);
+            bool pressed = RL.Raylib.IsMouseButtonPressed(button), released = RL.Raylib.IsMouseButtonReleased(button);
+            bool seen = down || pressed || released || input.MouseDown[b];
+            if (pressed && !input.MouseDown[b]) input.SetMouseButton(b, true);
+            if (released && input.MouseDown[b] && !down) input.SetMouseButton(b, false);
+            input.SetMouseButton(b, down);
+            if (_clicks is null) continue;
+            if (seen || !over) { _rawPresses[b] = 0; continue; }
+            _rawPresses[b] += _clicks.Presses[b];
+            if (_rawPresses[b] > 0 && _clicks.Releases[b] > 0)
+            {
+                input.SetMouseButton(b, true);
+                input.SetMouseButton(b, false);
+                _rawPresses[b] = 0;
+                RawClicks++;
+            }
+        }
+    }
+
+    /// <summary>Clicks that only the X watcher saw (raylib lost them between two polls).</summary>
+    public int RawClicks { get; private set; }
 
     public void Present(Engine engine)
     {
@@ -155,7 +200,9 @@ public sealed class RaylibBackend : IBackend
         // input (dropping queued key presses) and wait for the frame rate.
         RL.Raylib.BeginDrawing();
         DrawFrame(_engine);
-        var image = RL.Raylib.LoadImageFromScreen();
+        // The whole frame: in full screen raylib's own screen grab reads only the screen size asked for.
+        int fw = RL.Raylib.GetRenderWidth(), fh = RL.Raylib.GetRenderHeight();
+        var image = new RL.Image { Data = RL.Rlgl.ReadScreenPixels(fw, fh), Width = fw, Height = fh, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         try
         {
             if (width > 0 && height > 0 && (width != image.Width || height != image.Height))
@@ -165,12 +212,50 @@ public sealed class RaylibBackend : IBackend
         finally { RL.Raylib.UnloadImage(image); }
     }
 
+    public bool TracesResolution => true;
+
+    /// <summary>
+    /// raylib sets a full-screen mode from the window's size when it toggles, and changes the mode when
+    /// the size changes in full screen; the display may still keep its own mode (a virtual display has
+    /// one). It has no way to ask for a refresh rate: the monitor keeps its own. What the display took
+    /// shows only after its next events, so the trace gets the applied values at the next poll.
+    /// </summary>
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
         if (!_open) return;
-        if (fullscreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-        if (!fullscreen && width > 0 && height > 0) RL.Raylib.SetWindowSize(width, height);
+        bool sized = width > 0 && height > 0;
+        if (fullscreen)
+        {
+            if (sized) RL.Raylib.SetWindowSize(width, height);
+            if (!RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
+            if (sized) RL.Raylib.SetWindowSize(width, height);
+        }
+        _resolutionAsked = (width, height, fullscreen, refreshRate);
+        _resolutionBefore = (ScreenWidth, ScreenHeight);
+        _resolutionWait = ResolutionSettleFrames;
     }
+
+    /// <summary>Traces the resolution the display took, once raylib has seen its events; says so when it differs from the request.</summary>
+    void ReportResolution()
+    {
+        if (_resolutionAsked is not { } asked || _engine is null) return;
+        int w = ScreenWidth, h = ScreenHeight, refresh = RL.Raylib.GetMonitorRefreshRate(RL.Raylib.GetCurrentMonitor());
+        // The display answers a few events later (a new frame size); a request it leaves as it was has no answer to wait for.
+        if ((w, h) == _resolutionBefore && --_resolutionWait > 0) return;
+        _resolutionAsked = null;
+        bool full = RL.Raylib.IsWindowFullscreen();
+        _engine.TraceResolution(w, h, full, refresh);
+        bool sizeKept = asked.Width <= 0 || asked.Height <= 0 || (asked.Width, asked.Height) == (w, h);
+        if (!sizeKept || full != asked.Fullscreen || (asked.Refresh > 0 && asked.Refresh != refresh))
+            _engine.Log.Info($"Asked for {Describe(asked.Width, asked.Height, asked.Fullscreen, asked.Refresh)}, the display took {Describe(w, h, full, refresh)}.");
+    }
+
+    static string Describe(int w, int h, bool full, int refresh)
+        => $"{w}x{h}{(full ? " full screen" : " in a window")}{(refresh > 0 ? $" at {refresh} Hz" : "")}";
 
     public void ApplyFrameRate(int targetFrameRate, int vSyncCount)
     {
@@ -192,6 +277,11 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        _clicks?.Dispose();
+        _clicks = null;
+        // The interface's atlases and textures belong to this window's GL context.
+        TextRenderer.UnloadAll();
+        UIRenderer.UnloadAll();
         Gpu.Shutdown();
         RL.Raylib.CloseWindow();
         _open = false;

@@ -782,6 +782,11 @@ public sealed partial class Engine : IDisposable
     internal void SetResolution(int width, int height, bool fullscreen, int refresh)
     {
         Backend.SetResolution(width, height, fullscreen, refresh);
+        if (!Backend.TracesResolution) TraceResolution(width, height, fullscreen, refresh);
+    }
+
+    internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
+    {
         if (Trace.Enabled)
         {
             var w = Trace.Begin("resolution");

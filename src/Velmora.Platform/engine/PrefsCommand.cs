@@ -30,7 +30,7 @@ public static class PrefsCommand
         {
             case "list" when args.Count == 1:
                 foreach (var entry in store.Entries())
-                    stdout.WriteLine($"{entry.Key} {PreferenceStore.TypeName(entry.Type)} {entry.Value}");
+                    stdout.WriteLine($"{Escape(entry.Key)} {PreferenceStore.TypeName(entry.Type)} {Escape(entry.Value)}");
                 return 0;
 
             case "get" when args.Count == 2:
@@ -47,6 +47,8 @@ public static class PrefsCommand
                     return Bad(stderr, $"unknown type '{args[2]}' (int, float or string)");
                 if (!Valid(type, args[3]))
                     return Bad(stderr, $"'{args[3]}' is not a valid {args[2]}");
+                if (!store.IsDurable)
+                    return NotDurable(stderr, store, $"could not write {args[1]}");
                 if (!store.TryWrite(args[1], type, args[3]))
                 {
                     stderr.WriteLine($"velmora prefs: could not write {args[1]} to {store.Path}");
@@ -55,6 +57,8 @@ public static class PrefsCommand
                 return 0;
 
             case "delete" when args.Count == 2:
+                if (!store.IsDurable)
+                    return NotDurable(stderr, store, $"could not delete {args[1]}");
                 if (store.DeleteKey(args[1]))
                     return 0;
                 stderr.WriteLine($"velmora prefs: no such key: {args[1]}");
@@ -117,6 +121,36 @@ public static class PrefsCommand
             && (float.IsFinite(f) || text.Contains("Infinity", StringComparison.Ordinal) || float.IsNaN(f)),
         _ => true,
     };
+
+    /// <summary>A store that fell back to memory would take the write and lose it at exit: that is a failure here.</summary>
+    static int NotDurable(TextWriter stderr, PreferenceStore store, string what)
+    {
+        stderr.WriteLine($"velmora prefs: {what}: the store {store.Path} could not be opened, so nothing was saved");
+        return 1;
+    }
+
+    /// <summary>
+    /// One entry a line, three words: a backslash, a line break, a carriage return, a tab and a blank
+    /// inside a key or a value are written \\, \n, \r, \t and \s; an empty value as "".
+    /// </summary>
+    internal static string Escape(string text)
+    {
+        if (text.Length == 0) return "\"\"";
+        if (text.AsSpan().IndexOfAny("\\\n\r\t \"") < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+            sb.Append(c switch
+            {
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                ' ' => "\\s",
+                '"' => "\\\"",
+                _ => c.ToString(),
+            });
+        return sb.ToString();
+    }
 
     static int Bad(TextWriter stderr, string message)
     {

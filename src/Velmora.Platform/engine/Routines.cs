@@ -344,15 +344,27 @@ internal sealed class Scheduler(Engine engine)
         _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
-    static bool Ready(RoutineSlot r, TimeState time) => r.Current.Kind switch
+    bool Ready(RoutineSlot r, TimeState time) => r.Current.Kind switch
     {
         WaitKind.Frame => true,
         WaitKind.GameSeconds => time.GameTime + 1e-6 >= r.ResumeAt,
         WaitKind.RealSeconds => time.RealTime + 1e-6 >= r.ResumeAt,
-        WaitKind.Until => r.Current.Condition!(),
+        WaitKind.Until => Holds(r),
         WaitKind.Routine => r.Current.Other.IsFinished,
         _ => true,
     };
+
+    /// <summary>A wait's condition is script code: one that throws is reported and ends its own routine only.</summary>
+    bool Holds(RoutineSlot r)
+    {
+        try { return r.Current.Condition!(); }
+        catch (Exception ex)
+        {
+            engine.ReportException(ex, r.Owner!, "routine (Wait.Until condition)");
+            r.End();
+            return false;
+        }
+    }
 
     void Advance(RoutineSlot r)
     {
@@ -379,6 +391,18 @@ internal sealed class Scheduler(Engine engine)
         r.Current = w;
         r.YieldFrame = engine.TimeState.FrameCount;
         var time = engine.TimeState;
+        if (w.Kind is WaitKind.GameSeconds or WaitKind.RealSeconds && !float.IsFinite(w.Duration))
+        {
+            // A NaN or infinite wait would never end: an error, and the routine goes on next frame.
+            string clock = w.Kind == WaitKind.GameSeconds ? "Seconds" : "RealSeconds";
+            var owner = r.Owner!;
+            string path = owner.IsAttached ? owner.gameObject.transform.Path : "?";
+            engine.Log.Error($"ArgumentOutOfRangeException in {owner.GetType().Name}.routine on '{path}': Wait.{clock}({w.Duration}) is not a finite number of seconds; resumed next frame",
+                $"{owner.GetType().Name}.routine");
+            r.Current = Wait.Frame;
+            r.ResumeAt = 0;
+            return;
+        }
         r.ResumeAt = w.Kind switch
         {
             WaitKind.GameSeconds => time.GameTime + w.Duration,

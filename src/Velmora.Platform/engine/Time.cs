@@ -27,7 +27,7 @@ internal sealed class TimeState(Engine engine)
         get => _timeScale;
         set
         {
-            if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be 0 or above.");
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number, 0 or above.");
             if (value == _timeScale) return;
             _timeScale = value;
             engine.TraceTimeScale(value);

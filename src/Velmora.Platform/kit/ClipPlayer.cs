@@ -55,13 +55,6 @@ public sealed class ClipPlayer : Behaviour
             }
         }
         _next = (_next + 1) % _sources.Count;
-        source.transform.position = position;
-        source.clip = clip;
-        source.volume = volume;
-        source.spatialBlend = spatialBlend;
-        source.pitch = pitch;
-        source.minDistance = minDistance;
-        source.maxDistance = maxDistance;
-        source.Play();
+        source.PlayAt(clip, position, volume, spatialBlend, pitch, minDistance, maxDistance);
     }
 }

@@ -109,6 +109,7 @@ internal sealed class PhysicsWorld : IDisposable
         Array.Fill(_layerCollides, uint.MaxValue);
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
+        JitterCapacity.Reserve(_world);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -136,7 +137,12 @@ internal sealed class PhysicsWorld : IDisposable
 
     // Bodies ------------------------------------------------------------------------------------
 
-    public JRigidBody CreateJitterBody() => _world.CreateRigidBody();
+    public JRigidBody CreateJitterBody()
+    {
+        var body = _world.CreateRigidBody();
+        JitterCapacity.Reserve(body);
+        return body;
+    }
 
     public void Remove(JRigidBody body)
     {
@@ -353,4 +359,52 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+}
+
+/// <summary>
+/// Room reserved up front in a Jitter body's own collections. Jitter 2.13 takes no capacities (its
+/// world has only a parameterless constructor): every body keeps a set of its contacts and a list of
+/// the bodies it touches, and each island a set of its bodies, all starting empty; the world keeps its
+/// contacts in sharded dictionaries and recycles them through a pool that starts empty. So each new
+/// contact during play grew one of them or made a new one (about 1 KB a frame while a pile of chunks
+/// settles). They are internal to Jitter, so they are reached once by reflection; a Jitter without
+/// them is left as it is.
+/// </summary>
+internal static class JitterCapacity
+{
+    internal const int Contacts = 8, Connections = 8, IslandBodies = 8;
+    /// <summary>Contacts the world holds without growing: a few thousand, a settled pile of 300 chunks and more.</summary>
+    internal const int WorldContacts = 2048, PooledContacts = 512;
+
+    const System.Reflection.BindingFlags Internal = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+    static readonly System.Reflection.FieldInfo? ContactsField = typeof(JRigidBody).GetField("InternalContacts", Internal);
+    static readonly System.Reflection.FieldInfo? ConnectionsField = typeof(JRigidBody).GetField("InternalConnections", Internal);
+    static readonly System.Reflection.FieldInfo? IslandField = typeof(JRigidBody).GetField("InternalIsland", Internal);
+    static readonly System.Reflection.FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
+
+    /// <summary>True when this Jitter has every collection reserved here (a test pins it, so an upgrade that renames them is noticed).</summary>
+    static readonly System.Reflection.FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Internal);
+    static readonly System.Reflection.FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Internal);
+
+    internal static bool Available => ContactsField is not null && ConnectionsField is not null && IslandField is not null && IslandBodiesField is not null
+        && ArbitersField?.FieldType.GetField("dictionaries", Internal) is not null && ArbiterPoolField is not null;
+
+    public static void Reserve(World world)
+    {
+        if (ArbitersField?.GetValue(world) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Internal)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(WorldContacts / shards.Length + 1);
+        if (ArbiterPoolField?.GetValue(world) is Stack<Arbiter> pool)
+        {
+            pool.EnsureCapacity(PooledContacts);
+            while (pool.Count < PooledContacts) pool.Push(new Arbiter());
+        }
+    }
+
+    public static void Reserve(JRigidBody body)
+    {
+        if (ContactsField?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(Contacts);
+        if (ConnectionsField?.GetValue(body) is List<JRigidBody> connections && connections.Capacity < Connections) connections.Capacity = Connections;
+        if (IslandField?.GetValue(body) is Island island && IslandBodiesField?.GetValue(island) is HashSet<JRigidBody> bodies) bodies.EnsureCapacity(IslandBodies);
+    }
 }

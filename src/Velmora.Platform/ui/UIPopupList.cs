@@ -151,7 +151,7 @@ public class UIPopupList : UIWidget, IUIPointerTarget
         float textX = 18, textW = s.X - 18 - s.Y;
         TextRenderer.Draw(layout, font, new Vector2(textX, (s.Y - layout.Height) * 0.5f), textW, TextAlignment.Left, 1f, ctx.Apply(textColor));
         float chev = s.Y * 0.42f;
-        UIIcons.Draw(isOpen ? UIIcon.ChevronDown : UIIcon.ChevronDown, new Vector2(s.X - s.Y * 0.5f - chev * 0.5f, (s.Y - chev) * 0.5f), chev,
+        UIIcons.Draw(UIIcon.ChevronDown, new Vector2(s.X - s.Y * 0.5f - chev * 0.5f, (s.Y - chev) * 0.5f), chev,
             ctx.Apply(highlightColor), ctx.Apply(highlightColor), px);
     }
 

@@ -45,6 +45,13 @@ internal static class UIRenderer
         0, 0, 1, 0,
         m.M31, m.M32, 0, 1));
 
+    /// <summary>Frees every texture (the window is closing: a later window has a new GL context).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var t in Textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        Textures.Clear();
+    }
+
     public static RTexture? Texture(string path)
     {
         if (Textures.TryGetValue(path, out var t)) return t.Id == 0 ? null : t;

@@ -101,12 +101,24 @@ public class UISlider : UIWidget, IUIPointerTarget
     private void MoveTo(Vector2 screen)
     {
         var local = ScreenToLocal(screen);
-        var s = size;
-        float t = vertical
-            ? (s.Y > thumbSize ? (local.Y - thumbSize * 0.5f) / (s.Y - thumbSize) : 0)
-            : (s.X > thumbSize ? (local.X - thumbSize * 0.5f) / (s.X - thumbSize) : 0);
+        float track = vertical ? size.Y : size.X, thumb = ThumbLength(track);
+        float along = vertical ? local.Y : local.X;
+        // The pointer holds the thumb by its middle, as drawn.
+        float t = track > thumb ? (along - thumb * 0.5f) / (track - thumb) : 0;
         if (vertical && invert) t = 1 - t;
         normalizedValue = Mathf.Clamp01(t);
+    }
+
+    /// <summary>The thumb's length along a track of this length: a scroll bar's grows with its track. Drawing and dragging share it.</summary>
+    internal float ThumbLength(float track) => scrollBarLook ? Math.Max(thumbSize, track * 0.18f) : thumbSize;
+
+    /// <summary>Where the thumb's middle is drawn along the track, in local units, for the current value.</summary>
+    internal float ThumbCentre()
+    {
+        float track = vertical ? size.Y : size.X, thumb = ThumbLength(track);
+        float t = Mathf.Clamp01(normalizedValue);
+        if (vertical && invert) t = 1 - t;
+        return t * (track - thumb) + thumb * 0.5f;
     }
 
     protected override void OnDisable()
@@ -125,7 +137,7 @@ public class UISlider : UIWidget, IUIPointerTarget
         {
             float tw = Math.Min(s.X, scrollBarLook ? s.X : 14f), x = (s.X - tw) * 0.5f;
             R.RoundedRect(x, 0, tw, s.Y, tw * 0.5f, ctx.Apply(trackColor), px);
-            float thumbLen = scrollBarLook ? Math.Max(thumbSize, s.Y * 0.18f) : thumbSize;
+            float thumbLen = ThumbLength(s.Y);
             float y = t * (s.Y - thumbLen);
             if (!scrollBarLook) R.RoundedRect(x, 0, tw, y + thumbLen * 0.5f, tw * 0.5f, ctx.Apply(fillColor), px);
             float thumbW = scrollBarLook ? tw : thumbSize;
@@ -136,7 +148,7 @@ public class UISlider : UIWidget, IUIPointerTarget
         {
             float th = Math.Min(s.Y, scrollBarLook ? s.Y : 14f), y = (s.Y - th) * 0.5f;
             R.RoundedRect(0, y, s.X, th, th * 0.5f, ctx.Apply(trackColor), px);
-            float thumbLen = scrollBarLook ? Math.Max(thumbSize, s.X * 0.18f) : thumbSize;
+            float thumbLen = ThumbLength(s.X);
             float x = t * (s.X - thumbLen);
             if (!scrollBarLook) R.RoundedRect(0, y, x + thumbLen * 0.5f, th, th * 0.5f, ctx.Apply(fillColor), px);
             float thumbH = scrollBarLook ? th : thumbSize;

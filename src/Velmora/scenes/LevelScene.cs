@@ -67,13 +67,20 @@ public static class LevelScene
 
         if (catalog.BuildList.Count != 1) return;
         var buildFile = Path.Combine(LevelsDirectory(engine), "build.json");
-        if (!File.Exists(buildFile)) return;
+        // Levels asked for on the command line with no usable build list are a bad command line.
+        string? given = engine.Options.LevelsDirectory;
+        if (!File.Exists(buildFile))
+        {
+            if (given != null) throw new UsageException($"--levels {given}: there is no build.json (a JSON array of the level names for build indices 1, 2, ...)");
+            return;
+        }
         try
         {
             catalog.BuildList.AddRange(LevelFile.LoadBuildList(buildFile, "levels/build.json"));
         }
         catch (LevelFileException ex)
         {
+            if (given != null) throw new UsageException($"--levels {given}: {ex.Message}");
             engine.Log.Error($"The build list was not loaded: {ex.Message}", "LevelScene.Register");
         }
     }

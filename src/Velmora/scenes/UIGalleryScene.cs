@@ -432,13 +432,18 @@ public static class UIGalleryScene
     {
         public UILabel? label;
         private Vector2 _total;
+        private (double X, double Y) _shown = (double.NaN, double.NaN);
 
         protected override void Update()
         {
             var rig = GetComponent<TouchInputRig>();
             if (rig is null || label is null) return;
             _total += rig.lookDelta;
-            label.text = $"drag anywhere to look: {_total.X:0}, {_total.Y:0}";
+            // Formatted only when the shown numbers change, not every frame.
+            var shown = (Math.Round(_total.X, MidpointRounding.AwayFromZero), Math.Round(_total.Y, MidpointRounding.AwayFromZero));
+            if (shown == _shown) return;
+            _shown = shown;
+            label.text = $"drag anywhere to look: {shown.Item1:0}, {shown.Item2:0}";
         }
     }
 }

@@ -128,4 +128,21 @@ public class PlayerPrefsTraceTests
         Assert.Equal(1, PlayerPrefs.GetInt("L12"));
         Assert.Equal(0.3f, PlayerPrefs.GetFloat("L12", 0.3f));
     }
+
+    [Fact]
+    public void A_build_index_gives_its_level_path_and_the_next_level_button_its_name()
+    {
+        using var engine = new Engine(new EngineOptions { LogOutput = null }, new HeadlessBackend(), Trace.Off());
+        engine.MakeCurrent();
+        Velmora.Scenes.GameScenes.Register(engine);
+        Assert.Equal(["Startup", "L1", "L1-2", "L1-3"], engine.Catalog.BuildList);
+        Assert.Equal("levels/L1.json", SceneManager.GetScenePathByBuildIndex(1));
+        Assert.Equal("levels/L1-3.json", SceneManager.GetScenePathByBuildIndex(3));
+        Assert.Equal("", SceneManager.GetScenePathByBuildIndex(4));
+        Assert.Equal("", SceneManager.GetScenePathByBuildIndex(-1));
+        Assert.Equal("L1-2", SceneManager.NameFromPath(SceneManager.GetScenePathByBuildIndex(2)));
+        // The level completion screen's next level: the one after, and the menu past the last.
+        Assert.Equal("L1-2", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(1 + 1)));
+        Assert.Equal("Menu", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(3 + 1)));
+    }
 }

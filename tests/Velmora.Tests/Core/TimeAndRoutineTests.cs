@@ -12,6 +12,9 @@ public class TimeAndRoutineTests
         public IEnumerator<Wait> Forever() { while (true) { Log.Add(("tick", Time.frameCount)); yield return Wait.Frame; } }
         public IEnumerator<Wait> Outer(Routine inner) { yield return Wait.For(inner); Log.Add(("outer", Time.frameCount)); }
         public void Ping() => Log.Add(("ping", Time.frameCount));
+        public IEnumerator<Wait> Until(Func<bool> condition) { yield return Wait.Until(condition); Log.Add(("until", Time.frameCount)); }
+        public IEnumerator<Wait> GameThen(float s) { yield return Wait.Seconds(s); Log.Add(("after game", Time.frameCount)); }
+        public IEnumerator<Wait> RealThen(float s) { yield return Wait.RealSeconds(s); Log.Add(("after real", Time.frameCount)); }
     }
 
     static (TestHost host, Waiter w) Setup()
@@ -127,6 +130,83 @@ public class TimeAndRoutineTests
         w.CancelInvoke(nameof(Waiter.Ping));
         host.Frames(30);
         Assert.Single(w.Log);
+    }
+
+    [Fact]
+    public void A_throwing_wait_condition_is_reported_and_ends_only_its_own_routine()
+    {
+        var (host, w) = Setup();
+        using var _h = host;
+        var bad = w.StartRoutine(w.Until(() => throw new InvalidOperationException("broken")));
+        var good = w.StartRoutine(w.Forever());
+        host.Frames(3);
+        Assert.True(bad.IsFinished);
+        Assert.False(good.IsFinished);
+        Assert.Equal(4, w.Log.Count(l => l.What == "tick"));
+        Assert.DoesNotContain(w.Log, l => l.What == "until");
+        var error = Assert.Single(host.Events("error"));
+        Assert.Contains("InvalidOperationException", error.GetProperty("text").GetString());
+        Assert.Contains("Waiter", error.GetProperty("where").GetString());
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_wait_that_is_not_a_finite_number_is_an_error_and_resumes_next_frame(float seconds)
+    {
+        var (host, w) = Setup();
+        using var _h = host;
+        w.StartRoutine(w.GameThen(seconds));
+        w.StartRoutine(w.RealThen(seconds));
+        host.Frames(2);
+        Assert.Equal([("after game", 1), ("after real", 1)], w.Log);
+        Assert.Equal(2, host.Events("error").Count);
+        Assert.All(host.Events("error"), e => Assert.Contains("not a finite number", e.GetProperty("text").GetString()));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_time_scale_that_is_not_a_finite_number_0_or_above_is_refused(float scale)
+    {
+        var (host, _) = Setup();
+        using var _h = host;
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = scale);
+        Assert.Equal(1f, Time.timeScale);
+        host.Frames(1);
+        Assert.Empty(host.Events("timescale"));
+    }
+
+    [Fact]
+    public void Stopping_one_routine_leaves_the_others_and_stopping_all_ends_only_this_behaviours()
+    {
+        Waiter? a = null, b = null;
+        using var host = new TestHost().Scene("S", ctx =>
+        {
+            a = ctx.Create("A").AddComponent<Waiter>();
+            b = ctx.Create("B").AddComponent<Waiter>();
+        }).Start();
+        var first = a!.StartRoutine(a.Forever());
+        var second = a.StartRoutine(a.GameThen(0.5f));
+        var other = b!.StartRoutine(b.Forever());
+        host.Frames(1);
+        a.StopRoutine(first);
+        a.StopRoutine(null); // nothing to stop
+        host.Frames(40);
+        Assert.True(first.IsFinished);
+        Assert.Equal(2, a.Log.Count(l => l.What == "tick"));
+        Assert.Contains(("after game", 30), a.Log);
+
+        var third = a.StartRoutine(a.Forever());
+        var fourth = a.StartRoutine(a.RealThen(1f));
+        a.StopAllRoutines();
+        host.Frames(70);
+        Assert.True(third.IsFinished && fourth.IsFinished);
+        Assert.DoesNotContain(a.Log, l => l.What == "after real");
+        Assert.False(other.IsFinished);
+        Assert.Equal(112, b.Log.Count(l => l.What == "tick"));
     }
 }
 

@@ -105,4 +105,19 @@ public class BodyReuseTests
         scene.GameSeconds(1.0);
         Assert.InRange(hanging.transform.position.Y, 1.3f, 1.7f);
     }
+
+    /// <summary>
+    /// The room reserved in Jitter's own collections (so new contacts during play allocate nothing)
+    /// is reached by name: a Jitter upgrade that renames them must fail here, not quietly allocate again.
+    /// </summary>
+    [Fact]
+    public void The_jitter_collections_reserved_up_front_are_there_to_reserve()
+    {
+        Assert.True(JitterCapacity.Available);
+        using var world = new PhysicsWorld();
+        var body = world.CreateJitterBody();
+        var contacts = (HashSet<Jitter2.Dynamics.Arbiter>)typeof(Jitter2.Dynamics.RigidBody)
+            .GetField("InternalContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(body)!;
+        Assert.True(contacts.EnsureCapacity(0) >= JitterCapacity.Contacts);
+    }
 }

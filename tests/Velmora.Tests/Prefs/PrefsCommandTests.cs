@@ -27,12 +27,12 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Equal((0, "", ""), Prefs("set", "Language", "string", "Chinese Traditional"));
         Assert.Equal((0, "", ""), Prefs("set", "L10", "int", "+1"));
 
-        Assert.Equal((0, "L10 int 1\nL7 int -1\nLanguage string Chinese Traditional\nvol float 0.3\n", ""), Prefs("list"));
+        Assert.Equal((0, "L10 int 1\nL7 int -1\nLanguage string Chinese\\sTraditional\nvol float 0.3\n", ""), Prefs("list"));
         Assert.Equal((0, "0.3\n", ""), Prefs("get", "vol"));
         Assert.Equal((0, "Chinese Traditional\n", ""), Prefs("get", "Language"));
 
         Assert.Equal((0, "", ""), Prefs("delete", "L7"));
-        Assert.Equal((0, "L10 int 1\nLanguage string Chinese Traditional\nvol float 0.3\n", ""), Prefs("list"));
+        Assert.Equal((0, "L10 int 1\nLanguage string Chinese\\sTraditional\nvol float 0.3\n", ""), Prefs("list"));
 
         using var store = PreferenceStore.Open(StorePath);
         Assert.Equal(0.3f, store.GetFloat("vol"));
@@ -107,5 +107,33 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains(StorePath, stderr);
         Assert.Contains(aside, stderr);
         Assert.Equal("L1 int 1\n", Prefs("list").Stdout);
+    }
+
+    [Theory]
+    [InlineData("two words", "x y", "two\\swords string x\\sy")]
+    [InlineData("line\nbreak", "a\r\nb", "line\\nbreak string a\\r\\nb")]
+    [InlineData("tab\tkey", "back\\slash \"quoted\"", "tab\\tkey string back\\\\slash\\s\\\"quoted\\\"")]
+    [InlineData("empty", "", "empty string \"\"")]
+    [InlineData("quotes", "\"\"", "quotes string \\\"\\\"")]
+    public void List_escapes_what_would_break_its_three_words_a_line(string key, string value, string line)
+    {
+        Assert.Equal(0, Prefs("set", key, "string", value).Code);
+        Assert.Equal(line + "\n", Prefs("list").Stdout);
+        Assert.Equal(3, line.Split(' ').Length);
+        Assert.Equal(value + "\n", Prefs("get", key).Stdout);
+    }
+
+    [Theory]
+    [InlineData("set", "X", "int", "1")]
+    [InlineData("delete", "X")]
+    public void A_change_to_a_store_that_cannot_be_opened_fails_instead_of_living_in_memory(params string[] args)
+    {
+        // A folder where the file should be: SQLite cannot open it, and the store falls back to memory.
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = PrefsCommand.Main([.. args, "--prefs", folder.Root], TextReader.Null, stdout, stderr);
+        Assert.Equal(1, code);
+        Assert.Contains(Path.GetFileName(folder.Root), stderr.ToString());
+        Assert.Contains("could not be opened, so nothing was saved", stderr.ToString());
     }
 }

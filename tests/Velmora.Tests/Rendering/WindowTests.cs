@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmora.Platform;
 using Velmora.Scenes;
 using RL = Raylib_cs;
@@ -18,7 +19,11 @@ public sealed class WindowFactAttribute : FactAttribute
 /// Opens the real window. raylib allows one window per process, so every window test lives in this one
 /// class (xunit runs a class's tests one after another).
 /// </summary>
+<<<<<<< HEAD
 [Collection("Display")]
+=======
+[Collection("Display")] // the tests that open windows on one display take turns: a synthetic click must land on its own window
+>>>>>>> b7bff2b
 public class WindowTests
 {
     static readonly string ReferencePath = Path.Combine(AppContext.BaseDirectory, "fixtures", "rendering", "gallery.png");
@@ -106,6 +111,103 @@ public class WindowTests
         Assert.True(mean < 0.06, $"mean colour difference {mean:F3} from the reference");
         Assert.True(far < pixels.Length * 0.08, $"{far} of {pixels.Length} pixels differ strongly from the reference");
     }
+
+    /// <summary>
+    /// Full screen at a size the display does not switch to (a virtual display keeps its one mode):
+    /// raylib's screen size stays the one asked for while the frame is the display's, so everything
+    /// must lay out and draw for the frame, and the trace must say what the display took.
+    /// </summary>
+    [WindowFact]
+    public void FullScreenLaysOutForTheFrameTheDisplayGives()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"velmora-fullscreen-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var backend = new RaylibBackend();
+            using var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend, Trace.InMemory());
+            engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+            engine.Start(UIGalleryScene.Name);
+            engine.RunFrames(2);
+            int monitor = RL.Raylib.GetCurrentMonitor();
+            (int w, int h) display = (RL.Raylib.GetMonitorWidth(monitor), RL.Raylib.GetMonitorHeight(monitor));
+            // Smaller than the display, so the two sizes differ wherever the mode stays.
+            Screen.SetResolution(display.w * 3 / 4, display.h * 3 / 4, true, 30);
+            engine.RunFrames(12);
+            Assert.True(Screen.fullScreen);
+            var frame = (RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+            Assert.Equal(frame, (Screen.width, Screen.height));
+            var bar = GameObject.Find("TitleBar")!.GetComponent<UIWidget>()!;
+            var root = bar.GetComponentInParent<UIRoot>()!;
+            Assert.Equal(Math.Min(frame.Item1 / root.referenceWidth, frame.Item2 / root.referenceHeight), root.scale, 3);
+            // The title bar spans the frame's top edge, not cut off above it nor ending short of the right.
+            Assert.Equal(0f, bar.screenRect.min.Y, 1);
+            Assert.Equal(frame.Item1, bar.screenRect.max.X, 1);
+            string shot = Path.Combine(dir, "full.png");
+            Assert.True(backend.SaveScreenshot(shot));
+            var (sw, sh, _) = Runner.PngPixels.Read(shot);
+            Assert.Equal(frame, (sw, sh));
+
+            Screen.SetResolution(1280, 720, false);
+            engine.RunFrames(12);
+            Assert.False(Screen.fullScreen);
+            Assert.Equal((1280, 720), (Screen.width, Screen.height));
+            var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
+                .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
+            Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// A press and a release that both reach the window between two frames (a quick click, a touchpad
+    /// tap) are one click on the control under the pointer, every time; a held click is one click too.
+    /// </summary>
+    [WindowFact]
+    public void QuickClicksBetweenTwoFramesReachTheButton()
+    {
+        var backend = new RaylibBackend();
+        using var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend);
+        engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
+        engine.Start(UIGalleryScene.Name);
+        engine.RunFrames(3);
+        var play = GameObject.Find("PlayButton")!.GetComponent<UIButton>()!;
+        int clicks = 0;
+        play.onClick.Add(() => clicks++);
+        var centre = play.GetComponent<UIWidget>()!.screenCenter;
+        IntPtr x = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
+        Assert.NotEqual(IntPtr.Zero, x);
+        try
+        {
+            var (wx, wy) = (RL.Raylib.GetWindowPosition().X, RL.Raylib.GetWindowPosition().Y);
+            XTestFakeMotionEvent(x, -1, (int)(wx + centre.X), (int)(wy + centre.Y), 0);
+            XSync(x, false);
+            engine.RunFrames(2);
+            for (int i = 0; i < 5; i++)
+            {
+                XTestFakeButtonEvent(x, 1, true, 0);
+                XTestFakeButtonEvent(x, 1, false, 0);
+                XSync(x, false);
+                engine.RunFrames(3);
+            }
+            Assert.Equal(5, clicks);
+            // Held across frames: raylib sees it go down and up; the raw events must not add another.
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XSync(x, false);
+            engine.RunFrames(3);
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XSync(x, false);
+            engine.RunFrames(3);
+            Assert.Equal(6, clicks);
+        }
+        finally { XCloseDisplay(x); }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, bool discard);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+    [DllImport("libXtst.so.6")] static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, nuint delay);
 
     static unsafe Vector3[] LoadScaled(string path, int w, int h)
     {

@@ -75,7 +75,7 @@ public class EndToEndTests
             Assert.Equal(0, RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Code);
             var (code, stdout, err) = RunGame(dir, "prefs", "list", "--prefs", store);
             Assert.True(code == 0, err);
-            Assert.Equal(["Name string --odd one", "Volume float 0.5"], stdout.Trim().Split('\n'));
+            Assert.Equal(["Name string --odd\\sone", "Volume float 0.5"], stdout.Trim().Split('\n'));
 
             Assert.Equal(0, RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Code);
             using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
@@ -92,5 +92,57 @@ public class EndToEndTests
         Assert.Equal("", stdout);
         Assert.StartsWith("velmora: --display needs WIDTHxHEIGHT", err);
         Assert.Contains("usage: velmora", err);
+    }
+
+    /// <summary>
+    /// Recorded scenarios replay in new processes: the same shot at the same level must leave every
+    /// body where it left it the first time, to the last bit (the chunks of the broken bottle are
+    /// still tumbling when the dump is taken).
+    /// </summary>
+    [Fact]
+    public void TheSameShotInTwoProcessesLeavesEveryBodyInTheSamePlace()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "shot.txt"), "aim Target1\ndraw 1\nframes 90\nquit\n");
+            var runs = new List<List<(string Path, string Position)>>();
+            foreach (var run in new[] { "a", "b" })
+            {
+                var (code, _, err) = RunGame(dir, "--headless", "--seed", "5", "--scene", "L1", "--script", "shot.txt",
+                    "--dump", $"{run}.json", "--prefs", Path.Combine(dir, $"{run}.db"));
+                Assert.True(code == 0, err);
+                using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, $"{run}.json")));
+                runs.Add(dump.RootElement.GetProperty("objects").EnumerateArray()
+                    .Select(o => (o.GetProperty("path").GetString()!, o.GetProperty("position").GetRawText())).ToList());
+            }
+            var chunks = runs[0].Where(o => o.Path.StartsWith("Chunk", StringComparison.Ordinal)).ToList();
+            Assert.True(chunks.Count > 3, "the shot broke the bottle");
+            Assert.True(chunks.Select(c => c.Position).Distinct().Count() == chunks.Count, "the chunks are apart");
+            Assert.Equal(runs[0], runs[1]);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(null, "there is no build.json")]
+    [InlineData("{\"L1\": 1}", "build.json")]
+    [InlineData("[\"L1\", 3]", "build.json")]
+    public void LevelsFromAFolderWithoutAUsableBuildListAreABadCommandLine(string? buildList, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(dir, "lv")).FullName;
+            File.WriteAllText(Path.Combine(levels, "L1.json"), "{}");
+            if (buildList != null) File.WriteAllText(Path.Combine(levels, "build.json"), buildList);
+            var (code, stdout, err) = RunGame(dir, "--headless", "--frames", "2", "--levels", levels, "--prefs", Path.Combine(dir, "p.db"));
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.StartsWith($"velmora: --levels {levels}: ", err);
+            Assert.Contains(message, err.Split('\n')[0]);
+            Assert.Contains("usage: velmora", err);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -14,6 +14,8 @@ public class GameRunnerTests
         var err = f.Err.ToString();
         Assert.StartsWith("velmora: --fps needs a whole number of at least 1, not 'fast'", err);
         Assert.Contains("usage: velmora [OPTIONS]", err);
+        // The usage names the script commands too, as --help does.
+        Assert.Contains("select PATH ITEM", err);
         Assert.Equal("", f.Out.ToString());
     }
 
@@ -191,5 +193,13 @@ public class GameRunnerTests
         Assert.Equal("x.db", seen);
         Assert.Equal(2, f.Run("echo"));
         Assert.StartsWith("velmora: echo needs words", f.Err.ToString());
+
+        // A command has no frames to trace: --trace is refused rather than left with no events.
+        f.Err.GetStringBuilder().Clear();
+        seen = null;
+        Assert.Equal(2, f.Run("echo", "a", "--trace", f.PathOf("t.jsonl")));
+        Assert.StartsWith("velmora: --trace is for game runs; the echo command writes no trace", f.Err.ToString());
+        Assert.Null(seen);
+        Assert.False(File.Exists(f.PathOf("t.jsonl")));
     }
 }

@@ -85,6 +85,9 @@ public class RunnerOptionsTests
     [InlineData("give --frames or --seconds, not both", "--frames", "1", "--seconds", "1")]
     [InlineData("unknown command frobnicate", "frobnicate")]
     [InlineData("unknown option -x", "-x")]
+    [InlineData("--screenshot needs a PNG file name ending in .png, not '/tmp/x'", "--screenshot", "/tmp/x")]
+    [InlineData("--screenshot needs a PNG file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a PNG file name ending in .png, not 'out/.png'", "--screenshot", "out/.png")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => Parse(args));

@@ -49,6 +49,7 @@ public class ScenarioScriptTests
     [InlineData("drag Slider loud\n", 1, "drag needs a number for VALUE, not 'loud'")]
     [InlineData("select Quality\n", 1, "select takes 2 arguments: select PATH ITEM (quote an item with blanks)")]
     [InlineData("log\n", 1, "log needs some text")]
+    [InlineData("frames 1\nscreenshot /tmp/x\n", 2, "screenshot needs a PNG file name ending in .png, not '/tmp/x'")]
     [InlineData("click \"Play\n", 1, "unclosed quote at column 7")]
     [InlineData("quit now\n", 1, "quit takes no arguments: quit")]
     [InlineData("frames 1\r\nFrames 2\r\n", 2, "unknown command 'Frames'")]

@@ -42,7 +42,7 @@ internal sealed class VirtualDisplay : IDisposable
     }
 }
 
-[Collection("Display")]
+[Collection("Display")] // the tests that open windows on one display take turns: a synthetic click must land on its own window
 public class WindowSmokeTests
 {
     [Fact]
@@ -63,17 +63,41 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunByNameAndTheDumpIsStillWritten()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            const string shot = "/proc/velmora-nowhere/shot.png";
+            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--frames", "5", "--screenshot", shot, "--dump", "d.json", "--prefs", Path.Combine(dir, "p.db"));
+            Assert.Equal(1, code);
+            Assert.Contains($"cannot write the screenshot {shot}", err);
+            Assert.DoesNotContain("dump", err);
+            using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+            Assert.Equal(5, dump.RootElement.GetProperty("frame").GetInt32());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void NoDisplaySaysSoInOneLineAndSuggestsHeadless()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {
             var (code, stdout, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"));
+                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
             var line = Assert.Single(err.Trim().Split('\n'));
             Assert.Contains("--headless", line);
+            // The trace is not left empty: it says why the run ended.
+            var error = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Single(e => e.GetProperty("event").GetString() == "error");
+            Assert.Equal(line, error.GetProperty("text").GetString());
+            Assert.Equal("backend", error.GetProperty("where").GetString());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

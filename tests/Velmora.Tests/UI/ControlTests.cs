@@ -93,6 +93,40 @@ public class ControlTests
         Assert.Equal(2, finished);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_dragged_thumb_stays_under_the_pointer(bool scrollBar, bool invert)
+    {
+        UISlider slider = null!;
+        using var ui = new UIFixture(root => slider = UIFixture.Add<UISlider>(root.transform, "Bar", s =>
+        {
+            s.vertical = true;
+            s.invert = invert;
+            s.scrollBarLook = scrollBar;
+            s.width = 20;
+            s.height = 400;
+        }));
+        var state = ui.Engine.Input.State;
+        var system = UISystem.For(ui.Engine);
+        var (min, max) = slider.screenRect;
+        float x = (min.X + max.X) / 2;
+        state.MousePosition = new(x, min.Y + 200);
+        state.SetMouseButton(0, true);
+        system.PostUpdate();
+        foreach (float local in new[] { 120f, 300f, 250f })
+        {
+            state.BeginFrame();
+            state.MousePosition = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(10, local), slider.World);
+            system.PostUpdate();
+            Assert.Equal(local, slider.ThumbCentre(), 2);
+        }
+        state.BeginFrame();
+        state.SetMouseButton(0, false);
+        system.PostUpdate();
+    }
+
     [Fact]
     public void Slider_keeps_to_its_range_and_steps()
     {

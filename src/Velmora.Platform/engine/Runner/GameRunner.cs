@@ -55,6 +55,8 @@ public static class GameRunner
         }
         if (options.Command != null)
         {
+            // A command edits or reads files outside any run: there are no frames to trace.
+            if (options.TracePath != null) return Usage(game, stderr, $"--trace is for game runs; the {options.Command} command writes no trace");
             var command = game.Commands.Get(options.Command)!;
             try { return command.Run(new SubcommandContext(options, stdout, stderr)); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
@@ -80,7 +82,7 @@ public static class GameRunner
     private static int Usage(GameDefinition game, TextWriter stderr, string message)
     {
         stderr.WriteLine($"{game.Program}: {message}");
-        stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands));
+        stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
         return BadUsage;
     }
 
@@ -133,14 +135,17 @@ public static class GameRunner
             // Opened once the engine exists, so a moved-aside store's warning reaches the trace too.
             store = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), engine.Log.Notice);
             engine.Prefs = store;
-            game.Setup?.Invoke(engine, options);
+            try { game.Setup?.Invoke(engine, options); }
+            catch (UsageException e) { return Usage(game, stderr, e.Message); }
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);
             try { engine.Start(first); }
             catch (BackendUnavailableException e)
             {
+                // The trace file exists by now: it says why it holds nothing else.
                 stderr.WriteLine(e.Message);
+                engine.TraceError(e.Message, "backend");
                 return Failed;
             }
             catch (Exception e)
@@ -156,12 +161,7 @@ public static class GameRunner
             // ends the run, but what happened up to then is still dumped.
             try { result = Loop(engine, options, player, host, stop, stderr); }
             catch (Exception e) { result = Crashed(game, engine, stderr, "stopped", e); }
-            try { Finish(engine, options, game); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"{game.Program}: cannot write the dump {options.DumpPath}: {e.Message}");
-                result = Failed;
-            }
+            if (!Finish(engine, options, game, stderr)) result = Failed;
             return result;
         }
         finally
@@ -206,15 +206,30 @@ public static class GameRunner
         }
     }
 
-    private static void Finish(Engine engine, RunnerOptions options, GameDefinition game)
+    /// <summary>Takes the screenshot and writes the dump, each whatever became of the other; false when either failed.</summary>
+    private static bool Finish(Engine engine, RunnerOptions options, GameDefinition game, TextWriter stderr)
     {
-        if (options.ScreenshotPath != null && !engine.Backend.SaveScreenshot(options.ScreenshotPath))
-            engine.Log.Warning($"No screenshot taken ({options.ScreenshotPath}): only a window run has frames to save.");
+        bool ok = true;
+        if (options.ScreenshotPath is { } shot && Screenshots.Save(engine, shot) is { } problem)
+        {
+            stderr.WriteLine($"{game.Program}: {problem}");
+            engine.TraceError(problem, "runner");
+            ok = false;
+        }
         if (options.DumpPath != null)
         {
-            var types = game.ScriptTypes?.Invoke() ?? Dump.GameScriptTypes(Assembly.GetEntryAssembly());
-            Dump.Write(engine, options.DumpPath, types);
+            try
+            {
+                var types = game.ScriptTypes?.Invoke() ?? Dump.GameScriptTypes(Assembly.GetEntryAssembly());
+                Dump.Write(engine, options.DumpPath, types);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{game.Program}: cannot write the dump {options.DumpPath}: {e.Message}");
+                ok = false;
+            }
         }
+        return ok;
     }
 
     private static bool TryFirstScene(Engine engine, RunnerOptions options, out string? first, out string? problem)
@@ -297,8 +312,7 @@ internal sealed class EngineScriptHost(Engine engine, IUiDriver ui) : IScriptHos
 
     public void Screenshot(string path)
     {
-        if (!engine.Backend.SaveScreenshot(path))
-            engine.Log.Warning($"No screenshot taken ({path}): only a window run has frames to save.");
+        if (Screenshots.Save(engine, path) is { } problem) throw new InvalidOperationException(problem);
     }
 
     public void CommandStarted(int line, string command)
@@ -309,5 +323,30 @@ internal sealed class EngineScriptHost(Engine engine, IUiDriver ui) : IScriptHos
         w.WriteNumber("line", line);
         w.WriteString("command", command);
         trace.End();
+    }
+}
+
+internal static class Screenshots
+{
+    /// <summary>
+    /// Saves a PNG of the current frame; null when it was written (or when headless, where there is
+    /// no frame and a warning says so), else the failure with its path.
+    /// </summary>
+    public static string? Save(Engine engine, string path)
+    {
+        if (engine.Backend.IsHeadless)
+        {
+            engine.Log.Warning($"No screenshot taken ({path}): only a window run has frames to save.");
+            return null;
+        }
+        string? reason = null;
+        bool written;
+        try { written = engine.Backend.SaveScreenshot(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            written = false;
+            reason = e.Message;
+        }
+        return written ? null : $"cannot write the screenshot {path}: {reason ?? "the image could not be saved there"}";
     }
 }

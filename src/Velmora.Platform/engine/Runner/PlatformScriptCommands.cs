@@ -3,8 +3,8 @@ namespace Velmora.Platform;
 /// <summary>The scenario commands that need nothing from the game.</summary>
 internal static class PlatformScriptCommands
 {
-    // Frame deltas are floats, so a clock summed from them drifts (25 frames of 1/25 s fall
-    // short of 1 s); a tenth of a millisecond of slack is far below one frame.
+    // The clocks add up in double precision, so a second of frames is a second; the slack only
+    // absorbs the rounding of a limit given in decimal (1/3 s, say), far below one frame.
     internal const double ClockSlack = 1e-4;
 
     public static void Register(ScriptCommandRegistry registry)
@@ -48,6 +48,8 @@ internal static class PlatformScriptCommands
         {
             a.Expect(1, 1, "screenshot PATH");
             string path = a.Word(0);
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(path).Length <= 4)
+                throw new ScriptSyntaxException($"screenshot needs a PNG file name ending in .png, not '{path}'");
             return new InstantCommand(h => h.Screenshot(path));
         });
         registry.Register("quit", "quit", a =>

@@ -62,7 +62,7 @@ public static class RunnerOptionParser
         new("--display", "WxH", "the display's native size (headless default 1920x1080)", ApplyDisplay),
         new("--fps", "N", "frames per second of the headless clock (default 60)", (o, v) => o.Fps = Int("--fps", v, 1)),
         new("--seed", "N", "seed of the one random source", (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
-        new("--screenshot", "PATH", "save a PNG of the last frame at exit (window)", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot", "PATH", "save a PNG of the last frame at exit (window)", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         new("--levels", "DIR", "read the level files and build.json from DIR", (o, v) => o.LevelsDir = v),
         new("--help", null, "show this help", (o, _) => o.Help = true),
         new("--version", null, "print the version", (o, _) => o.Version = true),
@@ -162,6 +162,14 @@ public static class RunnerOptionParser
                 ? $"{option} needs a whole number, not '{value}'"
                 : $"{option} needs a whole number of at least {min}, not '{value}'");
         return n;
+    }
+
+    /// <summary>Screenshots are PNG files: a path with another ending (or none) is a mistake, not a format to guess.</summary>
+    internal static string PngPath(string option, string value)
+    {
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(value).Length <= 4)
+            throw new UsageException($"{option} needs a PNG file name ending in .png, not '{value}'");
+        return value;
     }
 
     private static double NonNegative(string option, string value)

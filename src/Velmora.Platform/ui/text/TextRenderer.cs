@@ -48,7 +48,7 @@ internal static unsafe class TextRenderer
         return loaded;
     }
 
-    /// <summary>Frees every atlas (the window is closing).</summary>
+    /// <summary>Frees every atlas (the window is closing: a later window has a new GL context, where these ids mean nothing).</summary>
     public static void UnloadAll()
     {
         foreach (var face in Faces.Values)
