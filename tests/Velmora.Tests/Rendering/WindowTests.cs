@@ -19,11 +19,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// Opens the real window. raylib allows one window per process, so every window test lives in this one
 /// class (xunit runs a class's tests one after another).
 /// </summary>
-<<<<<<< HEAD
-[Collection("Display")]
-=======
 [Collection("Display")] // the tests that open windows on one display take turns: a synthetic click must land on its own window
->>>>>>> b7bff2b
 public class WindowTests
 {
     static readonly string ReferencePath = Path.Combine(AppContext.BaseDirectory, "fixtures", "rendering", "gallery.png");
