@@ -156,7 +156,8 @@ public sealed class RenderSystem : IEngineSystem
         };
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
-            var bg = cam.backgroundColor;
+            // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
+            var bg = cam.clearFlags == CameraClearFlags.Skybox ? Settings.skyGroundColor : cam.backgroundColor;
             RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();

@@ -51,6 +51,9 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
     public void InitializeProjectile()
     {
+        // An arrow the pool took back mid-flight may still have its return from the last flight's
+        // end pending (delayed calls outlive switching the object off); it must not cut this one short.
+        CancelInvoke(nameof(RestoreThisArrowToPool));
         gameObject.tag = "Arrow";
         shotTime = Time.unscaledTime;
         FPSPlayerComponent = Camera.main!.GetComponent<CameraController>()!.Player<FPSPlayer>();
@@ -169,6 +172,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     {
         if (Time.time > hitTime + waitDuration)
         {
+            EndActionCamOnMe();
             var pool = ObjectPool.Instance!;
             transform.SetParent(pool.transform);
             if (emptyObject.Exists()) GameObject.DestroyImmediate(emptyObject);
@@ -184,6 +188,19 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         }
     }
 
+    /// <summary>
+    /// A shot that found nothing ends its flight before the action camera comes on, and nothing
+    /// else would ever switch that camera off again: an arrow going back to the pool while the
+    /// camera still follows it ends the camera, with the level check every switch-off runs.
+    /// </summary>
+    void EndActionCamOnMe()
+    {
+        var player = FPSPlayerComponent;
+        if (player is not null && ReferenceEquals(player.autoFollowCameraRig?.target, transform)
+            && player.GetComponent<CinemaCameraMover>() is { toggleState: true })
+            player.DisableCinemaCamPlayer();
+    }
+
     float HitRayLength => hitCheckDist + hitCheckDist * 3f * velFactor;
 
     static bool IsSlowDownTag(Collider c) => c.CompareTag("BreakAble") || c.CompareTag("PlayerObject");
@@ -191,6 +208,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     /// <summary>Reached only through the delayed call by name that the end of a flight schedules.</summary>
     public void RestoreThisArrowToPool()
     {
+        EndActionCamOnMe();
         var pool = ObjectPool.Instance!;
         transform.SetParent(pool.transform);
         pool.RecycleObject(objectPoolIndex, gameObject);

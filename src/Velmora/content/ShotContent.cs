@@ -62,7 +62,10 @@ public static class ShotContent
     /// </summary>
     public static readonly Prefab Arrow = new("Arrow", root =>
     {
-        MeshRenderer.Add(root, ArrowMesh, ArrowMaterial).castShadows = true;
+        // No shadow: the action camera rides just behind the arrow, so its shadow would sit still
+        // on the ground at the bottom of the view for the whole flight, a pair of dark streaks
+        // that read as a mark on the screen rather than as the arrow.
+        MeshRenderer.Add(root, ArrowMesh, ArrowMaterial).castShadows = false;
         var trail = root.AddComponent<TrailRenderer>();
         // Measured in game time, so in slow motion the streak keeps its length behind the arrow.
         trail.time = 0.035f;

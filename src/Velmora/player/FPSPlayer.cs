@@ -200,7 +200,7 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
     protected override void Update()
     {
         PauseStep();
-        if (allowBulletTime) BulletTimeStep();
+        BulletTimeStep();
         ZoomDelayStep();
         SurvivalStep();
         ZoomStep();

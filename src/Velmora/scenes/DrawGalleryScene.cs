@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Content;
+using Velmora.Content.Hostage;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
@@ -7,12 +8,15 @@ namespace Velmora.Scenes;
 /// <summary>
 /// A showcase of the drawing: a meadow under a cloudy sky with a stone wall, crates, barrels, pots,
 /// bottles, fruit, rocks and trees, all lit by a low sun with soft shadows and fog toward the horizon;
-/// a spark burst that fires every couple of seconds, a ribbon trail circling the scene, and a pot
-/// broken into its pieces.
+/// a spark burst that fires every couple of seconds, a ribbon trail circling the scene, a pot
+/// broken into its pieces, and the hostage dancing behind the props.
 /// </summary>
 public static class DrawGalleryScene
 {
     public const string Name = "DrawGallery";
+
+    /// <summary>The clip the gallery's figure dances, over and over.</summary>
+    public const string DanceClip = "JazzDance";
 
     public static void Build(SceneBuildContext ctx)
     {
@@ -128,6 +132,17 @@ public static class DrawGalleryScene
         ps.endColor = new Color(0.95f, 0.3f, 0.05f, 0f);
         ps.blend = BlendMode.Alpha;
         sparks.AddComponent<GalleryBurst>();
+
+        // The hostage's jointed body (kinematic until hit) dancing on the spot, turned a little
+        // toward the camera, between the props and the wall.
+        var dancer = ctx.Create("Dancer");
+        dancer.transform.position = new Vector3(0.45f, 0f, 6.3f);
+        dancer.transform.rotation = Quat.Euler(0, 195f, 0);
+        dancer.tag = HostageBody.Tag;
+        HostageLook.Dress(HostageBody.Build(dancer));
+        var animator = dancer.AddComponent<Animator>();
+        animator.controller = HostageClips.Controller();
+        animator.SetTrigger(DanceClip);
 
         var flyer = ctx.Create("TrailFlyer");
         var flyerMat = new Material("Flyer") { color = new Color(1f, 0.95f, 0.85f), emission = new Color(0.4f, 0.35f, 0.2f) };

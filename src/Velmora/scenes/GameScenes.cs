@@ -36,9 +36,41 @@ public static class GameScenes
         ctx.Create("Init").AddComponent<LoadMenuOnStart>();
     }
 
+    /// <summary>How long a load failure stays readable in the menu before it fades, in real seconds.</summary>
+    public const float LoadErrorShowTime = 4f, LoadErrorFadeTime = 1f;
+
     static void BuildMenu(SceneBuildContext ctx)
     {
         ctx.Create("MenuRoot");
+        ShowLoadError(ctx);
+    }
+
+    /// <summary>A level that could not be loaded says why, once, over the menu, then fades.</summary>
+    static void ShowLoadError(SceneBuildContext ctx)
+    {
+        if (LevelScene.LastLoadError is not { } message) return;
+        LevelScene.LastLoadError = null;
+        var root = ctx.Create("LoadErrorRoot").AddComponent<UIRoot>();
+        root.depth = 100;
+        var obj = ctx.Create("LoadErrorLabel", root.transform);
+        var label = obj.AddComponent<UILabel>();
+        label.text = message;
+        label.fontSize = 22f;
+        label.color = new Color(1f, 0.55f, 0.45f);
+        label.effect = UILabelEffect.Shadow;
+        label.overflow = UILabelOverflow.ShrinkContent;
+        label.width = 1160f;
+        label.height = 60f;
+        // Along the top edge, clear of the level grid.
+        label.anchor = label.pivot = new Vector2(0.5f, 0f);
+        label.offset = new Vector2(0f, 24f);
+        var fade = obj.AddComponent<TweenAlpha>();
+        fade.from = 1f;
+        fade.to = 0f;
+        fade.delay = LoadErrorShowTime;
+        fade.duration = LoadErrorFadeTime;
+        fade.ignoreTimeScale = true;
+        fade.PlayForward();
     }
 
     /// <summary>Until the start-up script exists: hand over to the menu at once.</summary>

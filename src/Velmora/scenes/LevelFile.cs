@@ -93,6 +93,7 @@ public sealed class LevelFile
         {
             var level = new LevelFile { File = file };
             var root = doc.RootElement;
+            var names = new List<(string Name, string Key)>();
             if (root.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, "", "must hold one JSON object");
             foreach (var p in root.EnumerateObject())
             {
@@ -103,11 +104,10 @@ public sealed class LevelFile
                         foreach (var e in Array(file, "props", p.Value))
                         {
                             var prop = Placed(file, $"props[{i}]", e, requireKind: true);
-                            if (prop.Name.Length == 0)
-                                prop.Name = prop.Kind == LevelScene.TargetKind
-                                    ? $"Target{level.Props.Count(x => x.Kind == LevelScene.TargetKind) + 1}"
-                                    : $"{prop.Kind}{i + 1}";
+                            // Scenario scripts aim at targets by name: Target1 ... TargetN in file order.
+                            if (prop.Name.Length == 0) prop.Name = $"Target{i + 1}";
                             level.Props.Add(prop);
+                            names.Add((prop.Name, $"props[{i}]"));
                             i++;
                         }
                         break;
@@ -116,6 +116,7 @@ public sealed class LevelFile
                         level.Hostage = Placed(file, "hostage", p.Value, requireKind: false);
                         level.Hostage.Kind = LevelScene.HostageKind;
                         if (level.Hostage.Name.Length == 0) level.Hostage.Name = "Hostage";
+                        names.Add((level.Hostage.Name, "hostage"));
                         break;
                     case "scenery":
                         int j = 0;
@@ -128,8 +129,18 @@ public sealed class LevelFile
                         break;
                 }
             }
+            RejectDuplicateNames(file, names);
             return level;
         }
+    }
+
+    /// <summary>Every placed object answers to one name, so that "aim NAME" means one thing.</summary>
+    static void RejectDuplicateNames(string file, List<(string Name, string Key)> names)
+    {
+        var first = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, key) in names)
+            if (!first.TryAdd(name, key))
+                throw new LevelFileException(file, key + ".name", $"'{name}' is already the name of {first[name]}");
     }
 
     static IEnumerable<string> KnownTopKeys()

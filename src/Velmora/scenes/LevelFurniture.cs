@@ -60,15 +60,7 @@ internal static class LevelFurniture
         var mover = playerObj.AddComponent<CinemaCameraMover>();
         var fps = playerObj.AddComponent<FPSPlayer>();
         fps.levelLoadFadeObj = LevelLoadFadePrefab;
-        fps.painLittle = SoundBank.Get(SoundBank.PainLittle);
-        fps.painBig = SoundBank.Get(SoundBank.PainBig);
-        fps.painDrown = SoundBank.Get(SoundBank.PainDrown);
-        fps.die = SoundBank.Get(SoundBank.Die);
-        fps.dieDrown = SoundBank.Get(SoundBank.DieDrown);
-        fps.enterBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeEnter);
-        fps.exitBulletTimeFx = SoundBank.Get(SoundBank.BulletTimeExit);
-        fps.hitMarker = SoundBank.Get(SoundBank.HitMarker);
-        fps.SloMoShoot = SoundBank.Get(SoundBank.SloMoShoot);
+        // The player's clips come with the shooting furniture.
 
         var rig = ctx.Create("CameraRig", prefabRoot.transform);
         rig.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
@@ -85,8 +77,8 @@ internal static class LevelFurniture
         var weapons = ctx.Create("Weapons", camObj.transform);
         weapons.AddComponent<ImpactEffects>();
         controller.weaponObj = weapons;
+        // Placed in the hands with its look, by the shooting furniture.
         var bowObj = ctx.Create("Bow", weapons.transform);
-        bowObj.transform.localPosition = new Vector3(0.25f, -0.2f, 0.5f);
         var bow = bowObj.AddComponent<BowWeapon>();
         var origin = ctx.Create("ShotOrigin", bowObj.transform);
         origin.transform.localPosition = new Vector3(0f, 0f, 0.3f);
@@ -404,24 +396,6 @@ internal static class LevelFurniture
                 break;
         }
     }
-
-    public static void BuildTarget(GameObject go)
-    {
-        go.tag = "BreakAble";
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        SceneryLook.AddTarget(go);
-    }
-
-    public static void BuildHostage(GameObject go)
-    {
-        var body = go.AddComponent<CapsuleCollider>();
-        body.height = 1.7f;
-        body.radius = 0.25f;
-        body.center = new Vector3(0f, 0.85f, 0f);
-        go.tag = "PlayerObject";
-        SceneryLook.Add(go, "capsule", new Color(0.95f, 0.75f, 0.55f));
-    }
 }
 
 /// <summary>The looks of the simple shapes levels are built from.</summary>
@@ -450,25 +424,8 @@ internal static class SceneryLook
                 break;
             case "sphere": mesh = ProceduralMesh.Sphere(); break;
             case "cylinder": mesh = ProceduralMesh.Cylinder(); break;
-            case "capsule": mesh = ProceduralMesh.Capsule(0.25f, 1.7f); break;
             default: mesh = ProceduralMesh.Box(); break;
         }
         MeshRenderer.Add(go, mesh, material);
-    }
-
-    /// <summary>A round target face: rings on a disc whose front is the object's up axis.</summary>
-    public static void AddTarget(GameObject go)
-    {
-        var red = new Color(0.85f, 0.15f, 0.12f);
-        Add(go, "cylinder", red);
-        (float Radius, Color Color)[] rings = [(0.36f, Color.White), (0.24f, red), (0.11f, new Color(1f, 0.85f, 0.2f))];
-        for (int i = 0; i < rings.Length; i++)
-        {
-            var ring = new GameObject("Ring" + (i + 1), go.transform);
-            // Thin discs, each standing a little proud of the one below.
-            ring.transform.localPosition = new Vector3(0f, 0.5f + 0.02f * (i + 1), 0f);
-            ring.transform.localScale = new Vector3(rings[i].Radius * 2f, 0.04f, rings[i].Radius * 2f);
-            MeshRenderer.Add(ring, ProceduralMesh.Cylinder(), new Material("Ring") { color = rings[i].Color });
-        }
     }
 }

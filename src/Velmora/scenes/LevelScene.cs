@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Velmora.Platform;
 
@@ -11,40 +12,31 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    public const string TargetKind = "target";
     public const string HostageKind = "hostage";
 
-    /// <summary>A kind of placed object: the script that makes it behave (by class name, or given) and its look.</summary>
-    public sealed record PropKind(string ScriptName, Action<GameObject> Build, Type? Script = null);
+    /// <summary>A kind of placed object: how its object is built and the script whose fields the file may set.</summary>
+    public sealed record PropKind(Action<GameObject> Build, Type Script);
 
     /// <summary>
-    /// The kinds a level file may place. The script is found by name in the game's code, so a
-    /// kind works as a plain shape until its script exists, and its file "fields" reach the
-    /// script as soon as it does.
+    /// The kinds a level file may place: the breakable props of the prop factory (bottles, pots,
+    /// fruit, boards, panes...), each a whole target with its chunks, sound and script, and the
+    /// hostage. Tests may add kinds of their own.
     /// </summary>
-    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> PropKinds = Kinds();
+    public static readonly ConcurrentDictionary<string, PropKind> PropKinds = Kinds();
 
-    static System.Collections.Concurrent.ConcurrentDictionary<string, PropKind> Kinds()
+    static ConcurrentDictionary<string, PropKind> Kinds()
     {
-        var kinds = new System.Collections.Concurrent.ConcurrentDictionary<string, PropKind>(StringComparer.Ordinal)
+        var kinds = new ConcurrentDictionary<string, PropKind>(StringComparer.Ordinal)
         {
-            [TargetKind] = new("BreakableDesctruction", LevelFurniture.BuildTarget),
-            [HostageKind] = new("PlayerObject", go => Content.Hostage.HostageFactory.Build(go), typeof(PlayerObject)),
+            [HostageKind] = new(go => Content.Hostage.HostageFactory.Build(go), typeof(PlayerObject)),
         };
-        // The breakable props: bottles, pots, fruit, boards, panes...
         foreach (string kind in Content.Props.PropFactory.Kinds)
-            kinds[kind] = new("BreakableDesctruction", go => Content.Props.PropFactory.Build(kind, go), typeof(BreakableDesctruction));
+            kinds[kind] = new(go => Content.Props.PropFactory.Build(kind, go), typeof(BreakableDesctruction));
         return kinds;
     }
 
-    static readonly Lazy<Dictionary<string, Type>> Scripts = new(() => typeof(LevelScene).Assembly.GetTypes()
-        .Where(t => typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract)
-        .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First()));
-
-    /// <summary>The script type of a kind, or null when the game has no such script (yet).</summary>
-    public static Type? ScriptOf(string kind)
-        => !PropKinds.TryGetValue(kind, out var k) ? null
-            : k.Script ?? (Scripts.Value.TryGetValue(k.ScriptName, out var t) ? t : null);
+    /// <summary>The script type of a kind, or null for an unknown kind.</summary>
+    public static Type? ScriptOf(string kind) => PropKinds.TryGetValue(kind, out var k) ? k.Script : null;
 
     /// <summary>The folder of the level files: the one given with --levels, else the one shipped with the game.</summary>
     public static string LevelsDirectory(Engine engine)
@@ -122,8 +114,9 @@ public static class LevelScene
         go.transform.localPosition = placed.Position;
         go.transform.localEulerAngles = placed.Rotation;
         go.transform.localScale = placed.Scale;
-        PropKinds[placed.Kind].Build(go);
-        if (ScriptOf(placed.Kind) is not { } script) return;
+        var kind = PropKinds[placed.Kind];
+        kind.Build(go);
+        var script = kind.Script;
         var component = go.GetComponent(script) ?? go.AddComponent(script);
         foreach (var (fieldName, value) in placed.Fields)
             script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);

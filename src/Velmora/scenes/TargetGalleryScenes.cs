@@ -22,6 +22,9 @@ public static class TargetGalleryScenes
         engine.Catalog.Register(PoseGallery, BuildPoseGallery);
     }
 
+    /// <summary>JSON numbers are written with a point, whatever the machine's culture.</summary>
+    static string Json(FormattableString text) => FormattableString.Invariant(text);
+
     static void BuildPropGallery(SceneBuildContext ctx)
     {
         var kinds = PropFactory.Kinds.ToArray();
@@ -34,20 +37,20 @@ public static class TargetGalleryScenes
         for (int i = 0; i < kinds.Length; i++)
         {
             float x = -2.8f + i * 0.8f;
-            props.Add($$"""{ "kind": "{{kinds[i]}}", "name": "Near{{i + 1}}", "position": [{{x}}, 1.0, 4.5], "fields": { "AutoDestroy": true, "AutoDestTime": {{4 + i * 0.7f}}, "DestroyAftertime": false } }""");
-            scenery.Add($$"""{ "shape": "box", "name": "NearStand{{i + 1}}", "position": [{{x}}, 0.5, 4.5], "scale": [0.36, 1.0, 0.36], "color": [0.45, 0.33, 0.22] }""");
+            props.Add(Json($$"""{ "kind": "{{kinds[i]}}", "name": "Near{{i + 1}}", "position": [{{x}}, 1.0, 4.5], "fields": { "AutoDestroy": true, "AutoDestTime": {{4 + i * 0.7f}}, "DestroyAftertime": false } }"""));
+            scenery.Add(Json($$"""{ "shape": "box", "name": "NearStand{{i + 1}}", "position": [{{x}}, 0.5, 4.5], "scale": [0.36, 1.0, 0.36], "color": [0.45, 0.33, 0.22] }"""));
             float fx = -10.5f + i * 3f;
-            props.Add($$"""{ "kind": "{{kinds[i]}}", "name": "Far{{i + 1}}", "position": [{{fx}}, 1.2, 24], "fields": { "AutoDestroy": true, "AutoDestTime": {{11 + i * 0.7f}}, "DestroyAftertime": false } }""");
-            scenery.Add($$"""{ "shape": "box", "name": "FarStand{{i + 1}}", "position": [{{fx}}, 0.6, 24], "scale": [0.36, 1.2, 0.36], "color": [0.45, 0.33, 0.22] }""");
+            props.Add(Json($$"""{ "kind": "{{kinds[i]}}", "name": "Far{{i + 1}}", "position": [{{fx}}, 1.2, 24], "fields": { "AutoDestroy": true, "AutoDestTime": {{11 + i * 0.7f}}, "DestroyAftertime": false } }"""));
+            scenery.Add(Json($$"""{ "shape": "box", "name": "FarStand{{i + 1}}", "position": [{{fx}}, 0.6, 24], "scale": [0.36, 1.2, 0.36], "color": [0.45, 0.33, 0.22] }"""));
         }
-        string json = $$"""
+        string json = Json($$"""
         {
           "ThisMaxArrow": 20, "ThisMaxTargets": {{2 * kinds.Length}},
           "ThisMinX": -80, "ThisMaxX": 80, "ThisMinY": -60, "ThisMaxY": 60,
           "props": [ {{string.Join(",\n", props)}} ],
           "scenery": [ {{string.Join(",\n", scenery)}} ]
         }
-        """;
+        """);
         LevelScene.Build(ctx, LevelFile.Parse(json, PropGallery));
     }
 

@@ -39,6 +39,9 @@ public class GemTests
         host.Player.CheckStats();
         host.Frames(10);
         Assert.True(LevelHost.Shows("ArrowsOverGUIManager"));
+        var hidden = ArrowsOverGUIManager.Instance!.ObjectsToHide;
+        Assert.NotEmpty(hidden);
+        Assert.All(hidden, o => Assert.False(o.activeSelf));
 
         Assert.True(LevelHost.Click("BlueGemButton"));
         // All within the click: no frame passes.
@@ -48,6 +51,7 @@ public class GemTests
         Assert.False(LevelHost.Shows("ArrowsOverGUIManager"));
         Assert.Equal(0f, ArrowsOverGUIManager.Instance!.GetComponent<UIWidget>()!.alpha);
         Assert.All(ArrowsOverGUIManager.Instance.RigComponents, b => Assert.True(b.enabled));
+        Assert.All(hidden, o => Assert.True(o.activeSelf));
         Assert.Equal(["1"], host.PrefWrites("BlueDiamonds").Skip(1));
         Assert.Equal(["success"], host.Sounds(HudSource));
         Assert.True(HUD.Instance.ArrowsLabel.GetComponent<TweenScale>()!.enabled);

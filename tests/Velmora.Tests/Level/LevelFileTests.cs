@@ -19,7 +19,7 @@ public class LevelFileTests
         protected override void Awake() => hitsAtAwake = hits;
     }
 
-    static LevelFileTests() => LevelScene.PropKinds.TryAdd("probe", new("ProbeProp", _ => { }, typeof(ProbeProp)));
+    static LevelFileTests() => LevelScene.PropKinds.TryAdd("probe", new(_ => { }, typeof(ProbeProp)));
 
     [Fact]
     public void Prop_fields_reach_the_kind_s_script_before_it_wakes()
@@ -53,12 +53,15 @@ public class LevelFileTests
     [InlineData("""{ "ThisMinX": true }""", "ThisMinX", "expected a number")]
     [InlineData("""{ "props": {} }""", "props", "expected an array")]
     [InlineData("""{ "props": [ { "position": [0, 0, 0] } ] }""", "props[0].kind", "missing")]
-    [InlineData("""{ "props": [ { "kind": "target" } ] }""", "props[0].position", "missing")]
+    [InlineData("""{ "props": [ { "kind": "bottle" } ] }""", "props[0].position", "missing")]
     [InlineData("""{ "props": [ { "kind": "tree", "position": [0, 0, 0] } ] }""", "props[0].kind", "unknown prop kind 'tree'")]
-    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0] } ] }""", "props[0].position", "3 numbers")]
-    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0, 0], "colour": 1 } ] }""", "props[0].colour", "unknown key")]
-    [InlineData("""{ "props": [ { "kind": "target", "position": [0, 0, 0], "fields": { "noSuchField": 1 } } ] }""", "props[0].fields.noSuchField", "")]
+    [InlineData("""{ "props": [ { "kind": "bottle", "position": [0, 0] } ] }""", "props[0].position", "3 numbers")]
+    [InlineData("""{ "props": [ { "kind": "bottle", "position": [0, 0, 0], "colour": 1 } ] }""", "props[0].colour", "unknown key")]
+    [InlineData("""{ "props": [ { "kind": "bottle", "position": [0, 0, 0], "fields": { "noSuchField": 1 } } ] }""", "props[0].fields.noSuchField", "")]
     [InlineData("""{ "hostage": { "rotation": [0, 0, 0] } }""", "hostage.position", "missing")]
+    [InlineData("""{ "props": [ { "kind": "jar", "name": "Pot", "position": [0, 0, 0] }, { "kind": "jar", "name": "Pot", "position": [1, 0, 0] } ] }""", "props[1].name", "'Pot' is already the name of props[0]")]
+    [InlineData("""{ "props": [ { "kind": "jar", "name": "Target2", "position": [0, 0, 0] }, { "kind": "jar", "position": [1, 0, 0] } ] }""", "props[1].name", "'Target2' is already the name of props[0]")]
+    [InlineData("""{ "props": [ { "kind": "jar", "name": "Hostage", "position": [0, 0, 0] } ], "hostage": { "position": [1, 0, 0] } }""", "hostage.name", "'Hostage' is already the name of props[0]")]
     [InlineData("""{ "scenery": [ { "shape": "cone", "position": [0, 0, 0] } ] }""", "scenery[0].shape", "unknown shape")]
     [InlineData("""{ "scenery": [ { "shape": "box", "position": [0, 0, 0], "color": [2, 0, 0] } ] }""", "scenery[0].color", "0 to 1")]
     [InlineData("""{ "scenery": [ { "kind": "castle", "position": [0, 0, 0] } ] }""", "scenery[0].kind", "unknown scenery kind 'castle'")]
@@ -127,6 +130,18 @@ public class LevelFileTests
         Assert.Null(level.Hostage);
     }
 
+    [Fact]
+    public void Unnamed_props_of_any_kind_are_targets_numbered_in_file_order()
+    {
+        var level = LevelFile.Parse("""
+            { "props": [ { "kind": "melon", "position": [0, 0, 0] }, { "kind": "bottle", "name": "Odd", "position": [1, 0, 0] },
+                         { "kind": "glasspane", "position": [2, 0, 0] } ],
+              "hostage": { "position": [3, 0, 0] } }
+            """, "levels/x.json");
+        Assert.Equal(["Target1", "Odd", "Target3"], level.Props.Select(p => p.Name));
+        Assert.Equal("Hostage", level.Hostage!.Name);
+    }
+
     [Theory]
     [InlineData("""{ "ThisMaxArrow": "many" }""", "ThisMaxArrow")]
     [InlineData(null, "cannot be read")]
@@ -139,18 +154,30 @@ public class LevelFileTests
         host.Frames(2);
 
         Assert.Equal("Menu", host.Scene);
-        Assert.Contains(expected, LevelScene.LastLoadError);
         Assert.Contains(host.Engine.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("levels/Bad.json"));
+
+        // The player reads why over the menu; it fades on real time and is shown only once.
+        var label = LevelHost.Obj("LoadErrorLabel").GetComponent<UILabel>()!;
+        Assert.Contains(expected, label.text);
+        Assert.StartsWith("levels/Bad.json", label.text);
+        Assert.Null(LevelScene.LastLoadError);
+        Assert.Equal(1f, label.finalAlpha, 3);
+        host.Seconds(GameScenes.LoadErrorShowTime + GameScenes.LoadErrorFadeTime + 0.1);
+        Assert.Equal(0f, label.finalAlpha, 3);
+
+        SceneManager.LoadScene("Menu");
+        host.Frames(2);
+        Assert.DoesNotContain(host.Engine.AllObjects(), o => o.name == "LoadErrorLabel");
     }
 
     [Fact]
     public void A_bad_first_level_also_lands_in_the_menu()
     {
-        using var host = new LevelHost(("Bad", """{ "props": [ { "kind": "target" } ] }"""));
+        using var host = new LevelHost(("Bad", """{ "props": [ { "kind": "bottle" } ] }"""));
         host.Engine.Start("Bad");
         host.Frames(1);
         Assert.Equal("Menu", host.Scene);
-        Assert.Contains("props[0].position", LevelScene.LastLoadError);
+        Assert.Contains("props[0].position", LevelHost.Obj("LoadErrorLabel").GetComponent<UILabel>()!.text);
     }
 
     [Fact]
@@ -169,7 +196,7 @@ public class LevelFileTests
         var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), "levels/build.json");
         Assert.Equal(["L1", "L1-2", "L1-3"], names.Take(3));
         var targets = names.Take(3).Select(n => LevelFile.Load(Path.Combine(dir, n + ".json"), n))
-            .Select(l => (l.Props.Count(p => LevelScene.PropKinds[p.Kind].ScriptName == "BreakableDesctruction"), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
+            .Select(l => (l.Props.Count(p => LevelScene.PropKinds[p.Kind].Script == typeof(BreakableDesctruction)), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
         Assert.Equal([(1, 1), (3, 3), (0, 0)], targets);
     }
 }

@@ -57,6 +57,7 @@ public class LevelRulesTests
         Time.timeScale = scale;
         host.Player.isGirlDead = true;
         host.Player.CheckStats();
+        GameOverGUIManager.Instance!.GirlDied();
         Assert.Equal(0, host.Bow.ammo);
 
         host.Frames(FourSeconds - 1);
@@ -64,6 +65,11 @@ public class LevelRulesTests
         host.Frames(1);
         Assert.True(Shows("GameOverGUIManager"));
         Assert.Equal(0f, Time.timeScale);
+        // The controls stop answering but stay on screen under the game-over card.
+        Assert.NotEmpty(GameOverGUIManager.Instance.RigComponents);
+        Assert.True(Shows("TouchInputRig"));
+        Assert.All(GameOverGUIManager.Instance.RigComponents, b => { Assert.False(b.enabled); Assert.True(b.gameObject.activeInHierarchy); });
+        Assert.False(Shows("HUD"));
         Assert.False(Shows("LevelCompletionGUIManager"));
         Assert.False(Shows("ArrowsOverGUIManager"));
         Assert.Empty(host.PrefWrites("L1"));

@@ -61,6 +61,9 @@ public class LevelStartTests
         Assert.True(Platform.Physics.GetIgnoreLayerCollision(12, 12));
         Assert.False(Platform.Physics.GetIgnoreLayerCollision(0, 8));
         Assert.Equal(59, Time.targetFrameRate);
+        // Every clip the player controller plays is in place, set once by the shooting furniture.
+        Assert.All(new[] { p.painLittle, p.painBig, p.painDrown, p.die, p.dieDrown, p.enterBulletTimeFx, p.exitBulletTimeFx, p.hitMarker, p.SloMoShoot },
+            c => Assert.NotNull(c));
     }
 
     [Fact]
@@ -109,8 +112,8 @@ public class LevelStartTests
             {
               "ThisMaxTargets": 2,
               "props": [
-                { "kind": "target", "position": [1, 2, 10] },
-                { "kind": "target", "position": [-1, 2, 12], "rotation": [90, 0, 0], "scale": 2 }
+                { "kind": "bottle", "position": [1, 2, 10] },
+                { "kind": "glasspane", "position": [-1, 2, 12], "rotation": [90, 0, 0], "scale": 2 }
               ],
               "hostage": { "position": [0, 0, 11] },
               "scenery": [ { "shape": "plane", "name": "Ground", "position": [0, 0, 0], "scale": [40, 1, 40] } ]
@@ -124,5 +127,17 @@ public class LevelStartTests
         Assert.True(t1.GetComponent<Collider>()!.isTrigger);
         Assert.True(LevelHost.Obj("Hostage").CompareTag("PlayerObject"));
         Assert.NotNull(GameObject.Find("Ground"));
+
+        // Placed targets wait for the player's arrows: well past a timed break's 2 s nothing has
+        // broken by itself, and nothing has failed on the way.
+        host.Seconds(4);
+        Assert.Equal(2, host.Player.targets);
+        foreach (var t in new[] { t1, t2 })
+        {
+            Assert.False(t.GetComponent<BreakableDesctruction>()!.AutoDestroy);
+            Assert.True(t.GetComponent<MeshRenderer>()!.enabled);
+            Assert.True(t.GetComponent<Collider>()!.enabled);
+        }
+        Assert.DoesNotContain(host.Engine.Log.Recent, l => l.Level == LogLevel.Error);
     }
 }

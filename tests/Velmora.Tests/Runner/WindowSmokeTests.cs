@@ -42,7 +42,7 @@ internal sealed class VirtualDisplay : IDisposable
     }
 }
 
-[Collection("Window")] // the tests that open windows on one display take turns: a synthetic click must land on its own window
+[Collection("Display")]
 public class WindowSmokeTests
 {
     [Fact]

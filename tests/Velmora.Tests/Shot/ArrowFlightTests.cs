@@ -127,6 +127,28 @@ public class ArrowFlightTests
     }
 
     [Fact]
+    public void An_ending_arrow_the_pool_takes_back_for_a_new_shot_keeps_no_return_from_its_last_flight()
+    {
+        using var host = new ShotHost();
+        var oldest = host.PlaceArrow(new Vector3(3f, 1.6f, 8f), Ahead);
+        oldest.shotTime = Time.unscaledTime - 6f;
+        host.Frames(1);
+        Assert.True(oldest.restoreToPool);
+        Assert.True(oldest.IsInvoking(nameof(ArrowObject.RestoreThisArrowToPool)));
+
+        // Every other arrow out too, so the next spawn takes back the oldest, mid-ending.
+        for (int i = 1; i < host.Pool.Count(0); i++) host.PlaceArrow(new Vector3(-4f + 0.5f * i, 3f, 2f), Vector3.UnitY);
+        var again = host.PlaceArrow(new Vector3(3f, 1.6f, 4f), Ahead);
+        Assert.Same(oldest, again);
+        Assert.False(again.IsInvoking(nameof(ArrowObject.RestoreThisArrowToPool)));
+
+        // Past the 3 s the old return would have come: the new flight goes on.
+        host.Frames(4 * ShotHost.Fps);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.False(again.restoreToPool);
+    }
+
+    [Fact]
     public void A_stuck_arrow_goes_back_after_its_stay_and_takes_its_anchor_away_first()
     {
         using var host = new ShotHost();

@@ -45,9 +45,34 @@ public class ArrowLaunchTests
         Assert.False(host.Player.bulletTimeActive);
         Assert.Equal(1, host.Count("Arrow is about to recycle"));
 
-        // The action camera still comes on at 0.15 s, and stays on: nothing ends it.
+        // The action camera still comes on at 0.15 s, and stays on while the arrow flies on...
         host.Frames(ShotHost.Fps);
         Assert.True(host.ActionCam);
+
+        // ...until the arrow goes back to the pool 3 s of game time after its flight ended: that
+        // return ends the camera following it, with the level check of every switch-off.
+        var label = HUD.Instance!.ArrowsLabel!;
+        label.text = "x";
+        host.RunUntil(() => !arrow.gameObject.activeSelf);
+        Assert.False(host.ActionCam);
+        Assert.Equal(host.Bow.ammo.ToString(), label.text);
+    }
+
+    [Fact]
+    public void An_arrow_going_back_to_the_pool_leaves_an_action_camera_that_follows_another_arrow_alone()
+    {
+        using var host = new ShotHost();
+        var first = host.PlaceArrow(new Vector3(3f, 1.6f, 2f), Vector3.UnitY);
+        var second = host.PlaceArrow(new Vector3(-3f, 1.6f, 2f), Vector3.UnitY);
+        host.Player.autoFollowCameraRig!.target = second.transform;
+        host.Player.EnableCinemaCamPlayer();
+
+        first.RestoreThisArrowToPool();
+        Assert.False(first.gameObject.activeSelf);
+        Assert.True(host.ActionCam);
+
+        second.RestoreThisArrowToPool();
+        Assert.False(host.ActionCam);
     }
 
     [Fact]

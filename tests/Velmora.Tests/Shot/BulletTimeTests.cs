@@ -56,6 +56,10 @@ public class BulletTimeTests
         Assert.False(host.Mover.weaponsObj!.activeSelf);
         Assert.True(host.Player.autoFollowCameraRig!.gameObject.activeInHierarchy);
         Assert.Same(host.Player.autoFollowCameraRig.GetComponent<Camera>(), Camera.main);
+        // What rides with the camera casts no shadow: it would sit still in the view all flight.
+        Assert.Same(arrow.transform, host.Player.autoFollowCameraRig.target);
+        Assert.All(arrow.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.castShadows));
+        Assert.All(host.Pool.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.castShadows));
         Assert.All(host.Mover.touchButtons, b => Assert.False(b.enabled));
         Assert.True(arrow.arrowTrail!.enabled == false);
         host.Frames(2);
@@ -73,6 +77,27 @@ public class BulletTimeTests
         // The next arrow is on the string.
         host.Frames(1);
         Assert.True(host.Bow.nockedArrow!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_arrow_opens_the_out_of_arrows_screen_when_its_action_camera_ends()
+    {
+        using var host = new ShotHost();
+        host.Bow.ammo = 1;
+        var arrow = host.Shoot();
+        Assert.Equal(0, host.Bow.ammo);
+        Assert.False(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+
+        host.RunUntil(() => host.ActionCam);
+        host.RunUntil(() => arrow.hit);
+        Assert.False(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+        host.RunUntil(() => !host.ActionCam);
+        // In the frame the camera hands back, with the world still running.
+        Assert.True(Level.LevelHost.Shows("ArrowsOverGUIManager"));
+        Assert.Equal("0", HUD.Instance!.ArrowsLabel!.text);
+        Assert.All(ArrowsOverGUIManager.Instance!.RigComponents, b => Assert.False(b.enabled));
+        Assert.True(Time.timeScale > 0f);
+        Assert.False(Level.LevelHost.Shows("GameOverGUIManager") || Level.LevelHost.Shows("LevelCompletionGUIManager"));
     }
 
     [Theory]

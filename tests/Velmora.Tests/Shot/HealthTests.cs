@@ -68,12 +68,15 @@ public class HealthTests
         Assert.Equal(1, PainFades());
     }
 
-    [Fact]
-    public void A_blow_from_ahead_on_a_zoomed_blocking_weapon_is_blocked()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blow_from_ahead_on_a_zoomed_blocking_weapon_is_blocked(bool hitCancelsBlock)
     {
         using var host = new ShotHost();
         var player = host.Player;
         var bow = host.Bow;
+        bow.hitCancelBlock = hitCancelsBlock;
         bow.zoomIsBlock = true;
         bow.blockDefense = 0.75f;
         bow.blockCoverage = 0.5f;
@@ -91,9 +94,12 @@ public class HealthTests
         Assert.Equal(0, Sounds(host, "pain-big") + Sounds(host, "pain-little"));
         // The fixed small jolt of a block.
         Assert.InRange(Quat.Angle(rest, cam.localRotation), 0.5f, 7f);
+        // The blow ends the block: a weapon whose hits cancel blocks leaves the zoom, any other drops the block.
+        Assert.Equal((!hitCancelsBlock, hitCancelsBlock), (player.zoomed, player.blockState));
 
         // From behind the block does not cover.
         player.blockState = false;
+        player.zoomed = true;
         player.ApplyDamage(40f, Attacker(player.transform.position + new Vector3(0f, 0f, -5f)), true);
         Assert.Equal(50f, player.hitPoints);
         Assert.Equal(1, PainFades());
@@ -134,6 +140,39 @@ public class HealthTests
         Assert.Equal(95f, player.hitPoints);
         host.Frames(3 * ShotHost.Fps + 2);
         Assert.Equal(90f, player.hitPoints);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Starving_or_parched_at_the_last_points_the_player_dies_and_the_level_starts_again(bool thirst)
+    {
+        using var host = new ShotHost();
+        var player = host.Player;
+        if (thirst)
+        {
+            player.usePlayerThirst = true;
+            player.thirstPoints = player.maxThirstPoints;
+            player.lastThirstTime = Time.time;
+        }
+        else
+        {
+            player.usePlayerHunger = true;
+            player.hungerPoints = player.maxHungerPoints;
+            player.lastHungerTime = Time.time;
+        }
+        // The last loss of points is long past: the next one is due now.
+        player.lastStarveTime = player.lastThirstDmgTime = Time.time - 10f;
+        player.hitPoints = 4f;
+        player.bulletTimeActive = true;
+
+        host.Frames(1);
+        Assert.Equal(-1f, player.hitPoints);
+        Assert.False(player.bulletTimeActive);
+        Assert.Equal(1, Sounds(host, "die"));
+        host.Frames(2 * ShotHost.Fps + 5);
+        Assert.Equal("T1", host.Level.Scene);
+        Assert.Equal(2, host.Events("scene").Count());
     }
 
     [Fact]

@@ -31,6 +31,11 @@ public class BreakableTests
         Assert.All(hiding, h => Assert.False(h.activeSelf));
         Assert.True(fx.activeSelf);
         Assert.Contains(host.Level.Events("sound"), e => e.GetProperty("clip").GetString() == "break-glass");
+        // Heard where the prop stood, at full pitch whatever pitch the prop's own source was given.
+        Assert.NotEqual(1f, prop.GetComponent<AudioSource>()!.pitch);
+        var voice = ClipPlayer.Instance!.GetComponentsInChildren<AudioSource>().Single(v => v.clip?.name == "break-glass");
+        Assert.Equal((0.25f, 1f, 1f, 3f, 500f), (voice.volume, voice.spatialBlend, voice.pitch, voice.minDistance, voice.maxDistance));
+        Assert.Equal(prop.transform.position, voice.transform.position);
 
         // No second count: not by a later break, nor by another arrow in the same place.
         prop.Crushing();

@@ -30,6 +30,33 @@ public class HostageBodyTests
         return (host, parts!, animator!);
     }
 
+    /// <summary>
+    /// The renderer draws copies of one mesh in one material together: a figure built from a few
+    /// shared shapes and materials costs a dozen draws, not one per piece, and a second figure none more.
+    /// </summary>
+    [Fact]
+    public void The_figure_is_dressed_in_a_few_shared_meshes_and_materials()
+    {
+        GameObject? first = null, second = null;
+        using var host = new TestHost(trace: false).Scene("Two", ctx =>
+        {
+            first = ctx.Create("First");
+            HostageFactory.Build(first);
+            second = ctx.Create("Second");
+            HostageFactory.Build(second);
+        }).Start();
+        static List<MeshRenderer> Pieces(GameObject h) => h.GetComponentsInChildren<MeshRenderer>(true).ToList();
+        var a = Pieces(first!);
+        var b = Pieces(second!);
+
+        Assert.True(a.Count >= 27, $"{a.Count} pieces");
+        Assert.All(Parts, p => Assert.Contains(a, r => r.transform.parent!.name == p.Name));
+        var pairs = a.Select(r => (r.GetComponent<MeshFilter>()!.sharedMesh, r.sharedMaterial)).Distinct().ToList();
+        Assert.InRange(pairs.Count, 1, 12);
+        Assert.InRange(a.Where(r => r.castShadows).Select(r => (r.GetComponent<MeshFilter>()!.sharedMesh, r.sharedMaterial)).Distinct().Count(), 1, 10);
+        Assert.Equal(pairs, b.Select(r => (r.GetComponent<MeshFilter>()!.sharedMesh, r.sharedMaterial)).Distinct().ToList());
+    }
+
     [Fact]
     public void Every_trigger_of_the_pose_table_has_a_clip_that_moves_every_part_it_names()
     {

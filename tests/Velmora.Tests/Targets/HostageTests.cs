@@ -173,13 +173,36 @@ public class HostageTests
     }
 
     [Fact]
-    public void A_second_strike_repeats_every_step_of_the_kill()
+    public void A_second_arrow_in_the_hostage_repeats_every_step_of_the_kill()
     {
         using var host = Decorated();
-        var hostage = TargetsHost.Obj("Hostage").GetComponent<PlayerObject>()!;
-        hostage.Kill();
-        host.Frames(5);
-        hostage.Kill();
+        var player = host.Player;
+        var hostage = TargetsHost.Obj("Hostage");
+        var over = GameOverGUIManager.Instance!;
+        var label = HUD.Instance!.ArrowsLabel!;
+        var fx = hostage.GetComponent<PlayerObject>()!.FX!;
+        host.Frames(30);
+        var first = ArrowAtChest(hostage);
+        host.RunUntil(() => first.hit, 30);
+        Assert.True(player.isGirlDead);
+
+        // Undo what the first kill did, so the second arrow shows each step again.
+        player.isGirlDead = false;
+        label.text = "unchecked";
+        foreach (var b in over.RigComponents) b.enabled = true;
+        foreach (var o in over.ObjectsToHide) o.SetActive(true);
+        fx.SetActive(false);
+
+        var second = ArrowAtChest(hostage);
+        host.RunUntil(() => second.hit, 30);
+        Assert.Equal(HostageBody.Tag, second.hitCol!.tag);
+        Assert.True(player.isGirlDead);
+        Assert.Equal(host.Player.bowWeapon!.ammo.ToString(), label.text);    // CheckStats
+        Assert.All(over.RigComponents, b => Assert.False(b.enabled));          // GirlDied
+        Assert.All(over.ObjectsToHide, o => Assert.False(o.activeSelf));
+        Assert.True(fx.activeSelf);
+
+        // Two collapse routines, each making its own holder for the detached breakables.
         host.Seconds(1.2);
         int loose = Engine.Current.AllObjects().Count(o => o.name == "GameObject" && o.transform.parent is null);
         Assert.Equal(2, loose);

@@ -59,7 +59,10 @@ public class PropContentTests
     {
         using var host = new TestHost();
         GameScenes.Register(host.Engine);
-        host.Start(TargetGalleryScenes.PropGallery);
+        // Built on a machine that writes decimals with a comma, the gallery's level text still reads.
+        using (CommaDecimals())
+            host.Start(TargetGalleryScenes.PropGallery);
+        Assert.Equal(TargetGalleryScenes.PropGallery, host.Engine.ActiveScene.name);
         host.Seconds(17);
         Assert.All(GameObject.FindGameObjectsWithTag("BreakAble"), p => Assert.True(p.GetComponent<BreakableDesctruction>()!.broken, p.name));
 
@@ -73,5 +76,31 @@ public class PropContentTests
         host.Seconds(3);
         Assert.All(director.Figures, f => Assert.True(f.Figure.transform.Find("Hips")!.position.Y < 0.4f, f.State));
         Assert.Empty(host.Events("error"));
+    }
+
+    [Fact]
+    public void The_test_levels_of_props_read_the_same_under_a_comma_culture()
+    {
+        using (CommaDecimals())
+        {
+            using var host = new TargetsHost(TargetsHost.Prop("Target1", "melon", -1.5f, 1.25f, 8.5f), targets: 1);
+            Assert.Equal(new Vector3(-1.5f, 1.25f, 8.5f), TargetsHost.Obj("Target1").transform.position);
+        }
+    }
+
+    /// <summary>The current culture writes decimals as "1,5" until disposed.</summary>
+    internal static IDisposable CommaDecimals()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        System.Globalization.CultureInfo.CurrentCulture = comma;
+        return new Restore(() => System.Globalization.CultureInfo.CurrentCulture = before);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

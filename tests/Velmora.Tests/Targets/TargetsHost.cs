@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Platform;
 using Velmora.Scenes;
@@ -17,14 +18,14 @@ sealed class TargetsHost : IDisposable
     /// <summary>A level of <paramref name="props"/> (JSON objects of the "props" list) and an optional hostage entry.</summary>
     public TargetsHost(string props, string? hostage = null, string name = "T1", int targets = 2, Action<SceneBuildContext>? extra = null)
     {
-        string json = $$"""
+        string json = string.Create(CultureInfo.InvariantCulture, $$"""
         {
           "ThisMaxArrow": 10, "ThisMaxTargets": {{targets}},
           "props": [ {{props}} ],
           {{(hostage is null ? "" : $"\"hostage\": {hostage},")}}
           "scenery": [ { "shape": "plane", "name": "Ground", "position": [0, 0, 10], "scale": [60, 1, 60] } ]
         }
-        """;
+        """);
         Level = new LevelHost((name, json));
         if (extra is not null)
         {
@@ -39,7 +40,7 @@ sealed class TargetsHost : IDisposable
     }
 
     public static string Prop(string name, string kind, float x, float y = 1f, float z = 8f, string fields = "{}")
-        => $$"""{ "kind": "{{kind}}", "name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "fields": {{fields}} }""";
+        => string.Create(CultureInfo.InvariantCulture, $$"""{ "kind": "{{kind}}", "name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "fields": {{fields}} }""");
 
     public FPSPlayer Player => Level.Player;
     public void Frames(int n) => Level.Frames(n);

@@ -30,6 +30,8 @@ internal static unsafe class Gpu
     {
         public RL.Shader Shader;
         public RL.Material Material;
+        public bool IsLit;
+        public int FrameStamp = -1;
         readonly Dictionary<string, int> _locs = new();
 
         public Program(string vs, string fs, bool instanced)
@@ -73,8 +75,20 @@ internal static unsafe class Gpu
         public int Generation;
     }
 
-    static Program? _lit, _litInstanced, _unlit, _unlitInstanced, _depth, _depthInstanced, _sky;
-    static Program[] _all = [];
+    // Lit programs by variant (see LitVariant), made the first time a draw needs one.
+    static readonly Program?[] _lit = new Program?[LitVariants];
+    static Program? _unlit, _unlitInstanced, _depth, _depthInstanced, _sky;
+    static readonly List<Program> _all = new();
+    const int LitVariants = 16;
+    const int VariantInstanced = 1, VariantShadows = 2, VariantMoving = 4, VariantSpecular = 8;
+    static RL.Texture2D[] _shadowTextures = new RL.Texture2D[2];
+    static int _frameStamp;
+    static FrameLighting _frameLight;
+    static Vector3 _frameViewPos;
+    static Matrix4x4 _frameLightVP;
+    static bool _frameShadows, _frameMoving;
+    static Vector4 _frameMovingRect;
+    static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
     // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
     // things that move, drawn every frame. The lit program takes the nearer depth of the two.
@@ -98,19 +112,20 @@ internal static unsafe class Gpu
     internal static void CountDraw() => DrawCalls++;
 
     /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>
-    public static void Init(int shadowSize = 2048, int movingShadowSize = 1024)
+    public static void Init(int shadowSize = 2048, int movingShadowSize = 512)
     {
         if (Ready) return;
         Generation++;
-        _lit = new Program(Shaders.Vertex(Shaders.LitVertex, false), Shaders.Fragment(Shaders.LitFragment), false);
-        _litInstanced = new Program(Shaders.Vertex(Shaders.LitVertex, true), Shaders.Fragment(Shaders.LitFragment), true);
+        // Every variant now: a broken shader shows at start-up, and none is compiled mid-game.
+        for (int v = 0; v < LitVariants; v++) LitProgram(v);
         _unlit = new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
         _unlitInstanced = new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
         _depth = new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
         _depthInstanced = new Program(Shaders.Vertex(Shaders.DepthVertex, true), Shaders.Fragment(Shaders.DepthFragment), true);
         _sky = new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
 
-        _all = [_lit, _litInstanced, _unlit, _unlitInstanced, _sky];
+        _all.Clear();
+        _all.AddRange([_unlit, _unlitInstanced, _sky]);
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
         _shadowSize = shadowSize;
@@ -127,14 +142,13 @@ internal static unsafe class Gpu
             RL.Rlgl.ClearScreenBuffers();
             RL.Rlgl.DisableFramebuffer();
             if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-            var tex = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
-            int slot = i == 0 ? (int)RL.MaterialMapIndex.Occlusion : (int)RL.MaterialMapIndex.Emission;
-            _lit.Material.Maps[slot].Texture = tex;
-            _litInstanced.Material.Maps[slot].Texture = tex;
+            _shadowTextures[i] = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
         }
+        foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
 
         _sky.Material.Maps[0].Texture = TextureFor(CloudTexture());
-        _skyTriangle = UploadRaw([new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)], null, null, null, [0, 1, 2]);
+        // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
+        _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
         Ready = true;
     }
 
@@ -142,8 +156,10 @@ internal static unsafe class Gpu
     public static void Shutdown()
     {
         if (!Ready) return;
-        foreach (var p in new[] { _lit, _litInstanced, _unlit, _unlitInstanced, _depth, _depthInstanced, _sky })
+        foreach (var p in _lit.Concat([_unlit, _unlitInstanced, _depth, _depthInstanced, _sky]))
             if (p is not null) RL.Raylib.UnloadShader(p.Shader);
+        Array.Clear(_lit);
+        _all.Clear();
         foreach (var m in _meshes) if (m.Generation == Generation) RL.Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures) if (t.Generation == Generation) RL.Raylib.UnloadTexture(t.Texture);
         _meshes.Clear();
@@ -158,12 +174,39 @@ internal static unsafe class Gpu
         Generation++; // whatever still holds a GPU object from this window must not free it again
     }
 
-    static Program Prog(Pass pass, bool instanced) => pass switch
+    static Program Prog(Pass pass, bool instanced, Material? mat, bool receivesMoving)
     {
-        Pass.Lit => instanced ? _litInstanced! : _lit!,
-        Pass.Unlit => instanced ? _unlitInstanced! : _unlit!,
-        _ => instanced ? _depthInstanced! : _depth!,
-    };
+        Program p = pass switch
+        {
+            Pass.Lit => LitProgram((instanced ? VariantInstanced : 0)
+                | (_frameShadows ? VariantShadows : 0)
+                | (_frameShadows && _frameMoving && receivesMoving ? VariantMoving : 0)
+                | (mat is not null && mat.smoothness > 0.05f ? VariantSpecular : 0)),
+            Pass.Unlit => instanced ? _unlitInstanced! : _unlit!,
+            _ => instanced ? _depthInstanced! : _depth!,
+        };
+        if (pass != Pass.Depth && p.FrameStamp != _frameStamp) ApplyFrame(p);
+        return p;
+    }
+
+    static Program LitProgram(int variant)
+    {
+        if (_lit[variant] is { } made) return made;
+        string defines = ((variant & VariantShadows) != 0 ? "#define SHADOWS\n" : "")
+            + ((variant & VariantMoving) != 0 ? "#define MOVING\n" : "")
+            + ((variant & VariantSpecular) != 0 ? "#define SPECULAR\n" : "");
+        bool instanced = (variant & VariantInstanced) != 0;
+        var p = new Program(Shaders.Vertex(Shaders.LitVertex, instanced, defines), Shaders.Fragment(Shaders.LitFragment, defines), instanced) { IsLit = true };
+        if (_shadowTextures[0].Id != 0) BindShadowMaps(p);
+        _all.Add(p);
+        return _lit[variant] = p;
+    }
+
+    static void BindShadowMaps(Program p)
+    {
+        p.Material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = _shadowTextures[0];
+        p.Material.Maps[(int)RL.MaterialMapIndex.Emission].Texture = _shadowTextures[1];
+    }
 
     // Resources -----------------------------------------------------------------------------
 
@@ -248,16 +291,21 @@ internal static unsafe class Gpu
         return h.Texture;
     }
 
-    // Two tileable cloud layers (red and green) so the sky costs two texture reads a pixel, not a noise sum.
+    // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
+    // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
+    // times as dense laid over it.
     static Texture2D CloudTexture()
     {
-        const int size = 256;
+        const int size = 512;
         var t = new Texture2D(size, size, "Clouds");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
-                t.SetPixel(x, y, new Color(ProceduralTexture.Fbm(u, v, 4, 5, 41), ProceduralTexture.Fbm(u, v, 8, 4, 97), 0, 1));
+                float broad = ProceduralTexture.Fbm(u, v, 4, 5, 41);
+                float fu = 3 * u + 0.31f, fv = 3 * v + 0.17f;
+                float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
+                t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
             }
         return t;
     }
@@ -266,40 +314,56 @@ internal static unsafe class Gpu
 
     // Frame state ---------------------------------------------------------------------------
 
-    /// <summary>Loads the frame's light, fog and shadow matrix into every program that uses them.</summary>
+    /// <summary>
+    /// Keeps the frame's light, fog and shadow matrix; each program takes them the first time it draws in
+    /// the frame, so programs a frame does not use cost nothing.
+    /// </summary>
     public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, Vector4 movingRect, float shadowWorldTexel, float shadowDepthRange)
     {
-        foreach (var p in _all)
-        {
-            p.Set("sunDir", l.SunDirection);
-            p.Set("viewPos", viewPos);
-            p.Set("fogColor", l.FogColor);
-            p.Set("sunFogColor", l.SunFogColor);
-            p.Set("fogDensity", l.FogDensity);
-        }
-        foreach (var p in (ReadOnlySpan<Program>)[_lit!, _litInstanced!])
+        _frameStamp++;
+        _frameLight = l;
+        _frameViewPos = viewPos;
+        _frameLightVP = lightViewProj;
+        _frameShadows = shadows;
+        _frameMoving = movingShadows;
+        _frameMovingRect = movingRect;
+        _frameShadowTexel = shadowWorldTexel;
+        _frameShadowRange = shadowDepthRange;
+    }
+
+    static void ApplyFrame(Program p)
+    {
+        p.FrameStamp = _frameStamp;
+        ref readonly var l = ref _frameLight;
+        p.Set("sunDir", l.SunDirection);
+        p.Set("viewPos", _frameViewPos);
+        p.Set("fogColor", l.FogColor);
+        p.Set("sunFogColor", l.SunFogColor);
+        p.Set("fogDensity", l.FogDensity);
+        if (p.IsLit)
         {
             p.Set("sunColor", l.SunColor);
             p.Set("ambientSky", l.AmbientSky);
             p.Set("ambientGround", l.AmbientGround);
-            p.Set("lightVP", lightViewProj);
-            p.Set("useShadows", shadows ? 1f : 0f);
-            p.Set("useMovingShadows", movingShadows ? 1f : 0f);
-            p.Set("movingRect", movingRect);
+            p.Set("lightVP", _frameLightVP);
+            p.Set("movingRect", _frameMovingRect);
             p.Set("shadowStrength", l.ShadowStrength);
             p.Set("shadowTexel", 1f / _shadowSize);
-            p.Set("normalOffset", shadowWorldTexel * 1.5f);
+            p.Set("normalOffset", _frameShadowTexel * 1.5f);
             // Depth is compared in 0..1 over the light's range: keep the bias at about 4 cm.
-            p.Set("shadowBias", 0.04f / MathF.Max(shadowDepthRange, 1f));
+            p.Set("shadowBias", 0.04f / MathF.Max(_frameShadowRange, 1f));
         }
-        _sky!.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
-        _sky.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
-        _sky.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
-        _sky.Set("zenithColor", l.ZenithColor);
-        _sky.Set("horizonColor", l.HorizonColor);
-        _sky.Set("groundColor", l.GroundColor);
-        _sky.Set("cloudCover", l.CloudCover);
-        _sky.Set("cloudTime", l.CloudTime);
+        else if (p == _sky)
+        {
+            p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
+            p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
+            p.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
+            p.Set("zenithColor", l.ZenithColor);
+            p.Set("horizonColor", l.HorizonColor);
+            p.Set("groundColor", l.GroundColor);
+            p.Set("cloudCover", l.CloudCover);
+            p.Set("cloudTime", l.CloudTime);
+        }
     }
 
     /// <summary>Points raylib's matrices at a 3D view; <see cref="EndView"/> puts the 2D ones back.</summary>
@@ -412,9 +476,10 @@ internal static unsafe class Gpu
         }
     }
 
-    public static void Draw(Mesh mesh, Material? mat, in Matrix4x4 model, Pass pass)
+    /// <summary>One mesh; <paramref name="receivesMoving"/> false when no moving caster can shade it.</summary>
+    public static void Draw(Mesh mesh, Material? mat, in Matrix4x4 model, Pass pass, bool receivesMoving = true)
     {
-        var p = Prog(pass, false);
+        var p = Prog(pass, false, mat, receivesMoving);
         Prepare(p, mat, pass);
         RL.Raylib.DrawMesh(MeshFor(mesh), p.Material, GpuMath.ToRaylib(model));
         DrawCalls++;
@@ -422,10 +487,10 @@ internal static unsafe class Gpu
     }
 
     /// <summary>One call for many copies; <paramref name="raylibModels"/> are already transposed.</summary>
-    public static void DrawInstanced(Mesh mesh, Material? mat, Matrix4x4[] raylibModels, int count, Pass pass)
+    public static void DrawInstanced(Mesh mesh, Material? mat, Matrix4x4[] raylibModels, int count, Pass pass, bool receivesMoving = true)
     {
         if (count <= 0) return;
-        var p = Prog(pass, true);
+        var p = Prog(pass, true, mat, receivesMoving);
         Prepare(p, mat, pass);
         RL.Raylib.DrawMeshInstanced(MeshFor(mesh), p.Material, raylibModels, count);
         DrawCalls++;
@@ -435,7 +500,7 @@ internal static unsafe class Gpu
     internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat)
     {
         if (triangles <= 0) return;
-        var p = Prog(Pass.Unlit, false);
+        var p = Prog(Pass.Unlit, false, mat, false);
         Prepare(p, mat, Pass.Unlit);
         var m = mesh;
         m.TriangleCount = triangles;
@@ -444,16 +509,35 @@ internal static unsafe class Gpu
         Triangles += triangles;
     }
 
+    /// <summary>
+    /// Draws the sky behind what is drawn, over the part of the screen that can show more than its
+    /// ground colour: the screen is cleared to that colour, and far enough below the horizon the
+    /// gradient reaches it, so those pixels (most of them hidden by the ground) are not shaded at all.
+    /// </summary>
     public static void DrawSky(in Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(viewProjection, out var inv);
-        _sky!.Set("invViewProj", inv);
+        Span<Vector2> poly = stackalloc Vector2[5];
+        int n = GpuMath.SkyRegion(inv, _frameViewPos, SkyGroundSlope, poly);
+        if (n < 3) return;
+        var positions = _skyCorners;
+        for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
+        fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
+
+        if (_sky!.FrameStamp != _frameStamp) ApplyFrame(_sky);
+        _sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        RL.Raylib.DrawMesh(_skyTriangle, _sky.Material, Matrix4x4.Identity);
+        var mesh = _skyTriangle;
+        mesh.TriangleCount = n - 2;
+        RL.Raylib.DrawMesh(mesh, _sky.Material, Matrix4x4.Identity);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
+
+    /// <summary>How far below the horizon (as a share of a view direction's length) the sky is all ground colour.</summary>
+    internal const float SkyGroundSlope = 1f / 6f;
+    static readonly Vector3[] _skyCorners = new Vector3[5];
 }

@@ -63,4 +63,36 @@ internal static class GpuMath
             if (planes[i].X * centre.X + planes[i].Y * centre.Y + planes[i].Z * centre.Z + planes[i].W < -radius) return false;
         return true;
     }
+
+    /// <summary>
+    /// The part of the screen (in normalised device coordinates, a convex polygon of up to five
+    /// corners written to <paramref name="polygon"/>) where a view direction dips less than
+    /// <paramref name="slope"/> of its length below the horizon; 0 when none of it does.
+    /// <paramref name="inverseViewProjection"/> maps the screen back to the world.
+    /// </summary>
+    public static int SkyRegion(in Matrix4x4 inverseViewProjection, Vector3 eye, float slope, Span<Vector2> polygon)
+    {
+        // On the far plane a view direction is affine in screen position, so its height is too. The
+        // longest corner direction bounds every direction's length, which keeps the cut conservative.
+        Span<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        Span<float> height = stackalloc float[4];
+        float longest = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var f = Vector4.Transform(new Vector4(corners[i], 1, 1), inverseViewProjection);
+            Vector3 d = new Vector3(f.X, f.Y, f.Z) / f.W - eye;
+            height[i] = d.Y;
+            longest = MathF.Max(longest, d.Length());
+        }
+        float floor = -longest * slope * 1.02f;
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            float hi = height[i] - floor, hj = height[j] - floor;
+            if (hi >= 0) polygon[n++] = corners[i];
+            if ((hi >= 0) != (hj >= 0)) polygon[n++] = Vector2.Lerp(corners[i], corners[j], hi / (hi - hj));
+        }
+        return n >= 3 ? n : 0;
+    }
 }

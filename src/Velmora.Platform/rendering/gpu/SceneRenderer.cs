@@ -60,6 +60,7 @@ internal sealed class SceneRenderer
     int _staticHash, _lastStaticHash, _movingCasters;
     bool _movingInMap;
     Vector4 _movingRect = new(1, 1, 0, 0);
+    Vector3 _movingClip; // the moving map's square in the scenery map's clip space: centre x, y and half size
     Matrix4x4 _movingProj = Matrix4x4.Identity;
     Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
     float _shadowTexel;
@@ -232,6 +233,7 @@ internal sealed class SceneRenderer
         // A square, so a texel is the same size both ways; a little margin for the blur taps.
         float half = MathF.Max(maxX - minX, maxY - minY) * 0.5f * 1.05f;
         float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f, scale = 1f / half;
+        _movingClip = new Vector3(cx, cy, half);
         // clip' = (clip - c) * scale, as a matrix applied after the scenery projection.
         var remap = new Matrix4x4(
             scale, 0, 0, 0,
@@ -262,13 +264,30 @@ internal sealed class SceneRenderer
             Pass actual = pass == Pass.Depth ? Pass.Depth : g.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit;
             if (pass != Pass.Depth) Gpu.SetBlend(BlendMode.Opaque, g.Material.doubleSided);
             var mesh = pass == Pass.Depth ? g.ShadowMesh : g.Mesh;
-            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual);
+            bool moving = actual == Pass.Lit && _movingInMap && ReceivesMoving(g);
+            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual, moving);
             else
             {
                 for (int i = 0; i < n; i++) _scratch[i] = GpuMath.ToRaylib(_scratch[i]);
-                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual);
+                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual, moving);
             }
         }
+    }
+
+    // Whether any copy in the group lies (as the sun sees it) over the moving map: the rest of the scene
+    // draws with a program that does not read that map at all.
+    bool ReceivesMoving(Group g)
+    {
+        Matrix4x4 lvp = _lightView * _lightProj;
+        float clipPerMetre = _lightProj.M11;
+        for (int i = 0; i < g.Spheres.Count; i++)
+        {
+            Vector4 s = g.Spheres[i];
+            var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lvp);
+            float reach = _movingClip.Z + s.W * clipPerMetre;
+            if (MathF.Abs(c.X - _movingClip.X) < reach && MathF.Abs(c.Y - _movingClip.Y) < reach) return true;
+        }
+        return false;
     }
 
     // An orthographic box along the sun around the eye. Its centre moves in steps of an eighth of the box

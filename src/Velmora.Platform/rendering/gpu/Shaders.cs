@@ -49,14 +49,19 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec4 tint;
         out vec4 fragFog;
         out vec3 fragAmbient;
         out vec3 fragSun;
+        #ifdef SPECULAR
         out vec3 fragPos;
         out vec3 fragNormal;
+        #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef SHADOWS
         out vec4 fragLight;
+        #endif
         void main() {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
@@ -71,11 +76,15 @@ internal static class Shaders
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifdef SPECULAR
             fragPos = world.xyz;
             fragNormal = n;
+        #endif
             fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
+        #ifdef SHADOWS
             fragLight = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+        #endif
             fragFog = fogAt(world.xyz);
             // Diffuse light per vertex (Gouraud): pixels only add texture, shadow and fog.
             fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -83,65 +92,78 @@ internal static class Shaders
         }
         """;
 
+    // Software rendering runs both sides of every branch, even one on a uniform, so each choice the
+    // frame or the material makes (shadows, the moving map, a highlight) is a separate program.
     public const string LitFragment = """
+        #ifdef SPECULAR
         in vec3 fragPos;
         in vec3 fragNormal;
+        #endif
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef SHADOWS
         in vec4 fragLight;
+        #endif
         in vec4 fragFog;
         in vec3 fragAmbient;
         in vec3 fragSun;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform sampler2D movingShadowMap;
-        uniform float useMovingShadows;
         uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
-        uniform vec4 tint;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 emission;
         uniform float smoothness;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform float useShadows;
         uniform float shadowBias;
         out vec4 finalColor;
+        #ifdef SHADOWS
         const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
         float shadowFactor() {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
-            // The moving map covers only the ground under moving things; elsewhere it is not read.
+        #ifdef MOVING
+            // The moving map covers only the ground under moving things; outside it, it reads as lit.
             vec2 m = p.xy * movingRect.xy + movingRect.zw;
-            bool moving = useMovingShadows > 0.5 && m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0;
+            float inMoving = (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0) ? 0.0 : 1.0;
+        #endif
             for (int i = 0; i < SHADOW_TAPS; i++) {
                 vec2 o = taps[i] * shadowTexel;
                 float d = texture(shadowMap, p.xy + o).r;
-                if (moving) d = min(d, texture(movingShadowMap, m + o * movingRect.xy).r);
+        #ifdef MOVING
+                d = min(d, max(texture(movingShadowMap, m + o * movingRect.xy).r, inMoving));
+        #endif
                 lit += (p.z - shadowBias > d) ? 0.0 : 1.0;
             }
             lit *= 1.0 / float(SHADOW_TAPS);
-            // Fade out toward the edge of the shadowed area so its boundary does not show.
+            // Fade out toward the edge of the shadowed area so its boundary does not show; past it, and
+            // beyond the light's depth range, everything is lit.
             vec2 e = abs(p.xy - 0.5) * 2.0;
-            float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
+            float edge = max(smoothstep(0.8, 1.0, max(e.x, e.y)), step(1.0, p.z));
             return mix(mix(1.0, lit, shadowStrength), 1.0, edge);
         }
+        #endif
         void main() {
-            vec4 albedo = texture(texture0, fragTexCoord) * tint * fragColor;
-            float sh = (useShadows > 0.5 && dot(fragSun, fragSun) > 1e-5) ? shadowFactor() : 1.0;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+        #ifdef SHADOWS
+            float sh = shadowFactor();
+        #else
+            float sh = 1.0;
+        #endif
             vec3 col = albedo.rgb * (fragAmbient + fragSun * sh) + emission;
-            if (smoothness > 0.05) {
-                vec3 n = normalize(fragNormal);
-                // The view mirrors the image, so GL calls our front faces back faces.
-                if (gl_FrontFacing) n = -n;
-                vec3 v = normalize(viewPos - fragPos);
-                vec3 h = normalize(v - sunDir);
-                float nh = max(dot(n, h), 0.0);
-                float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
-                float rim = 1.0 - max(dot(n, v), 0.0);
-                col += sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb;
-            }
+        #ifdef SPECULAR
+            vec3 n = normalize(fragNormal);
+            // The view mirrors the image, so GL calls our front faces back faces.
+            if (gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(v - sunDir);
+            float nh = max(dot(n, h), 0.0);
+            float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            col += sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb;
+        #endif
             finalColor = vec4(mix(col, fragFog.rgb, fragFog.a), albedo.a);
         }
         """;
@@ -233,7 +255,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
-            // A third of the screen is sky: powers by squaring and two texture reads keep it cheap.
+            // A third of the screen is sky: powers by squaring and one texture read keep it cheap.
             vec3 dir = normalize(farPoint - viewPos);
             float y = dir.y;
             vec3 col = y >= 0.0 ? mix(horizonColor, zenithColor, sqrt(y)) : mix(horizonColor, groundColor, min(-y * 6.0, 1.0));
@@ -244,8 +266,8 @@ internal static class Shaders
             if (t > sunDisc.x && y > 0.0) col = mix(col, vec3(1.3, 1.26, 1.14), smoothstep(sunDisc.x, sunDisc.y, t));
             if (y > 0.0 && cloudCover > 0.0) {
                 vec2 uv = dir.xz / (y + 0.08) * 0.12 + vec2(cloudTime * 0.002, cloudTime * 0.0007);
-                float n1 = texture(texture0, uv).r;
-                float n = n1 * 0.7 + texture(texture0, uv * 2.7 + vec2(0.31, 0.17)).g * 0.3;
+                vec2 clouds = texture(texture0, uv).rg;
+                float n1 = clouds.r, n = clouds.g;
                 float cover = smoothstep(1.0 - cloudCover, 1.05 - cloudCover * 0.5, n);
                 vec3 cloud = cloudColor * (0.8 + 0.2 * smoothstep(0.35, 0.75, n1)) + sunTint * (t4 * t * t * 0.3);
                 col = mix(col, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
@@ -255,8 +277,8 @@ internal static class Shaders
         """;
 
 
-    public static string Vertex(string body, bool instanced) => Header + (instanced ? "#define INSTANCED\n" : "") + SceneUniforms + "\n" + body;
-    public static string Fragment(string body) => Header + SceneUniforms + "\n" + body
+    public static string Vertex(string body, bool instanced, string defines = "") => Header + (instanced ? "#define INSTANCED\n" : "") + defines + SceneUniforms + "\n" + body;
+    public static string Fragment(string body, string defines = "") => Header + defines + SceneUniforms + "\n" + body
         .Replace("SHADOW_TAPS", ShadowTaps.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))
         .Replace("SHADOW_PATTERN", string.Join(", ", ShadowTaps.Select(t => FormattableString.Invariant($"vec2({t.X:0.###}, {t.Y:0.###})"))));
 

@@ -9,6 +9,12 @@ namespace Velmora.Content.Hostage;
 /// out from the targets around her. The meshes hang on child objects of the parts, so the body's
 /// colliders and rigid bodies stay on the parts themselves.
 /// </summary>
+/// <remarks>
+/// Every piece is one of a few unit shapes (a sphere, a box, a short and a long capsule) placed,
+/// turned and scaled on its own object, in one of a few shared materials: the renderer draws the
+/// copies of one mesh in one material together, so the whole figure costs about a dozen draws
+/// (and as many for its moving shadow) instead of one per piece.
+/// </remarks>
 public static class HostageLook
 {
     static readonly Lazy<Dictionary<Look, Material>> s_materials = new(() => new()
@@ -25,52 +31,86 @@ public static class HostageLook
 
     static Material M(Look look) => s_materials.Value[look];
 
-    static readonly Lazy<List<(string Part, string Name, Mesh Mesh, Look? Look, Material? Material)>> s_pieces = new(Pieces);
+    // The unit shapes. A capsule scaled along its length stretches its end caps with it; two
+    // proportions keep every limb's ends close to round: short for the trunk, neck and hands
+    // (length about its radius), long for the arms, legs, shoulders and ponytail (about four radii).
+    const float ShortLimb = 1f, LongLimb = 4f, ShortUpTo = 2.2f;
+    static readonly Lazy<Mesh> s_sphere = new(() => ProceduralMesh.Sphere(0.5f, 16, 12));
+    static readonly Lazy<Mesh> s_box = new(() => ProceduralMesh.Box(1f));
+    static readonly Lazy<Mesh> s_shortCapsule = new(() => UnitCapsule(ShortLimb));
+    static readonly Lazy<Mesh> s_longCapsule = new(() => UnitCapsule(LongLimb));
 
-    static List<(string, string, Mesh, Look?, Material?)> Pieces()
+    /// <summary>A capsule of diameter 1 along Y whose straight part is <paramref name="lengthInRadii"/> radii long, 1 tall overall.</summary>
+    static Mesh UnitCapsule(float lengthInRadii)
     {
-        var list = new List<(string, string, Mesh, Look?, Material?)>();
-        void Add(string part, string name, Mesh mesh, Look look) => list.Add((part, name, mesh, look, null));
+        float height = lengthInRadii / 2 + 1;
+        return MeshShapes.Squash(ProceduralMesh.Capsule(0.5f, height, 10, 3), new Vector3(1, 1 / height, 1), Vector3.Zero);
+    }
+
+    /// <summary>One piece: a unit shape on a part, at a local place, turn and size, in a material, casting a shadow or not.</summary>
+    readonly record struct Piece(string Part, string Name, Func<Mesh> Mesh, Material Material, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Casts = true);
+
+    static readonly Lazy<List<Piece>> s_pieces = new(Pieces);
+
+    static List<Piece> Pieces()
+    {
+        var list = new List<Piece>();
         Vector3 down(float d) => new(0, -d, 0);
         Vector3 up(float d) => new(0, d, 0);
+        Mesh Sphere() => s_sphere.Value;
+        void Ball(string part, string name, Vector3 size, Vector3 centre, Material material, bool casts = true)
+            => list.Add(new(part, name, Sphere, material, centre, Quaternion.Identity, size, casts));
+        // A limb from one end's centre to the other's, flattened across in Z by `flat`.
+        void Limb(string part, string name, float radius, Vector3 from, Vector3 to, Look look, float flat = 1f)
+        {
+            float length = Vector3.Distance(from, to);
+            Vector3 dir = length > 1e-6f ? (to - from) / length : Vector3.UnitY;
+            bool isShort = length / radius < ShortUpTo;
+            list.Add(new(part, name, isShort ? () => s_shortCapsule.Value : () => s_longCapsule.Value, M(look),
+                (from + to) / 2, MeshShapes.FromTo(Vector3.UnitY, dir), new Vector3(2 * radius, length + 2 * radius, 2 * radius * flat)));
+        }
 
-        Add(Hips, "Shorts", MeshShapes.Squash(ProceduralMesh.Sphere(0.5f, 14, 9), new Vector3(0.33f, 0.24f, 0.22f), new Vector3(0, -0.03f, 0)), Look.Bottom);
-        Add(Spine, "Waist", MeshShapes.Limb(0.115f, up(0.03f), up(0.16f), 0.72f), Look.Top);
-        Add(Chest, "Torso", MeshShapes.Limb(0.135f, up(0.06f), up(0.17f), 0.68f), Look.Top);
-        Add(Chest, "Shoulders", MeshShapes.Limb(0.065f, new(-0.15f, 0.22f, 0), new(0.15f, 0.22f, 0), 0.9f), Look.Top);
-        Add(Chest, "Neck", MeshShapes.Limb(0.045f, up(0.24f), up(0.31f)), Look.Skin);
+        Ball(Hips, "Shorts", new Vector3(0.33f, 0.24f, 0.22f), new Vector3(0, -0.03f, 0), M(Look.Bottom));
+        Limb(Spine, "Waist", 0.115f, up(0.03f), up(0.16f), Look.Top, 0.72f);
+        Limb(Chest, "Torso", 0.135f, up(0.06f), up(0.17f), Look.Top, 0.68f);
+        Limb(Chest, "Shoulders", 0.065f, new(-0.15f, 0.22f, 0), new(0.15f, 0.22f, 0), Look.Top, 0.9f);
+        Limb(Chest, "Neck", 0.045f, up(0.24f), up(0.31f), Look.Skin);
 
-        Add(Head, "Face", MeshShapes.Squash(ProceduralMesh.Sphere(0.5f, 16, 12), new Vector3(0.19f, 0.23f, 0.21f), new Vector3(0, 0.12f, 0.005f)), Look.Skin);
-        Add(Head, "Hair", MeshShapes.Squash(ProceduralMesh.Sphere(0.5f, 16, 12), new Vector3(0.205f, 0.22f, 0.215f), new Vector3(0, 0.145f, -0.018f)), Look.Hair);
-        Add(Head, "Ponytail", MeshShapes.Limb(0.04f, new(0, 0.19f, -0.11f), new(0, 0.02f, -0.15f)), Look.Hair);
-        list.Add((Head, "EyeL", MeshShapes.Squash(ProceduralMesh.Sphere(0.012f, 6, 4), Vector3.One, new Vector3(-0.035f, 0.135f, 0.098f)), null, s_eyes.Value));
-        list.Add((Head, "EyeR", MeshShapes.Squash(ProceduralMesh.Sphere(0.012f, 6, 4), Vector3.One, new Vector3(0.035f, 0.135f, 0.098f)), null, s_eyes.Value));
-        list.Add((Head, "Mouth", MeshShapes.Squash(ProceduralMesh.Sphere(0.5f, 8, 4), new Vector3(0.04f, 0.012f, 0.02f), new Vector3(0, 0.068f, 0.097f)), null, s_lips.Value));
+        Ball(Head, "Face", new Vector3(0.19f, 0.23f, 0.21f), new Vector3(0, 0.12f, 0.005f), M(Look.Skin));
+        Ball(Head, "Hair", new Vector3(0.205f, 0.22f, 0.215f), new Vector3(0, 0.145f, -0.018f), M(Look.Hair));
+        Limb(Head, "Ponytail", 0.04f, new(0, 0.19f, -0.11f), new(0, 0.02f, -0.15f), Look.Hair);
+        // The face's details sit inside the head's outline: they would add nothing to its shadow.
+        Ball(Head, "EyeL", new Vector3(0.024f), new Vector3(-0.035f, 0.135f, 0.098f), s_eyes.Value, casts: false);
+        Ball(Head, "EyeR", new Vector3(0.024f), new Vector3(0.035f, 0.135f, 0.098f), s_eyes.Value, casts: false);
+        Ball(Head, "Mouth", new Vector3(0.04f, 0.012f, 0.02f), new Vector3(0, 0.068f, 0.097f), s_lips.Value, casts: false);
 
         foreach (var (upper, lower, hand) in new[] { (UpperArmL, LowerArmL, HandL), (UpperArmR, LowerArmR, HandR) })
         {
-            Add(upper, "Sleeve", MeshShapes.Limb(0.052f, down(0f), down(0.15f)), Look.Top);
-            Add(upper, "Arm", MeshShapes.Limb(0.045f, down(0.12f), down(0.27f)), Look.Skin);
-            Add(lower, "Forearm", MeshShapes.Limb(0.04f, down(0.01f), down(0.24f)), Look.Skin);
-            Add(hand, "Hand", MeshShapes.Limb(0.034f, down(0.03f), down(0.1f), 0.55f), Look.Skin);
+            Limb(upper, "Sleeve", 0.052f, down(0f), down(0.15f), Look.Top);
+            Limb(upper, "Arm", 0.045f, down(0.12f), down(0.27f), Look.Skin);
+            Limb(lower, "Forearm", 0.04f, down(0.01f), down(0.24f), Look.Skin);
+            Limb(hand, "Hand", 0.034f, down(0.03f), down(0.1f), Look.Skin, 0.55f);
         }
         foreach (var (upper, lower, foot) in new[] { (UpperLegL, LowerLegL, FootL), (UpperLegR, LowerLegR, FootR) })
         {
-            Add(upper, "Thigh", MeshShapes.Limb(0.075f, down(0.02f), down(0.2f)), Look.Bottom);
-            Add(upper, "Knee", MeshShapes.Limb(0.064f, down(0.18f), down(0.4f)), Look.Skin);
-            Add(lower, "Shin", MeshShapes.Limb(0.052f, down(0.01f), down(0.37f)), Look.Skin);
-            Add(foot, "Shoe", MeshShapes.Squash(ProceduralMesh.Box(1f), new Vector3(0.09f, 0.07f, 0.25f), new Vector3(0, -0.035f, 0.06f)), Look.Shoe);
+            Limb(upper, "Thigh", 0.075f, down(0.02f), down(0.2f), Look.Bottom);
+            Limb(upper, "Knee", 0.064f, down(0.18f), down(0.4f), Look.Skin);
+            Limb(lower, "Shin", 0.052f, down(0.01f), down(0.37f), Look.Skin);
+            list.Add(new(foot, "Shoe", () => s_box.Value, M(Look.Shoe), new Vector3(0, -0.035f, 0.06f), Quaternion.Identity, new Vector3(0.09f, 0.07f, 0.25f)));
         }
         return list;
     }
 
-    /// <summary>Hangs the meshes on the parts built by <see cref="HostageBody.Build"/>.</summary>
+    /// <summary>Hangs the pieces on the parts built by <see cref="HostageBody.Build"/>.</summary>
     public static void Dress(Dictionary<string, GameObject> parts)
     {
-        foreach (var (part, name, mesh, look, material) in s_pieces.Value)
+        foreach (var piece in s_pieces.Value)
         {
-            var go = new GameObject(part + name, parts[part].transform);
-            MeshRenderer.Add(go, mesh, material ?? M(look!.Value));
+            var go = new GameObject(piece.Part + piece.Name, parts[piece.Part].transform);
+            go.transform.localPosition = piece.Position;
+            go.transform.localRotation = piece.Rotation;
+            go.transform.localScale = piece.Scale;
+            MeshRenderer.Add(go, piece.Mesh(), piece.Material).castShadows = piece.Casts;
         }
     }
 }
