@@ -51,7 +51,13 @@ public sealed class RaylibBackend : IBackend
         if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. Run with --headless to play without a window.";
         try
         {
-            IntPtr d = XOpenDisplay(display);
+            // A busy X server now and then drops a connection as it is made: ask a few times before saying there is none.
+            IntPtr d = IntPtr.Zero;
+            for (int attempt = 0; attempt < 5 && d == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(20);
+                d = XOpenDisplay(display);
+            }
             if (d == IntPtr.Zero) return $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window.";
             XCloseDisplay(d);
             return null;

@@ -51,9 +51,10 @@ public class WindowTests
     {
         string shot = Path.Combine(dir, "sub", "gallery.png");
         var backend = new RaylibBackend();
-        using (var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend))
+        using (var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend, Trace.InMemory()))
         {
             engine.Catalog.Register(DrawGalleryScene.Name, DrawGalleryScene.Build);
+            engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
             engine.Catalog.Register("Empty", _ => { });
             engine.Catalog.BuildList.Add(DrawGalleryScene.Name);
             engine.Start(DrawGalleryScene.Name);
@@ -71,6 +72,14 @@ public class WindowTests
             engine.RunFrames(2);
             Assert.False(render.DrewScene);
             Assert.True(backend.SaveScreenshot(Path.Combine(dir, "empty.png")));
+
+            // The interface in the same window: raylib in one process does not reliably take a second
+            // window opened after the first was closed.
+            Time.timeScale = 1f;
+            SceneManager.LoadScene(UIGalleryScene.Name);
+            engine.RunFrames(3);
+            QuickClicks(engine);
+            FullScreen(engine, backend, dir);
         }
         var thumb = RL.Raylib.LoadImage(Path.Combine(dir, "thumb.png"));
         Assert.Equal((320, 180), (thumb.Width, thumb.Height));
@@ -109,64 +118,11 @@ public class WindowTests
     }
 
     /// <summary>
-    /// Full screen at a size the display does not switch to (a virtual display keeps its one mode):
-    /// raylib's screen size stays the one asked for while the frame is the display's, so everything
-    /// must lay out and draw for the frame, and the trace must say what the display took.
-    /// </summary>
-    [WindowFact]
-    public void FullScreenLaysOutForTheFrameTheDisplayGives()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), $"velmora-fullscreen-{Environment.ProcessId}");
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var backend = new RaylibBackend();
-            using var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend, Trace.InMemory());
-            engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
-            engine.Start(UIGalleryScene.Name);
-            engine.RunFrames(2);
-            int monitor = RL.Raylib.GetCurrentMonitor();
-            (int w, int h) display = (RL.Raylib.GetMonitorWidth(monitor), RL.Raylib.GetMonitorHeight(monitor));
-            // Smaller than the display, so the two sizes differ wherever the mode stays.
-            Screen.SetResolution(display.w * 3 / 4, display.h * 3 / 4, true, 30);
-            engine.RunFrames(12);
-            Assert.True(Screen.fullScreen);
-            var frame = (RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
-            Assert.Equal(frame, (Screen.width, Screen.height));
-            var bar = GameObject.Find("TitleBar")!.GetComponent<UIWidget>()!;
-            var root = bar.GetComponentInParent<UIRoot>()!;
-            Assert.Equal(Math.Min(frame.Item1 / root.referenceWidth, frame.Item2 / root.referenceHeight), root.scale, 3);
-            // The title bar spans the frame's top edge, not cut off above it nor ending short of the right.
-            Assert.Equal(0f, bar.screenRect.min.Y, 1);
-            Assert.Equal(frame.Item1, bar.screenRect.max.X, 1);
-            string shot = Path.Combine(dir, "full.png");
-            Assert.True(backend.SaveScreenshot(shot));
-            var (sw, sh, _) = Runner.PngPixels.Read(shot);
-            Assert.Equal(frame, (sw, sh));
-
-            Screen.SetResolution(1280, 720, false);
-            engine.RunFrames(12);
-            Assert.False(Screen.fullScreen);
-            Assert.Equal((1280, 720), (Screen.width, Screen.height));
-            var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
-                .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
-            Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    /// <summary>
     /// A press and a release that both reach the window between two frames (a quick click, a touchpad
     /// tap) are one click on the control under the pointer, every time; a held click is one click too.
     /// </summary>
-    [WindowFact]
-    public void QuickClicksBetweenTwoFramesReachTheButton()
+    static void QuickClicks(Engine engine)
     {
-        var backend = new RaylibBackend();
-        using var engine = new Engine(new EngineOptions { LogOutput = null, WindowWidth = 1280, WindowHeight = 720 }, backend);
-        engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
-        engine.Start(UIGalleryScene.Name);
-        engine.RunFrames(3);
         var play = GameObject.Find("PlayButton")!.GetComponent<UIButton>()!;
         int clicks = 0;
         play.onClick.Add(() => clicks++);
@@ -197,6 +153,41 @@ public class WindowTests
             Assert.Equal(6, clicks);
         }
         finally { XCloseDisplay(x); }
+    }
+
+    /// <summary>
+    /// Full screen at a size the display does not switch to (a virtual display keeps its one mode):
+    /// raylib's screen size stays the one asked for while the frame is the display's, so everything
+    /// must lay out and draw for the frame, and the trace must say what the display took.
+    /// </summary>
+    static void FullScreen(Engine engine, RaylibBackend backend, string dir)
+    {
+        int monitor = RL.Raylib.GetCurrentMonitor();
+        (int w, int h) display = (RL.Raylib.GetMonitorWidth(monitor), RL.Raylib.GetMonitorHeight(monitor));
+        // Smaller than the display, so the two sizes differ wherever the mode stays.
+        Screen.SetResolution(display.w * 3 / 4, display.h * 3 / 4, true, 30);
+        engine.RunFrames(12);
+        Assert.True(Screen.fullScreen);
+        var frame = (RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        Assert.Equal(frame, (Screen.width, Screen.height));
+        var bar = GameObject.Find("TitleBar")!.GetComponent<UIWidget>()!;
+        var root = bar.GetComponentInParent<UIRoot>()!;
+        Assert.Equal(Math.Min(frame.Item1 / root.referenceWidth, frame.Item2 / root.referenceHeight), root.scale, 3);
+        // The title bar spans the frame's top edge, not cut off above it nor ending short of the right.
+        Assert.Equal(0f, bar.screenRect.min.Y, 1);
+        Assert.Equal(frame.Item1, bar.screenRect.max.X, 1);
+        string shot = Path.Combine(dir, "full.png");
+        Assert.True(backend.SaveScreenshot(shot));
+        var (sw, sh, _) = Runner.PngPixels.Read(shot);
+        Assert.Equal(frame, (sw, sh));
+
+        Screen.SetResolution(1280, 720, false);
+        engine.RunFrames(12);
+        Assert.False(Screen.fullScreen);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
+            .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
+        Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
     }
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
