@@ -6,12 +6,20 @@ using RL = Raylib_cs;
 
 namespace Velmora.Tests.Rendering;
 
-/// <summary>A test that needs a display; skipped where there is none (CI runs it under Xvfb).</summary>
+/// <summary>
+/// A test that opens raylib's window inside the test host. Now and then (about one run in eight
+/// here) the GL stack crashes the whole process at a full-screen switch or a window close, which
+/// takes every other test's result with it, so these run only when asked for
+/// (VELMORA_INPROCESS_WINDOW_TESTS=1) and where a display exists. The game's own window is tested
+/// in a child process on every run (WindowSmokeTests).
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (RaylibBackend.DisplayProblem() is { } problem) Skip = problem;
+        if (Environment.GetEnvironmentVariable("VELMORA_INPROCESS_WINDOW_TESTS") != "1")
+            Skip = "opens a window inside the test host; set VELMORA_INPROCESS_WINDOW_TESTS=1 to run it";
+        else if (RaylibBackend.DisplayProblem() is { } problem) Skip = problem;
     }
 }
 

@@ -82,6 +82,38 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void TheDrawGalleryIsALitSceneUnderABlueSky()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--scene", "DrawGallery", "--frames", "20", "--screenshot", "gallery.png", "--prefs", Path.Combine(dir, "p.db"));
+            Assert.True(code == 0, err);
+            var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "gallery.png"));
+            Assert.True(pixels.Distinct().Count() > 2000, "a shaded picture, not a few flat colours");
+            var sky = Average(pixels, width, 0, height / 12);
+            var ground = Average(pixels, width, height - height / 10, height);
+            Assert.True(sky.B > sky.R + 25, $"the sky is blue: {sky}");
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"the ground is green: {ground}");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    static (int R, int G, int B) Average(uint[] pixels, int width, int fromRow, int toRow)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = fromRow; y < toRow; y++)
+            for (int x = 0; x < width; x++)
+            {
+                uint p = pixels[y * width + x];
+                r += p >> 16 & 0xFF; g += p >> 8 & 0xFF; b += p & 0xFF; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    [Fact]
     public void NoDisplaySaysSoInOneLineAndSuggestsHeadless()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
