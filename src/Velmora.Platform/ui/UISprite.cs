@@ -136,6 +136,13 @@ internal static class UIIcons
         var c = o + new Vector2(s, s) * 0.5f;
         Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
         float t = s * 0.1f; // stroke width
+        // Two strokes meeting at a rounded tip.
+        void Chevron(Vector2 a, Vector2 tip, Vector2 b)
+        {
+            R.Line(a, tip, t * 1.4f, main);
+            R.Line(tip, b, t * 1.4f, main);
+            R.Circle(tip, t * 0.7f, main, px);
+        }
         switch (icon)
         {
             case UIIcon.Arrow:
@@ -252,19 +259,13 @@ internal static class UIIcons
                 break;
             }
             case UIIcon.ChevronLeft:
-                R.Line(P(0.64f, 0.16f), P(0.32f, 0.5f), t * 1.4f, main);
-                R.Line(P(0.32f, 0.5f), P(0.64f, 0.84f), t * 1.4f, main);
-                R.Circle(P(0.32f, 0.5f), t * 0.7f, main, px);
+                Chevron(P(0.64f, 0.16f), P(0.32f, 0.5f), P(0.64f, 0.84f));
                 break;
             case UIIcon.ChevronRight:
-                R.Line(P(0.36f, 0.16f), P(0.68f, 0.5f), t * 1.4f, main);
-                R.Line(P(0.68f, 0.5f), P(0.36f, 0.84f), t * 1.4f, main);
-                R.Circle(P(0.68f, 0.5f), t * 0.7f, main, px);
+                Chevron(P(0.36f, 0.16f), P(0.68f, 0.5f), P(0.36f, 0.84f));
                 break;
             case UIIcon.ChevronDown:
-                R.Line(P(0.16f, 0.34f), P(0.5f, 0.66f), t * 1.4f, main);
-                R.Line(P(0.5f, 0.66f), P(0.84f, 0.34f), t * 1.4f, main);
-                R.Circle(P(0.5f, 0.66f), t * 0.7f, main, px);
+                Chevron(P(0.16f, 0.34f), P(0.5f, 0.66f), P(0.84f, 0.34f));
                 break;
             case UIIcon.Zoom:
                 R.Ring(P(0.42f, 0.42f), s * 0.22f, s * 0.32f, 0, 360, main, px);

@@ -284,7 +284,7 @@ internal static class LevelFurniture
         card.height = 360f;
         card.shadow = true;
         card.borderWidth = 2f;
-        card.borderColor = new Color(titleColor.r, titleColor.g, titleColor.b, 0.6f);
+        card.borderColor = titleColor.WithAlpha(0.6f);
 
         var label = ctx.Create("Title", obj.transform).AddComponent<UILabel>();
         label.text = title;

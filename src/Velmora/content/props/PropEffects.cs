@@ -31,7 +31,7 @@ public static class PropEffects
         var ps = Burst(prop, at, 40);
         ps.startSpeed = 2.6f; ps.speedRandomness = 0.6f; ps.gravityModifier = 1f;
         ps.startLifetime = 0.9f; ps.startSize = 0.035f; ps.endSize = 0.015f;
-        ps.startColor = tint; ps.endColor = new Color(tint.r, tint.g, tint.b, 0f);
+        ps.startColor = tint; ps.endColor = tint.WithAlpha(0f);
         ps.blend = BlendMode.Additive; ps.shapeRadius = 0.06f;
     }
 
@@ -40,7 +40,7 @@ public static class PropEffects
         var ps = Burst(prop, at, 45);
         ps.startSpeed = 2.2f; ps.speedRandomness = 0.7f; ps.gravityModifier = 1.2f;
         ps.startLifetime = 0.8f; ps.startSize = 0.05f; ps.endSize = 0.02f;
-        ps.startColor = juice; ps.endColor = new Color(juice.r, juice.g, juice.b, 0f);
+        ps.startColor = juice; ps.endColor = juice.WithAlpha(0f);
         ps.blend = BlendMode.Alpha; ps.shapeRadius = 0.05f;
     }
 
@@ -49,7 +49,7 @@ public static class PropEffects
         var ps = Burst(prop, at, 30);
         ps.startSpeed = 0.7f; ps.speedRandomness = 0.5f; ps.gravityModifier = -0.02f;
         ps.startLifetime = 1.6f; ps.startSize = 0.12f; ps.endSize = 0.4f;
-        ps.startColor = dust; ps.endColor = new Color(dust.r, dust.g, dust.b, 0f);
+        ps.startColor = dust; ps.endColor = dust.WithAlpha(0f);
         ps.blend = BlendMode.Alpha; ps.shapeRadius = 0.12f;
     }
 
