@@ -67,7 +67,7 @@ internal static class LevelFurniture
         rig.AddComponent<MouseLook>();
 
         var camObj = ctx.Create("MainCamera", rig.transform);
-        camObj.tag = "MainCamera";
+        camObj.tag = GameTags.MainCamera;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 65f;
         camObj.AddComponent<AudioListener>();
