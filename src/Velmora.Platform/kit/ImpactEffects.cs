@@ -11,9 +11,11 @@ public sealed class ImpactSurface : Behaviour
     public SurfaceKind kind;
 }
 
-// A strike's puff of particles and thud. The puffs are a small ring of particle systems made with
-// the scene, so an impact creates nothing.
-public sealed partial class ImpactEffects
+/// <summary>
+/// Hit effects for the weapons' impacts: a strike's puff of particles and thud. The puffs are a
+/// small ring of particle systems made with the scene, so an impact creates nothing.
+/// </summary>
+public sealed class ImpactEffects : Behaviour
 {
     public SurfaceKind defaultSurface = SurfaceKind.Wood;
     /// <summary>Layers struck as flesh unless the object is marked otherwise; the game names them.</summary>
