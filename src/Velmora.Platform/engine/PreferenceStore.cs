@@ -12,6 +12,13 @@ public enum PrefType { Int, Float, String }
 public readonly record struct PrefEntry(string Key, PrefType Type, string Value);
 
 /// <summary>
+/// A key a game declares it uses, for <c>prefs keys</c>: the key (or its pattern, for a family of
+/// numbered keys), its type, the default a reader supplies and the value its first run writes,
+/// as text ("-" where there is none), and what it means.
+/// </summary>
+public readonly record struct PrefDeclaration(string Key, PrefType Type, string Default, string FirstRun, string Meaning);
+
+/// <summary>
 /// The persistent key-value preference store: case-sensitive keys, one typed value each
 /// (32-bit int, 32-bit float or string), kept in one SQLite file.
 /// </summary>

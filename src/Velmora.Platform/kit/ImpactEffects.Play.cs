@@ -16,6 +16,8 @@ public sealed class ImpactSurface : Behaviour
 public sealed partial class ImpactEffects
 {
     public SurfaceKind defaultSurface = SurfaceKind.Wood;
+    /// <summary>Layers struck as flesh unless the object is marked otherwise; the game names them.</summary>
+    public LayerMask fleshLayers;
     /// <summary>One clip per surface kind, in the order of <see cref="SurfaceKind"/>.</summary>
     public AudioClip?[] surfaceClips = new AudioClip?[5];
     /// <summary>One dust colour per surface kind.</summary>
@@ -50,6 +52,6 @@ public sealed partial class ImpactEffects
     {
         var marked = c.GetComponentInParent<ImpactSurface>();
         if (marked is not null) return marked.kind;
-        return c.gameObject.layer == 13 ? SurfaceKind.Flesh : defaultSurface;
+        return fleshLayers.Contains(c.gameObject.layer) ? SurfaceKind.Flesh : defaultSurface;
     }
 }
