@@ -152,12 +152,13 @@ public static class PrefsCommand
 
     /// <summary>
     /// One entry a line, three words: a backslash, a line break, a carriage return, a tab and a blank
-    /// inside a key or a value are written \\, \n, \r, \t and \s; an empty value as "".
+    /// inside a key or a value are written \\, \n, \r, \t and \s; an empty value as "". Other
+    /// control characters are written \xHH, so that a stored value cannot drive the terminal.
     /// </summary>
     internal static string Escape(string text)
     {
         if (text.Length == 0) return "\"\"";
-        if (text.AsSpan().IndexOfAny("\\\n\r\t \"") < 0) return text;
+        if (text.AsSpan().IndexOfAny("\\\n\r\t \"") < 0 && !text.Any(char.IsControl)) return text;
         var sb = new System.Text.StringBuilder(text.Length + 8);
         foreach (char c in text)
             sb.Append(c switch
@@ -168,6 +169,7 @@ public static class PrefsCommand
                 '\t' => "\\t",
                 ' ' => "\\s",
                 '"' => "\\\"",
+                _ when char.IsControl(c) => $"\\x{(int)c:x2}",
                 _ => c.ToString(),
             });
         return sb.ToString();
