@@ -72,7 +72,7 @@ internal static class LevelFurniture
         rig.AddComponent<MouseLook>();
 
         var camObj = ctx.Create("MainCamera", rig.transform);
-        camObj.tag = "MainCamera";
+        camObj.tag = GameTags.MainCamera;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 65f;
         camObj.AddComponent<AudioListener>();
@@ -90,10 +90,13 @@ internal static class LevelFurniture
         bow.shotOrigin = origin.transform;
         weapons.AddComponent<WeaponSwitcher>().weapons = [bow];
 
-        // The action camera: off until a shot; its camera takes over the view while on.
+        // The action camera: off until a shot; its camera takes over the view while on, and its
+        // ears take over the hearing: the switch turns the main camera's listener off, and the
+        // break and the impact at the end of the flight must be heard from where the player sees.
         var cinema = ctx.Create("CinemaCamera", prefabRoot.transform);
         var cinemaCam = cinema.AddComponent<Camera>();
         cinemaCam.fieldOfView = 90f;
+        cinema.AddComponent<AudioListener>();
         fps.autoFollowCameraRig = cinema.AddComponent<AutoFollowCameraRig>();
         cinema.SetActive(false);
 
