@@ -6,10 +6,6 @@ namespace Velmora;
 // the kit's; these steps only read their state and the input mapper's buttons.
 public partial class FPSPlayer
 {
-    /// <summary>The layer of the characters a player can command or stab from behind.</summary>
-    const int NpcLayer = 13;
-    /// <summary>The layer of ground that followers can be sent to.</summary>
-    const int MoveToLayer = 0;
     /// <summary>A tap or a double tap is a press shorter than this, or one this soon after the last release.</summary>
     const float TapTime = 0.4f;
 
@@ -154,7 +150,7 @@ public partial class FPSPlayer
             if (now <= moveCommandedTime + 0.5f) return;
             var farDirection = controller.thirdPerson ? cam.forward : weapon.lookDirection;
             if (Physics.Raycast(cam.position, farDirection, out hit2, 500f, rayMask)
-                && hit2.collider.gameObject.layer == MoveToLayer && pickUpBtnState && useHeld)
+                && hit2.collider.gameObject.layer == GameLayers.Default && pickUpBtnState && useHeld)
             {
                 npcRegistry!.MoveFollowersTo(hit2.point);
                 moveCommandedTime = now;
@@ -164,12 +160,12 @@ public partial class FPSPlayer
         }
 
         var struck = hit.collider;
-        var brain = struck.gameObject.layer == NpcLayer ? BrainOf(struck.gameObject) : null;
+        var brain = struck.gameObject.layer == GameLayers.Characters ? BrainOf(struck.gameObject) : null;
         if (brain is not null) npcBrain = brain;
         canBackstab = weapon.meleeSwingDelay > 0f && brain is not null && brain.playerIsBehind
                       && brain.GetComponent<CharacterDamage>() is { hitPoints: > 0f };
 
-        if (struck.gameObject.CompareTag("Usable"))
+        if (struck.gameObject.CompareTag(GameTags.Usable))
         {
             if (pickUpBtnState && usePressTime - useReleaseTime < TapTime && now < usePressTime + TapTime && objToPickup == struck)
             {

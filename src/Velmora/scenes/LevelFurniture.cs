@@ -12,8 +12,6 @@ internal static class LevelFurniture
 {
     /// <summary>Eye height of the archer above the player object's feet.</summary>
     const float EyeHeight = 1.6f;
-    /// <summary>The player's body: a layer of its own, which no pair of the collision rules touches.</summary>
-    const int PlayerLayer = 9;
 
     // Screen layering: result screens over the touch rig, the HUD over the out-of-arrows screen
     // (its gems stay reachable there), the pause screen over everything.
@@ -62,9 +60,8 @@ internal static class LevelFurniture
         var mover = playerObj.AddComponent<CinemaCameraMover>();
         var fps = playerObj.AddComponent<FPSPlayer>();
         fps.levelLoadFadeObj = LevelLoadFadePrefab;
-        // The player's own rays start inside its body: they leave its layer out (arrows still see it).
-        playerObj.layer = PlayerLayer;
-        fps.rayMask = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << Content.Props.PropFactory.DebrisLayer);
+        playerObj.layer = GameLayers.Player;
+        fps.rayMask = GameLayers.PlayerRays;
         // The player's clips come with the shooting furniture.
 
         var rig = ctx.Create("CameraRig", prefabRoot.transform);

@@ -167,7 +167,7 @@ public class PlayerControlTests
         var parent = new GameObject(name + "Mount");
         var receiver = parent.AddComponent<UseReceiver>();
         var eye = host.Player.mainCamTransform!.position;
-        var box = ShotHost.Block(name, eye + new Vector3(x, 0f, 1.2f), new Vector3(0.4f, 0.4f, 0.2f), tag: "Usable");
+        var box = ShotHost.Block(name, eye + new Vector3(x, 0f, 1.2f), new Vector3(0.4f, 0.4f, 0.2f), tag: GameTags.Usable);
         box.transform.SetParent(parent.transform, true);
         host.Frames(2);
         return (receiver, box);
@@ -253,7 +253,7 @@ public class PlayerControlTests
     {
         using var host = new ShotHost(ShotHost.OpenLevel);
         var eye = host.Player.mainCamTransform!.position;
-        var npcObj = ShotHost.Block("Friend", eye + new Vector3(0f, 0f, 1.2f), new Vector3(0.5f, 0.5f, 0.5f), layer: 13);
+        var npcObj = ShotHost.Block("Friend", eye + new Vector3(0f, 0f, 1.2f), new Vector3(0.5f, 0.5f, 0.5f), layer: GameLayers.Characters);
         var brain = npcObj.AddComponent<NpcBrain>();
         brain.followOnUse = true;
         host.Frames(2);
