@@ -46,6 +46,12 @@ public static class GamePrefs
     /// </summary>
     public static readonly FloatPref appInstallTime = new("appInstallTime", 0f);
 
+    /// <summary>The player's factor on the mouse's and the pad's look speed, 0.2 to 5; 1 feels right at any screen size.</summary>
+    public static readonly FloatPref MouseSensitivity = new("MouseSensitivity", 1f);
+
+    /// <summary>1: moving the mouse or the right stick forward tilts the view down.</summary>
+    public static readonly IntPref InvertTilt = new("InvertTilt", 0);
+
     /// <summary>The localisation service's own key: the selected language's name.</summary>
     public static string Language => Localization.PrefKey;
 
@@ -97,6 +103,8 @@ public static class GamePrefs
         PurpleDiamonds.Declare("purple gems owned"),
         appInstallTime.Declare("moment of the first run (OLE Automation date); read by nobody", defaultText: "-", firstRunText: "now"),
         PromoFamily,
+        MouseSensitivity.Declare("factor on the mouse's and the pad's look speed, 0.2 to 5"),
+        InvertTilt.Declare("1 = forward on the mouse or stick tilts the view down"),
         new(Localization.PrefKey, PrefType.String, "English", "-", "selected language (the localisation service's key)"),
     ];
 

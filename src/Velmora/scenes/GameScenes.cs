@@ -14,6 +14,7 @@ public static class GameScenes
     /// <summary>Registers the game's scenes with the engine's catalog.</summary>
     public static void Register(Engine engine)
     {
+        ShortcutSystem.For(engine).Table = DesktopControls.Table;
         var catalog = engine.Catalog;
         catalog.Register(Startup, BuildStartup);
         catalog.Register(Menu, BuildMenu);
