@@ -17,4 +17,10 @@ public partial class BowWeapon : Behaviour
     public Transform? shotOrigin;
     /// <summary>Whether the zoom input zooms this weapon.</summary>
     public bool canZoom = true;
+
+    /// <summary>Adds arrows (or takes them, for a negative count) without wrapping: a count near
+    /// the integer limit stays there instead of turning into a large negative one.</summary>
+    public void AddAmmo(int count) => ammo = SaturatingAdd(ammo, count);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

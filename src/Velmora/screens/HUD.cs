@@ -51,7 +51,7 @@ public sealed class HUD : Behaviour
         }
         stock--;
         var player = FPSPlayerComponent!;
-        player.bowWeapon!.ammo += arrows;
+        player.bowWeapon!.AddAmmo(arrows);
         player.UpdateHUDTargets();
         player.CheckStats();
 
