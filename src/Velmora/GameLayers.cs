@@ -43,6 +43,9 @@ public static class GameLayers
     /// <summary>What the arrow's rays test by default: everything but debris.</summary>
     public static LayerMask ArrowRays => Physics.DefaultRaycastLayers & ~(1 << Debris);
 
+    /// <summary>What the player's use and aim rays test: they start inside the player's own body, so it is left out, and debris.</summary>
+    public static LayerMask PlayerRays => Physics.DefaultRaycastLayers & ~(1 << Player) & ~(1 << Debris);
+
     /// <summary>Layers whose strikes sound and look like flesh.</summary>
     public static LayerMask Flesh => LayerMask.Of(Characters);
 }
