@@ -35,17 +35,17 @@ public sealed class DesktopSettings : Behaviour
     {
         fullScreenToggle!.Set(Screen.fullScreen, notify: false);
         fullScreenToggle.onChange.Add(SetFullScreen);
-        mouseSensitivitySlider!.Set(PlayerPrefs.GetFloat(MenuPrefs.MouseSensitivity, MenuPrefs.MouseSensitivityDefault), notify: false);
-        mouseSensitivitySlider.onDragFinished.Add(() => PlayerPrefs.SetFloat(MenuPrefs.MouseSensitivity, mouseSensitivitySlider.value), "StoreMouseSensitivity");
-        invertTiltToggle!.Set(PlayerPrefs.GetInt(MenuPrefs.InvertTilt, 0) == 1, notify: false);
-        invertTiltToggle.onChange.Add(on => PlayerPrefs.SetInt(MenuPrefs.InvertTilt, on ? 1 : 0));
+        mouseSensitivitySlider!.Set(GamePrefs.MouseSensitivity.Get(), notify: false);
+        mouseSensitivitySlider.onDragFinished.Add(() => GamePrefs.MouseSensitivity.Set(mouseSensitivitySlider.value), "StoreMouseSensitivity");
+        invertTiltToggle!.Set(GamePrefs.InvertTilt.IsSet, notify: false);
+        invertTiltToggle.onChange.Add(on => GamePrefs.InvertTilt.Set(on ? 1 : 0));
         keyMapButton!.onClick.Add(() => keyMapPanel!.SetActive(true), "ShowKeyMap");
     }
 
     static void SetFullScreen(bool on)
     {
         Screen.fullScreen = on;
-        PlayerPrefs.SetInt(MenuPrefs.FullScreen, on ? 1 : 0);
+        GamePrefs.FullScreen.Set(on ? 1 : 0);
     }
 
     public void SelectLanguage(string language)

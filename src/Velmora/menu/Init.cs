@@ -11,7 +11,7 @@ public sealed class Init : Behaviour
     protected override void Awake()
     {
         Log.Enabled = false;
-        if (!PlayerPrefs.HasKey(MenuPrefs.Version1))
+        if (!GamePrefs.Version1.Exists)
         {
             WriteFirstRunDefaults(DateTime.UtcNow);
             SelectLanguage(Application.systemLanguage);
@@ -22,12 +22,12 @@ public sealed class Init : Behaviour
     /// <summary>The defaults of a first run, in the order a later run relies on: "Version1" last, so a run cut short writes them all again.</summary>
     public static void WriteFirstRunDefaults(DateTime utcNow)
     {
-        PlayerPrefs.SetInt(MenuPrefs.Level(0), 1);
-        for (int n = 1; n <= 69; n++) PlayerPrefs.SetInt(MenuPrefs.Level(n), 0);
-        PlayerPrefs.SetFloat(MenuPrefs.AppInstallTime, InstallTime(utcNow));
-        PlayerPrefs.SetInt(MenuPrefs.BlueDiamonds, MenuPrefs.FirstRunBlueDiamonds);
-        PlayerPrefs.SetInt(MenuPrefs.PurpleDiamonds, MenuPrefs.FirstRunPurpleDiamonds);
-        PlayerPrefs.SetInt(MenuPrefs.Version1, 1);
+        GamePrefs.Level(0).Set(GamePrefs.Level(0).FirstRun!.Value);
+        for (int n = 1; n < GamePrefs.LastLevel; n++) GamePrefs.Level(n).Set(GamePrefs.Level(n).FirstRun!.Value);
+        GamePrefs.appInstallTime.Set(InstallTime(utcNow));
+        GamePrefs.BlueDiamonds.Set(GamePrefs.BlueDiamonds.FirstRun!.Value);
+        GamePrefs.PurpleDiamonds.Set(GamePrefs.PurpleDiamonds.FirstRun!.Value);
+        GamePrefs.Version1.Set(GamePrefs.Version1.FirstRun!.Value);
     }
 
     /// <summary>An OLE Automation date (days since 30 December 1899) narrowed to a float: about 5.6 minutes of resolution today.</summary>

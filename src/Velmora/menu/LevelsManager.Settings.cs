@@ -47,9 +47,9 @@ public sealed partial class LevelsManager
         followUsDiscordButton!.onClick.Add(() => Links.Open(Links.Current.discord), "FollowUsDiscord");
         followUsTwitterButton!.onClick.Add(() => Links.Open(Links.Current.twitter), "FollowUsTwitter");
 
-        soundVolSlider!.value = PlayerPrefs.GetFloat(MenuPrefs.VolSlider, MenuPrefs.VolSliderDefault);
+        soundVolSlider!.value = GamePrefs.volSlider.Get();
         var audio = AudioManager.instance!;
-        audio.audio2!.volume = PlayerPrefs.GetFloat(MenuPrefs.Vol, MenuPrefs.VolDefault);
+        audio.audio2!.volume = GamePrefs.vol.Get();
         audio.audio1!.volume = audio.audio2.volume;
 
         soundVolSlider.onChange.Add(OnVolumeChanged);
@@ -83,7 +83,7 @@ public sealed partial class LevelsManager
         if (level == 0) return;
         Log.Info(value);
         SetQuality(level);
-        PlayerPrefs.SetInt(MenuPrefs.GraphicsQuality, level);
+        GamePrefs.GraphicsQuality.Set(level);
         qualityLevel = level;
     }
 
@@ -121,7 +121,7 @@ public sealed partial class LevelsManager
     /// <summary>The end of a drag stores what plays and where the slider stands.</summary>
     public void DragFinished()
     {
-        PlayerPrefs.SetFloat(MenuPrefs.Vol, AudioManager.instance!.audio2!.volume);
-        PlayerPrefs.SetFloat(MenuPrefs.VolSlider, soundVolSlider!.value);
+        GamePrefs.vol.Set(AudioManager.instance!.audio2!.volume);
+        GamePrefs.volSlider.Set(soundVolSlider!.value);
     }
 }

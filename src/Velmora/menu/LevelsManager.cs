@@ -38,8 +38,8 @@ public sealed partial class LevelsManager : Behaviour
     protected override void Start()
     {
         if (Application.isDevelopmentBuild)
-            for (int n = 1; n <= 29; n++) PlayerPrefs.SetInt(MenuPrefs.Level(n), 1);
-        qualityLevel = PlayerPrefs.GetInt(MenuPrefs.GraphicsQuality, MenuPrefs.GraphicsQualityDefault);
+            for (int n = 1; n <= 29; n++) GamePrefs.Level(n).Set(1);
+        qualityLevel = GamePrefs.GraphicsQuality.Get();
         if (AudioManager.instance!.isLauncher) Loader();
         for (int i = 1; i < Levels.Length; i++)
             Levels[i].GetComponentInChildren<UILabel>(includeInactive: true)!.text = (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -58,7 +58,7 @@ public sealed partial class LevelsManager : Behaviour
             Log.Info("Check First Time");
             checkOneTime = true;
             if (qualityLevel is >= 1 and <= 3) SetQuality(qualityLevel);
-            PrivacyPolicy.CONSENT = PlayerPrefs.GetInt(MenuPrefs.PrivacyPolicy, MenuPrefs.PrivacyPolicyDefault);
+            PrivacyPolicy.CONSENT = GamePrefs.PrivacyPolicy.Get();
         }
     }
 
@@ -77,7 +77,7 @@ public sealed partial class LevelsManager : Behaviour
         int n = Levels.Length;
         for (int i = 1; i < n; i++)
         {
-            bool won = PlayerPrefs.GetInt(MenuPrefs.Level(i), 0) == 1;
+            bool won = GamePrefs.Level(i).IsSet;
             Button(i).isEnabled = won;
             if (won) lastLevel = i;
         }

@@ -25,12 +25,12 @@ public sealed class LinkNotice : Behaviour
     {
         if (!PersistentObjects.Claim(ref instance, this)) return;
         _handler = Show;
-        LinkFailures.For(gameObject.Engine).Failed += _handler;
+        LinkFailures.For(Engine.Current).Failed += _handler;
     }
 
     protected override void OnDestroy()
     {
-        if (_handler is not null) LinkFailures.For(gameObject.Engine).Failed -= _handler;
+        if (_handler is not null) LinkFailures.For(Engine.Current).Failed -= _handler;
     }
 
     public void Show(string url, string reason)

@@ -22,10 +22,10 @@ public sealed class ArcheryPromo : Behaviour
 
     public void ShowPromo(int count)
     {
-        string key = MenuPrefs.Promo(count);
-        if (PlayerPrefs.GetInt(key, 0) == 1) return;
+        var key = GamePrefs.ArcheryPromo(count);
+        if (key.IsSet) return;
         archeryPromoObj!.SetActive(true);
-        PlayerPrefs.SetInt(key, 1);
+        key.Set(1);
     }
 }
 
@@ -40,14 +40,14 @@ public sealed class RateInside : Behaviour
     protected override void Start()
     {
         int index = SceneManager.GetActiveScene().buildIndex;
-        if (PlayerPrefs.GetInt(MenuPrefs.Rated, 0) == 1) RateDialog!.SetActive(index == LastLevel);
+        if (GamePrefs.Rated.IsSet) RateDialog!.SetActive(index == LastLevel);
         else if (Array.IndexOf(PromptLevels, index) >= 0) RateDialog!.SetActive(true);
     }
 
     public void RateUs()
     {
         RateDialog!.SetActive(false);
-        PlayerPrefs.SetInt(MenuPrefs.Rated, 1);
+        GamePrefs.Rated.Set(1);
         Links.Open(Links.Current.StorePage);
     }
 
@@ -77,5 +77,5 @@ public sealed class VolumeManager : Behaviour
         volSlider.onDragFinished.Add(DragFinished, nameof(DragFinished));
     }
 
-    public void DragFinished() => PlayerPrefs.SetFloat(MenuPrefs.Vol, AudioManager.instance!.audio2!.volume);
+    public void DragFinished() => GamePrefs.vol.Set(AudioManager.instance!.audio2!.volume);
 }

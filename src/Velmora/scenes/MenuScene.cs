@@ -95,7 +95,7 @@ public static class MenuScene
         source.clip = Content.SoundBank.Get(clip);
         source.loop = true;
         source.spatialBlend = 0f;
-        source.volume = MenuPrefs.VolDefault;
+        source.volume = GamePrefs.vol.Default;
         return source;
     }
 

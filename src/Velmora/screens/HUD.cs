@@ -8,9 +8,6 @@ namespace Velmora;
 /// </summary>
 public sealed class HUD : Behaviour
 {
-    public const string BlueKey = "BlueDiamonds";
-    public const string PurpleKey = "PurpleDiamonds";
-
     /// <summary>Set when the object is created, valid while it is hidden; per thread, like the running engine.</summary>
     [ThreadStatic] public static HUD? Instance;
 
@@ -38,8 +35,8 @@ public sealed class HUD : Behaviour
     protected override void Start()
     {
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
-        blueGems = PlayerPrefs.GetInt(BlueKey, 0);
-        purpleGems = PlayerPrefs.GetInt(PurpleKey, 0);
+        blueGems = GamePrefs.BlueDiamonds.Get();
+        purpleGems = GamePrefs.PurpleDiamonds.Get();
         ShowGemCounts();
     }
 
@@ -50,12 +47,12 @@ public sealed class HUD : Behaviour
     }
 
     /// <summary>Spends a blue gem for 3 arrows.</summary>
-    public void UseBlueGem() => UseGem(ref blueGems, 3, BlueKey);
+    public void UseBlueGem() => UseGem(ref blueGems, 3, GamePrefs.BlueDiamonds);
 
     /// <summary>Spends a purple gem for 5 arrows.</summary>
-    public void UsePurpleGem() => UseGem(ref purpleGems, 5, PurpleKey);
+    public void UsePurpleGem() => UseGem(ref purpleGems, 5, GamePrefs.PurpleDiamonds);
 
-    void UseGem(ref int stock, int arrows, string key)
+    void UseGem(ref int stock, int arrows, IntPref key)
     {
         if (stock <= 0)
         {
@@ -65,7 +62,7 @@ public sealed class HUD : Behaviour
         stock--;
         ShowGemCounts();
         var player = FPSPlayerComponent!;
-        player.bowWeapon!.ammo += arrows;
+        player.bowWeapon!.AddAmmo(arrows);
         player.UpdateHUDTargets();
         player.CheckStats();
 
@@ -74,7 +71,7 @@ public sealed class HUD : Behaviour
         pulse.PlayForward();
 
         audioSource!.PlayOneShot(sucessClip);
-        PlayerPrefs.SetInt(key, stock);
+        key.Set(stock);
 
         var arrowsOver = ArrowsOverGUIManager.Instance!;
         if (arrowsOver.gameObject.activeInHierarchy)
