@@ -185,21 +185,19 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {
+            using var display = new VirtualDisplay(privateServer: true);
             ChildRun run;
-            using (var display = new VirtualDisplay(privateServer: true))
-            {
-                using var kill = new Timer(_ => display.Kill(), null, killAfterMs, Timeout.Infinite);
+            using (var kill = new Timer(_ => display.Kill(), null, killAfterMs, Timeout.Infinite))
                 run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
                     "--frames", "100000", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
-                // xunit's output of a failure names the moment the server went away.
-                Assert.True(run.Code == 1, $"killed after {killAfterMs} ms; {run}");
-            }
+            Assert.True(run.Code == 1, $"killed after {killAfterMs} ms; {run}");
+            // The game may have logged its own lines before; the run's end is one line of ours, not Xlib's.
             var lines = run.Err.Trim().Split('\n');
-            Assert.True(lines.Length == 1 && lines[0].Contains(":", StringComparison.Ordinal) && lines[0].Contains("X server", StringComparison.Ordinal),
-                $"one line naming the X server; {run}");
+            Assert.True(lines[^1].Contains($"X server at {display.Name}", StringComparison.Ordinal) && !run.Err.Contains("XIO", StringComparison.Ordinal),
+                $"the last line names the X server; {run}");
             var last = System.Text.Json.JsonDocument.Parse(File.ReadLines(Path.Combine(dir, "t.jsonl")).Last()).RootElement;
             Assert.Equal("error", last.GetProperty("event").GetString());
-            Assert.Equal(lines[0], last.GetProperty("text").GetString());
+            Assert.Equal(lines[^1], last.GetProperty("text").GetString());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
