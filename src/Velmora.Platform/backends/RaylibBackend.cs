@@ -276,7 +276,14 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The engine has checked the scheme; the opener gets the link as its one argument, with no shell.</summary>
     public void OpenUrl(string url)
     {
-        if (!UrlOpener.Launch(url, out var failure))
+        var engine = _engine;
+        void GaveUp(int code)
+        {
+            // A worker thread: the failure is queued, and the engine's thread reports it.
+            if (engine is null) return;
+            LinkFailures.For(engine).Post(url, $"the opener ended with {code}");
+        }
+        if (!UrlOpener.Launch(url, GaveUp, out var failure))
             throw new InvalidOperationException($"no program to open links with ({failure})");
     }
 
