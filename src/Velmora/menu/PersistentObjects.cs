@@ -91,6 +91,7 @@ public static class PersistentObjects
         AudioManager.instance = null;
         DisplaySetup.instance = null;
         AnalyticsBootstrap.instance = null;
+        LinkNotice.instance = null;
         LevelsManager.renderingWidth = 0;
         LevelsManager.renderingHeight = 0;
         LevelsManager.checkOneTime = false;

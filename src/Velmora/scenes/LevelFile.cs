@@ -116,23 +116,11 @@ public sealed class LevelFile
     /// one, such as a device) is refused before it is held in memory.</summary>
     internal static string ReadText(string path, string displayName)
     {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[LevelLimits.MaxFileBytes + 1];
-            int length = 0, n;
-            while (length < buffer.Length && (n = stream.Read(buffer, length, buffer.Length - length)) > 0) length += n;
-            if (length > LevelLimits.MaxFileBytes)
-                throw new LevelFileException(displayName, "", $"is larger than {LevelLimits.MaxFileBytes / 1024} KB");
-            return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, length).TrimStart('\uFEFF');
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        try { return BoundedText.Read(path, LevelLimits.MaxFileBytes); }
+        catch (InvalidDataException ex) { throw new LevelFileException(displayName, "", ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new LevelFileException(displayName, "", $"cannot be read ({ex.Message})");
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            throw new LevelFileException(displayName, "", "is not UTF-8 text");
         }
     }
 
@@ -140,7 +128,7 @@ public sealed class LevelFile
 
     public static LevelFile Parse(string json, string file)
     {
-        if (json.Length > LevelLimits.MaxFileBytes) throw new LevelFileException(file, "", $"is larger than {LevelLimits.MaxFileBytes / 1024} KB");
+        if (json.Length > LevelLimits.MaxFileBytes) throw new LevelFileException(file, "", "is larger than 1 MB");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, JsonOptions); }
         catch (JsonException ex) { throw new LevelFileException(file, "", $"is not valid JSON ({ex.Message})"); }

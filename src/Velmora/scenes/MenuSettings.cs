@@ -40,6 +40,7 @@ internal static class MenuSettings
         var quality = ctx.Create("graphicsQualityPopup", card.transform).AddComponent<UIPopupList>();
         quality.items.AddRange(LevelsManager.QualityItems);
         quality.localizeItems = true;
+        quality.Set("High", notify: false);
         quality.width = Column;
         quality.height = 54f;
         quality.offset = new Vector2(-ColumnX, -62f);
@@ -49,7 +50,8 @@ internal static class MenuSettings
         var language = UI.Button(ctx, card.transform, "languageButton", "LanguageName", UIIcon.ChevronDown, new Vector2(-ColumnX, 38f), MenuScene.Steel, Column, 54f);
 
         // Right: the desktop's own settings.
-        var desktop = ctx.Create("DesktopSettings", card.transform).AddComponent<DesktopSettings>();
+        // On its own object, not under the panel, so it is set up before the panel first opens.
+        var desktop = ctx.Create("DesktopSettings").AddComponent<DesktopSettings>();
         Caption(ctx, card.transform, "FullScreenCaption", "FullScreen", ColumnX, -200f);
         desktop.fullScreenToggle = Toggle(ctx, card.transform, "fullScreenToggle", -200f);
         Caption(ctx, card.transform, "MouseSensitivityCaption", "MouseSensitivity", ColumnX, -140f);
