@@ -6,11 +6,11 @@ namespace Velmora.Platform;
 internal readonly record struct UIDrawContext(float Alpha, Color Tint, float PixelScale)
 {
     /// <summary>A colour as drawn: tinted, with the inherited alpha.</summary>
-    public Raylib_cs.Color Apply(Color c, float extraAlpha = 1f)
+    public DrawColor Apply(Color c, float extraAlpha = 1f)
     {
         var t = c * Tint;
         float a = Math.Clamp(t.a * Alpha * extraAlpha, 0f, 1f);
-        return new Raylib_cs.Color((byte)(Math.Clamp(t.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(t.g, 0f, 1f) * 255f + 0.5f),
+        return new DrawColor((byte)(Math.Clamp(t.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(t.g, 0f, 1f) * 255f + 0.5f),
             (byte)(Math.Clamp(t.b, 0f, 1f) * 255f + 0.5f), (byte)(a * 255f + 0.5f));
     }
 }

@@ -46,10 +46,13 @@ public static class GamePrefs
     /// </summary>
     public static readonly FloatPref appInstallTime = new("appInstallTime", 0f);
 
-    /// <summary>The player's factor on the mouse's and the pad's look speed, 0.2 to 5; 1 feels right at any screen size.</summary>
+    /// <summary>1 to play full screen (F11 and the settings toggle keep it for the next launch).</summary>
+    public static readonly IntPref FullScreen = new("FullScreen", 0);
+
+    /// <summary>How far the view turns per unit of mouse motion, as a multiple of the default feel.</summary>
     public static readonly FloatPref MouseSensitivity = new("MouseSensitivity", 1f);
 
-    /// <summary>1: moving the mouse or the right stick forward tilts the view down.</summary>
+    /// <summary>1 when moving the mouse forward tilts the view down.</summary>
     public static readonly IntPref InvertTilt = new("InvertTilt", 0);
 
     /// <summary>The localisation service's own key: the selected language's name.</summary>
@@ -103,8 +106,9 @@ public static class GamePrefs
         PurpleDiamonds.Declare("purple gems owned"),
         appInstallTime.Declare("moment of the first run (OLE Automation date); read by nobody", defaultText: "-", firstRunText: "now"),
         PromoFamily,
-        MouseSensitivity.Declare("factor on the mouse's and the pad's look speed, 0.2 to 5"),
-        InvertTilt.Declare("1 = forward on the mouse or stick tilts the view down"),
+        FullScreen.Declare("1 = full screen"),
+        MouseSensitivity.Declare("mouse look sensitivity, a multiple of the default, 0.25 to 4"),
+        InvertTilt.Declare("1 = mouse forward tilts the view down"),
         new(Localization.PrefKey, PrefType.String, "English", "-", "selected language (the localisation service's key)"),
     ];
 

@@ -5,7 +5,7 @@ namespace Velmora;
 /// <summary>Hands the player's stored look settings to the input mapper when a level starts.</summary>
 public sealed class ControlSettings : Behaviour
 {
-    public const float MinSensitivity = 0.2f, MaxSensitivity = 5f;
+    public const float MinSensitivity = 0.25f, MaxSensitivity = 4f;
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public sealed class ShortcutHint : Behaviour
         var device = Input.lastDevice;
         if (device == _device) return;
         _device = device;
-        var row = transform.parent is { } control ? ShortcutSystem.For(gameObject.Engine).BindingOf(control.gameObject.name) : null;
+        var row = transform.parent is { } control ? ShortcutSystem.For(Engine.Current).BindingOf(control.gameObject.name) : null;
         string text = row is null ? "" : DesktopControls.Hint(row, device);
         label!.text = text;
         bool show = text.Length > 0;
