@@ -334,8 +334,9 @@ internal static class LevelFurniture
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
         BuildScope(ctx, rig, player);
+        // Under each button; above the scope's, which sits on the screen's bottom edge.
         foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
-            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+            KeyHint(ctx, button.transform, new Vector2(0.5f, button == rig.scopeFire ? 0f : 1f), new Vector2(0f, button == rig.scopeFire ? -4f : 4f));
         KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
     }
@@ -353,7 +354,7 @@ internal static class LevelFurniture
         slider.offset = new Vector2(-140f, -64f);
         slider.width = 420f;
         slider.height = 40f;
-        // Narrow to the right: the thumb goes the way the view closes in.
+        // The strongest zoom at the left end: the wheel turned up moves the thumb that way.
         slider.minValue = 40f;
         slider.maxValue = ScopeWidestFov;
         slider.Set(ScopeWidestFov, notify: false);
