@@ -81,7 +81,7 @@ public class LevelFileTests
         Assert.StartsWith("levels/T1.json: ", ex.Message);
     }
 
-    public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => k != "path"));
+    public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => !LevelScenery.Hollow.Contains(k)));
 
     /// <summary>Every piece an arrow can meet stops it: a shot along the ground at knee height strikes the piece itself.</summary>
     [Theory]
