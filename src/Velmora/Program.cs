@@ -18,8 +18,8 @@ public static class Program
             WindowBackend = _ => new RaylibBackend(),
         };
         PlayerScriptCommands.Register(game.ScriptCommands);
-        game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
-            "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
+        game.Commands.Register("prefs", "prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY",
+            "the keys the game stores (keys), and reading and editing the store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("validate", "validate [NAME...] [--levels DIR]",
             "check every level file (or the named ones): one line per problem with file and key, exit 1 if any", LevelTools.ValidateCommand);
         game.Commands.Register("solve", "solve [NAME...] [--levels DIR]",
@@ -38,6 +38,6 @@ public static class Program
     {
         var args = new List<string>(ctx.Arguments);
         if (ctx.Options.PrefsPath is string path) args.AddRange(["--prefs", path]);
-        return PrefsCommand.Main(args, Console.In, ctx.Out, ctx.Error);
+        return PrefsCommand.Main(args, GamePrefs.Declared, Console.In, ctx.Out, ctx.Error);
     }
 }

@@ -27,6 +27,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     // Voices that have ended, out of the mixer and off their sources, kept for the next sounds.
     private readonly Stack<AudioVoice> _freeVoices = new(16);
     private DeviceOutput? _output;
+    // Set once the scene has been told that its sounds go unheard; a new scene may be told again.
+    private bool _warnedUnheard;
 
     private AudioSystem(Engine engine)
     {
@@ -74,7 +76,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         voice.Source = source;
         voice.VolumeScale = volumeScale;
         voice.StartFrame = _engine.FrameCount;
-        Configure(voice, Ears());
+        var ears = Ears();
+        if (ears is null) WarnUnheard(source, clip);
+        Configure(voice, ears);
         lock (_mixer) _mixer.Add(voice);
         source.VoiceStarted(voice);
         if (_engine.Trace.Enabled)
@@ -84,9 +88,21 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             w.WriteString("source", source.transform.Path);
             w.WriteNumber("volume", Math.Round(source.volume * volumeScale, 4));
             w.WriteNumber("pitch", Math.Round(source.pitch, 4));
+            w.WriteBoolean("heard", ears is not null);
             _engine.Trace.End();
         }
         return voice;
+    }
+
+    /// <summary>
+    /// A scene that plays sounds with every listener off is silent, and nothing else would say so:
+    /// say it once per scene, so the fault shows in every run's log and trace.
+    /// </summary>
+    private void WarnUnheard(AudioSource source, AudioClip clip)
+    {
+        if (_warnedUnheard) return;
+        _warnedUnheard = true;
+        _engine.Log.Warning($"No audio listener is enabled in scene \"{_engine.ActiveScene.name}\": sounds play unheard (first '{clip.name}' on '{source.transform.Path}').");
     }
 
     internal void StopVoice(AudioSource source, AudioVoice voice)
@@ -166,6 +182,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public void SceneUnloaded()
     {
         _listeners.RemoveAll(static l => l.IsDestroyed);
+        _warnedUnheard = false;
     }
 
     public void Dispose()

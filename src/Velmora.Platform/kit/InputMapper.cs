@@ -42,9 +42,9 @@ public sealed class InputMapper : Behaviour
     protected override void Update()
     {
         var rig = TouchInputRig.instance;
-        firePress = Input.GetVirtualButtonDown(Fire) || Input.GetKeyDown(fireKey) || Pressed(rig?.fire);
-        fireHold = Input.GetVirtualButton(Fire) || Input.GetKey(fireKey) || Held(rig?.fire);
-        fireRelease = Input.GetVirtualButtonUp(Fire) || Input.GetKeyUp(fireKey) || (rig?.fire is { releasedThisFrame: true });
+        firePress = Input.GetVirtualButtonDown(Fire) || Input.GetKeyDown(fireKey) || Pressed(rig?.fire) || Pressed(rig?.scopeFire);
+        fireHold = Input.GetVirtualButton(Fire) || Input.GetKey(fireKey) || Held(rig?.fire) || Held(rig?.scopeFire);
+        fireRelease = Input.GetVirtualButtonUp(Fire) || Input.GetKeyUp(fireKey) || (rig?.fire is { releasedThisFrame: true }) || (rig?.scopeFire is { releasedThisFrame: true });
         zoomPress = Input.GetVirtualButtonDown(Zoom) || Input.GetKeyDown(zoomKey) || Input.GetMouseButtonDown(1) || Pressed(rig?.zoom);
         zoomHold = Input.GetVirtualButton(Zoom) || Input.GetKey(zoomKey) || Input.GetMouseButton(1) || Held(rig?.zoom);
         usePress = Input.GetVirtualButtonDown(Use) || Input.GetKeyDown(useKey) || Pressed(rig?.use);

@@ -139,9 +139,6 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
     public float hitTime = -10f;
     public bool hitMarkerState;
 
-    /// <summary>Layer pairs that never collide: arrows, props and characters among themselves.</summary>
-    static readonly (int, int)[] IgnoredLayerPairs = [(11, 12), (12, 12), (8, 2), (8, 13), (8, 12), (8, 11), (8, 10)];
-
     /// <summary>The player controller of the active level, as every level script takes it.</summary>
     public static FPSPlayer FromMainCamera()
         => Camera.main!.GetComponent<CameraController>()!.Player<FPSPlayer>();
@@ -185,7 +182,7 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         usePressTime = 0f;
         useReleaseTime = -8f;
 
-        foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b);
+        foreach (var (a, b) in GameLayers.NeverColliding) Physics.IgnoreLayerCollision(a, b);
 
         var fade = Instantiate(levelLoadFadeObj!).GetComponent<LevelLoadFade>()!;
         fade.FadeAndLoad(SceneManager.GetActiveScene().name, Color.Black, 2f, true);
@@ -259,7 +256,7 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
             if (isGirlDead) return;
             StopPlayer();
             StartRoutine(LevelCompletedGUIUpdater());
-            PlayerPrefs.SetInt("L" + SceneManager.GetActiveScene().buildIndex.ToString(CultureInfo.InvariantCulture), 1);
+            GamePrefs.Level(SceneManager.GetActiveScene().buildIndex).Set(1);
             if (targets < 1) return;
         }
 

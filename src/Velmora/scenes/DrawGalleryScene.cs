@@ -32,10 +32,11 @@ public static class DrawGalleryScene
         light.intensity = 1.05f;
 
         var cam = ctx.Create("Main Camera");
-        cam.tag = Camera.MainCameraTag;
+        cam.tag = GameTags.MainCamera;
         cam.transform.position = new Vector3(-0.2f, 1.6f, -1.8f);
         cam.transform.rotation = Quat.Euler(10f, 3f, 0f);
         cam.AddComponent<Camera>().fieldOfView = 55f;
+        cam.AddComponent<AudioListener>();
 
         var scenery = ctx.Create("Scenery");
         var grass = new Material("Grass") { mainTexture = ProceduralTexture.Grass(), mainTextureScale = new Vector2(0.25f), smoothness = 0f };

@@ -60,6 +60,8 @@ internal static class LevelFurniture
         var mover = playerObj.AddComponent<CinemaCameraMover>();
         var fps = playerObj.AddComponent<FPSPlayer>();
         fps.levelLoadFadeObj = LevelLoadFadePrefab;
+        playerObj.layer = GameLayers.Player;
+        fps.rayMask = GameLayers.PlayerRays;
         // The player's clips come with the shooting furniture.
 
         var rig = ctx.Create("CameraRig", prefabRoot.transform);
@@ -67,7 +69,7 @@ internal static class LevelFurniture
         rig.AddComponent<MouseLook>();
 
         var camObj = ctx.Create("MainCamera", rig.transform);
-        camObj.tag = "MainCamera";
+        camObj.tag = GameTags.MainCamera;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 65f;
         camObj.AddComponent<AudioListener>();
@@ -85,10 +87,13 @@ internal static class LevelFurniture
         bow.shotOrigin = origin.transform;
         weapons.AddComponent<WeaponSwitcher>().weapons = [bow];
 
-        // The action camera: off until a shot; its camera takes over the view while on.
+        // The action camera: off until a shot; its camera takes over the view while on, and its
+        // ears take over the hearing: the switch turns the main camera's listener off, and the
+        // break and the impact at the end of the flight must be heard from where the player sees.
         var cinema = ctx.Create("CinemaCamera", prefabRoot.transform);
         var cinemaCam = cinema.AddComponent<Camera>();
         cinemaCam.fieldOfView = 90f;
+        cinema.AddComponent<AudioListener>();
         fps.autoFollowCameraRig = cinema.AddComponent<AutoFollowCameraRig>();
         cinema.SetActive(false);
 
@@ -107,7 +112,7 @@ internal static class LevelFurniture
         var root = ctx.Create("UI Root").AddComponent<UIRoot>();
 
         var hud = BuildHud(ctx, root.transform, player, out var crosshair);
-        var touch = BuildTouchRig(ctx, root.transform);
+        var touch = BuildTouchRig(ctx, root.transform, player);
 
         var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
         complete.ObjectsToHide.Add(hud.gameObject);
@@ -135,9 +140,10 @@ internal static class LevelFurniture
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
-        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 0), null, null, Gold);
-        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), null, null);
-        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), null, null);
+        Subtitle(ctx, pause.transform, "The range waits for you.");
+        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 40), pause, nameof(GamePauseGUIManager.ResumeGame), Gold);
+        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 130), pause, nameof(GamePauseGUIManager.RetryButtonAction));
+        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 130), pause, nameof(GamePauseGUIManager.ReturnToLobbyButtonAction));
     }
 
     static HUD BuildHud(SceneBuildContext ctx, Transform parent, FPSPlayer player, out GameObject crosshair)
@@ -250,11 +256,42 @@ internal static class LevelFurniture
         label.offset = new Vector2(0f, -6f);
     }
 
-    static GameObject BuildTouchRig(SceneBuildContext ctx, Transform parent)
+    /// <summary>The weakest zoom of the scope, and the one every zoom-in starts from.</summary>
+    const float ScopeWidestFov = 55f;
+
+    static GameObject BuildTouchRig(SceneBuildContext ctx, Transform parent, FPSPlayer player)
     {
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
+        BuildScope(ctx, rig, player);
         return rig.gameObject;
+    }
+
+    /// <summary>
+    /// The scope slider, left of the bullet-time button, and its own fire button: the rig's fire
+    /// button makes way for the slider while zoomed, and the scope is for aiming, so a shot must
+    /// still be possible there.
+    /// </summary>
+    static void BuildScope(SceneBuildContext ctx, TouchInputRig rig, FPSPlayer player)
+    {
+        var obj = ctx.Create("ZoomSlider", rig.transform);
+        var slider = obj.AddComponent<UISlider>();
+        slider.anchor = new Vector2(0.5f, 1f);
+        slider.offset = new Vector2(-140f, -64f);
+        slider.width = 420f;
+        slider.height = 40f;
+        // Narrow to the right: the thumb goes the way the view closes in.
+        slider.minValue = 40f;
+        slider.maxValue = ScopeWidestFov;
+        slider.Set(ScopeWidestFov, notify: false);
+        slider.fillColor = new Color(0.2f, 0.56f, 0.9f);
+        var zoom = obj.AddComponent<ZoomManager>();
+        zoom.FireButton = rig.fire!.gameObject;
+        var bow = player.GetComponent<CinemaCameraMover>()!.weaponsObj!.GetComponentInChildren<BowWeapon>(true)!;
+        bow.zoomFov = ScopeWidestFov;
+
+        var loose = TouchInputRig.MakeButton(obj.transform, "ScopeFireButton", "Fire", UIIcon.Fire, new Vector2(1f, 0.5f), new Vector2(100f, 0f), 112, new Color(0.93f, 0.33f, 0.26f, 0.9f));
+        rig.scopeFire = loose;
     }
 
     /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>

@@ -63,10 +63,11 @@ public static class TargetGalleryScenes
         sun.AddComponent<Light>().intensity = 1.05f;
 
         var cam = ctx.Create("Main Camera");
-        cam.tag = Camera.MainCameraTag;
+        cam.tag = GameTags.MainCamera;
         cam.transform.position = new Vector3(0f, 4.2f, -7.8f);
         cam.transform.rotation = Quat.Euler(22f, 0f, 0f);
         cam.AddComponent<Camera>().fieldOfView = 60f;
+        cam.AddComponent<AudioListener>();
 
         var ground = ctx.Create("Ground");
         MeshRenderer.Add(ground, ProceduralMesh.Plane(160f, 60f, 1f, 6f), new Material("Ground") { color = new Color(0.36f, 0.47f, 0.3f), smoothness = 0f }).castShadows = false;

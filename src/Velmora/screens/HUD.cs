@@ -8,9 +8,6 @@ namespace Velmora;
 /// </summary>
 public sealed class HUD : Behaviour
 {
-    public const string BlueKey = "BlueDiamonds";
-    public const string PurpleKey = "PurpleDiamonds";
-
     /// <summary>Set when the object is created, valid while it is hidden; per thread, like the running engine.</summary>
     [ThreadStatic] public static HUD? Instance;
 
@@ -35,17 +32,17 @@ public sealed class HUD : Behaviour
     protected override void Start()
     {
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
-        blueGems = PlayerPrefs.GetInt(BlueKey, 0);
-        purpleGems = PlayerPrefs.GetInt(PurpleKey, 0);
+        blueGems = GamePrefs.BlueDiamonds.Get();
+        purpleGems = GamePrefs.PurpleDiamonds.Get();
     }
 
     /// <summary>Spends a blue gem for 3 arrows.</summary>
-    public void UseBlueGem() => UseGem(ref blueGems, 3, BlueKey);
+    public void UseBlueGem() => UseGem(ref blueGems, 3, GamePrefs.BlueDiamonds);
 
     /// <summary>Spends a purple gem for 5 arrows.</summary>
-    public void UsePurpleGem() => UseGem(ref purpleGems, 5, PurpleKey);
+    public void UsePurpleGem() => UseGem(ref purpleGems, 5, GamePrefs.PurpleDiamonds);
 
-    void UseGem(ref int stock, int arrows, string key)
+    void UseGem(ref int stock, int arrows, IntPref key)
     {
         if (stock <= 0)
         {
@@ -63,7 +60,7 @@ public sealed class HUD : Behaviour
         pulse.PlayForward();
 
         audioSource!.PlayOneShot(sucessClip);
-        PlayerPrefs.SetInt(key, stock);
+        key.Set(stock);
 
         var arrowsOver = ArrowsOverGUIManager.Instance!;
         if (arrowsOver.gameObject.activeInHierarchy)

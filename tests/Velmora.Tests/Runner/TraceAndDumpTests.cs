@@ -86,7 +86,7 @@ public class TraceAndDumpTests
             ["error"] = ["text", "where"],
             ["script"] = ["line", "command"],
             ["pref"] = ["key", "type", "value"],
-            ["sound"] = ["clip", "source", "volume", "pitch"],
+            ["sound"] = ["clip", "source", "volume", "pitch", "heard"],
         };
         foreach (var e in trace)
         {
