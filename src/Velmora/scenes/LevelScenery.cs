@@ -229,6 +229,28 @@ internal static class LevelScenery
             mesh.lowDetail = ProceduralMesh.Merge(arcs[k].Low.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k} low");
             Part(belt, $"Arc{k + 1}", mesh, material, centre).castShadows = false;
         }
+        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+    }
+
+    /// <summary>
+    /// The belt stops arrows: a ring of solid boxes at its near edge, as tall as its trees. An arrow
+    /// loosed over the range then always looks ahead onto something and flies in slow motion,
+    /// instead of at full speed, when a small target would slip between two physics steps.
+    /// </summary>
+    static void BuildHorizonWall(GameObject belt, float height)
+    {
+        const int Pieces = 28;
+        const float Radius = 60f;
+        var wall = new GameObject("Solid", belt.transform);
+        for (int i = 0; i < Pieces; i++)
+        {
+            float a = MathF.PI * (-0.2f + 1.4f * (i + 0.5f) / Pieces);
+            var at = new Vector3(MathF.Cos(a) * Radius, 0f, MathF.Sin(a) * Radius + 10f);
+            var piece = new GameObject($"Piece{i + 1}", wall.transform);
+            piece.transform.localPosition = at;
+            piece.transform.localEulerAngles = new Vector3(0f, 90f - a * Mathf.Rad2Deg, 0f);
+            Solid(piece, new Vector3(0f, height / 2, 0f), new Vector3(Radius * 1.4f * MathF.PI / Pieces + 1f, height, 2f));
+        }
     }
 
     static Color Shade(System.Random rng)

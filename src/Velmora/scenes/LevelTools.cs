@@ -194,10 +194,20 @@ public static class LevelTools
                     problem($"props[{i}]", $"{prop.Name} needs a turn of {yaw:0.#}° and a tilt of {aim.Pitch:0.#}°, outside the look limits ({look.minimumX:0.#}…{look.maximumX:0.#}, {look.minimumY:0.#}…{look.maximumY:0.#})");
                     break;
                 }
+                if (!LaunchRayFindsSomething(look, cam, bow, aim))
+                {
+                    problem($"props[{i}]", $"nothing stands behind {prop.Name} within {LaunchRayReach} m: a shot at it gets no slow motion and can fly through it; give it a backdrop");
+                    break;
+                }
                 if (FirstInTheWay(look, cam, bow, aim, point, target) is { } hit)
                 {
                     blocked++;
                     blocker ??= hit;
+                }
+                else if (TooCloseBehind(look, cam, bow, aim, point, target) is { } backstop)
+                {
+                    problem($"props[{i}]", $"{backstop} stands right behind {prop.Name}: the arrow strikes it before it reaches the target; leave {ArrowLookAhead} m");
+                    break;
                 }
             }
             // A mover may pass behind cover for part of its path; it must come clear somewhere.
@@ -209,7 +219,7 @@ public static class LevelTools
     /// <summary>Where a target can be shot: where it stands, and for a mover both ends of its path and the middle.</summary>
     static List<Vector3> PathPoints(GameObject target)
     {
-        var centre = ShotSolver.BoundsCentre(target);
+        var centre = AimPoint(target);
         if (target.GetComponent<PingPongDistance>() is not { enabled: true } mover || mover.MoveDirection == Vector3.Zero) return [centre];
         var along = target.transform.TransformDirection(Vector3.Normalize(mover.MoveDirection));
         float left = mover.MoveMaxDistance - mover.distanceCovered;
@@ -217,6 +227,33 @@ public static class LevelTools
         var farEnd = centre + along * left;
         var nearEnd = farEnd - along * mover.MoveMaxDistance;
         return [farEnd, (farEnd + nearEnd) * 0.5f, nearEnd];
+    }
+
+    /// <summary>How far the arrow looks ahead at its release to choose the slow motion.</summary>
+    const float LaunchRayReach = 150f;
+
+    /// <summary>The arrow's straight look ahead at its release must meet something, or the shot flies at full speed.</summary>
+    static bool LaunchRayFindsSomething(MouseLook look, Transform cam, BowWeapon bow, ShotSolver.Aim aim)
+    {
+        var (start, velocity) = ShotSolver.Launch(look, cam, bow, aim, bow.maxHoldTime);
+        return Physics.Raycast(start, Vector3.Normalize(velocity), LaunchRayReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+    }
+
+    /// <summary>How far ahead of itself a flying arrow finds what it strikes, at the speeds of a full draw.</summary>
+    const float ArrowLookAhead = 1.2f;
+
+    /// <summary>Something solid just behind the target along the shot: the arrow sticks in it before it enters the target.</summary>
+    static string? TooCloseBehind(MouseLook look, Transform cam, BowWeapon bow, ShotSolver.Aim aim, Vector3 point, GameObject target)
+    {
+        var (start, velocity) = ShotSolver.Launch(look, cam, bow, aim, bow.maxHoldTime);
+        var flat = new Vector2(point.X - start.X, point.Z - start.Z).Length();
+        float vFlat = new Vector2(velocity.X, velocity.Z).Length();
+        float t = vFlat > 1e-3f ? flat / vFlat : 0f;
+        var arriving = Vector3.Normalize(velocity + Physics.gravity * t);
+        var from = point - arriving * 0.2f;
+        if (!Physics.Raycast(from, arriving, out var hit, ArrowLookAhead, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return null;
+        var h = hit.collider.transform;
+        return h.IsChildOf(target.transform) ? null : PathName(h);
     }
 
     /// <summary>The first solid thing along the arrow's arc before the target, by name; null when the way is clear.</summary>
@@ -374,7 +411,12 @@ public static class LevelTools
         Input.SetVirtualButton(InputMapper.Fire, true);
         double start = engine.TimeState.RealTime;
         while (engine.TimeState.RealTime - start < bow.maxHoldTime + 0.05) engine.RunFrames(1);
-        if (target is not null) AimWithLead(look, player.mainCamTransform!, bow, target);
+        if (target is not null)
+        {
+            // A careful archer holds the draw until a mover comes clear of cover.
+            double held = engine.TimeState.RealTime;
+            while (!AimWithLead(look, player.mainCamTransform!, bow, target) && engine.TimeState.RealTime - held < 6) engine.RunFrames(1);
+        }
         Input.SetVirtualButton(InputMapper.Fire, false);
         engine.RunFrames(3);
 
@@ -387,6 +429,8 @@ public static class LevelTools
             bool calm = !player.bulletTimeActive && mover.cinemaCamObj is { activeSelf: false } && Time.timeScale is 1f or 0f;
             if (calm && engine.TimeState.RealTime - shot > 0.5) break;
         }
+        if (Environment.GetEnvironmentVariable("SOLVE_DEBUG") is not null && bow.currentArrow?.GetComponent<ArrowObject>() is { } arrow)
+            Console.Error.WriteLine($"{target?.name} at {target?.transform.position}: arrow at {arrow.transform.position} hit {arrow.hitCol?.transform.Path}");
         // Room for the hold of a breaking prop and for the level-complete screen's 2 s.
         double settle = engine.TimeState.RealTime;
         while (engine.TimeState.RealTime - settle < 2.6)
@@ -397,10 +441,10 @@ public static class LevelTools
         }
     }
 
-    /// <summary>Aims where the target will be when the arrow gets there: a mover is followed along its path.</summary>
-    static void AimWithLead(MouseLook look, Transform cam, BowWeapon bow, GameObject target)
+    /// <summary>Aims where the target will be when the arrow gets there; false while cover stands in the way.</summary>
+    static bool AimWithLead(MouseLook look, Transform cam, BowWeapon bow, GameObject target)
     {
-        var centre = ShotSolver.BoundsCentre(target);
+        var centre = AimPoint(target);
         var point = centre;
         ShotSolver.Aim aim = default;
         for (int i = 0; i < 4; i++)
@@ -415,6 +459,15 @@ public static class LevelTools
         float minX = Math.Min(look.minimumX, look.maximumX), maxX = Math.Max(look.minimumX, look.maximumX);
         float minY = Math.Min(look.minimumY, look.maximumY), maxY = Math.Max(look.minimumY, look.maximumY);
         look.LookAt(Math.Clamp(Mathf.DeltaAngle(0f, aim.Yaw), minX, maxX), Math.Clamp(aim.Pitch, minY, maxY));
+        return target.GetComponent<PingPongDistance>() is not { enabled: true } || FirstInTheWay(look, cam, bow, aim, point, target) is null;
+    }
+
+    /// <summary>The middle of what breaks the prop (its trigger), else of its meshes: a balloon is hit in the balloon, not the string.</summary>
+    static Vector3 AimPoint(GameObject target)
+    {
+        foreach (var box in target.GetComponents<BoxCollider>())
+            if (box.isTrigger && box.enabled) return box.transform.TransformPoint(box.center);
+        return ShotSolver.BoundsCentre(target);
     }
 
     /// <summary>Where a back-and-forth mover's centre will be after <paramref name="seconds"/> of game time.</summary>
