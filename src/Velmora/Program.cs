@@ -28,7 +28,7 @@ public static class Program
             "write every sound of the bank as a 16-bit WAV file", ctx =>
             {
                 if (ctx.Arguments.Count != 1) throw new UsageException("export-sounds needs one folder: export-sounds DIR");
-                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out);
+                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out, ctx.Error);
             });
         return game;
     }

@@ -131,7 +131,11 @@ class Level:
     def write(self):
         breakable = len(self.props)
         self_breaking = sum(1 for p in self.props if p.get("fields", {}).get("AutoDestroy"))
-        doc = {"ThisMaxArrow": breakable - self_breaking + self.spare - 5, "ThisMaxTargets": breakable}
+        # The level starts with 5 arrows more than its file says, and a file cannot ask for fewer than 0.
+        arrows = breakable - self_breaking + self.spare - 5
+        if arrows < 0:
+            print(f"{self.name}: {breakable} targets with {self.spare} spare need {-arrows} fewer arrows than the 5 every level starts with; it gets {5 - breakable} spare", file=sys.stderr)
+        doc = {"ThisMaxArrow": max(0, arrows), "ThisMaxTargets": breakable}
         doc.update(self.params)
         doc["look"] = self.look
         doc["props"] = self.props

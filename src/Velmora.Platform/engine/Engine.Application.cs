@@ -16,6 +16,7 @@ public sealed partial class Engine
             int colon = url.IndexOf(':');
             string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
             Log.Warning($"Refused to open a link with scheme '{scheme}': only http, https, mailto and market links are opened.");
+            LinkFailures.For(this).Post(url, "refused");
             return;
         }
         if (Trace.Enabled)
@@ -25,7 +26,11 @@ public sealed partial class Engine
             Trace.End();
         }
         try { Backend.OpenUrl(url); }
-        catch (Exception ex) { Log.Warning($"Could not open the link: {ex.Message}"); }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open the link: {ex.Message}");
+            LinkFailures.For(this).Post(url, ex.Message);
+        }
     }
 
     internal void SetResolution(int width, int height, bool fullscreen, int refresh)

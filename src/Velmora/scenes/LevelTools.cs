@@ -348,7 +348,7 @@ public static class LevelTools
                 if (Won()) break;
                 if (player.isGirlDead) { why = "the hostage was hit"; break; }
                 if (bow.ammo <= 0) { why = "out of arrows"; break; }
-                if (engine.TimeState.RealTime > SolveTimeLimit) { why = "took too long"; break; }
+                if (Time.unscaledTimeAsDouble > SolveTimeLimit) { why = "took too long"; break; }
                 var target = NextTarget(misses);
                 if (target is null)
                 {
@@ -369,7 +369,7 @@ public static class LevelTools
                 if (player.targets == before) misses[target] = misses.GetValueOrDefault(target) + 1;
             }
             bool won = Won();
-            return new(name, won, shots, given, player.isGirlDead, engine.TimeState.RealTime, clock.Elapsed.TotalSeconds, won ? null : why);
+            return new(name, won, shots, given, player.isGirlDead, Time.unscaledTimeAsDouble, clock.Elapsed.TotalSeconds, won ? null : why);
 
             bool Won() => !player.isGirlDead && player.targets <= 0 && LevelCompletionGUIManager.Instance is { } done && done.gameObject.activeSelf;
         }
@@ -409,35 +409,35 @@ public static class LevelTools
         var bow = player.bowWeapon!;
         var look = player.mouseLook!;
         Input.SetVirtualButton(InputMapper.Fire, true);
-        double start = engine.TimeState.RealTime;
-        while (engine.TimeState.RealTime - start < bow.maxHoldTime + 0.05) engine.RunFrames(1);
+        double start = Time.unscaledTimeAsDouble;
+        while (Time.unscaledTimeAsDouble - start < bow.maxHoldTime + 0.05) engine.RunFrames(1);
         if (target is not null)
         {
             // A careful archer holds the draw until a mover comes clear of cover.
-            double held = engine.TimeState.RealTime;
-            while (!AimWithLead(look, player.mainCamTransform!, bow, target) && engine.TimeState.RealTime - held < 6) engine.RunFrames(1);
+            double held = Time.unscaledTimeAsDouble;
+            while (!AimWithLead(look, player.mainCamTransform!, bow, target) && Time.unscaledTimeAsDouble - held < 6) engine.RunFrames(1);
         }
         Input.SetVirtualButton(InputMapper.Fire, false);
         engine.RunFrames(3);
 
         // The shot is over when bullet time and the action camera have ended (or a screen opened).
         var mover = player.GetComponent<CinemaCameraMover>()!;
-        double shot = engine.TimeState.RealTime;
-        while (engine.TimeState.RealTime - shot < 15)
+        double shot = Time.unscaledTimeAsDouble;
+        while (Time.unscaledTimeAsDouble - shot < 15)
         {
             engine.RunFrames(5);
             bool calm = !player.bulletTimeActive && mover.cinemaCamObj is { activeSelf: false } && Time.timeScale is 1f or 0f;
-            if (calm && engine.TimeState.RealTime - shot > 0.5) break;
+            if (calm && Time.unscaledTimeAsDouble - shot > 0.5) break;
         }
         if (Environment.GetEnvironmentVariable("SOLVE_DEBUG") is not null && bow.currentArrow?.GetComponent<ArrowObject>() is { } arrow)
             Console.Error.WriteLine($"{target?.name} at {target?.transform.position}: arrow at {arrow.transform.position} hit {arrow.hitCol?.transform.Path}");
         // Room for the hold of a breaking prop and for the level-complete screen's 2 s.
-        double settle = engine.TimeState.RealTime;
-        while (engine.TimeState.RealTime - settle < 2.6)
+        double settle = Time.unscaledTimeAsDouble;
+        while (Time.unscaledTimeAsDouble - settle < 2.6)
         {
             engine.RunFrames(5);
             if (LevelCompletionGUIManager.Instance is { } done && done.gameObject.activeSelf) break;
-            if (player.targets > 0 && engine.TimeState.RealTime - settle > 0.4 && Time.timeScale == 1f) break;
+            if (player.targets > 0 && Time.unscaledTimeAsDouble - settle > 0.4 && Time.timeScale == 1f) break;
         }
     }
 

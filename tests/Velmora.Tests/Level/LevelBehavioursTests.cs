@@ -102,7 +102,7 @@ public class LevelBehavioursTests
     [InlineData("""{ "hostage": { "position": [0, 0, 0], "poseSpeed": 1 } }""", "hostage.poseSpeed", "needs a pose")]
     [InlineData("""{ "scenery": [ { "kind": "oak", "position": [0, 0, 0], "TexturePan": {} } ] }""", "scenery[0].TexturePan", "only a plane or a box")]
     [InlineData("""{ "volumes": [ { "kind": "Teleporter", "position": [0, 0, 0] } ] }""", "volumes[0].kind", "unknown volume kind")]
-    [InlineData("""{ "volumes": [ { "kind": "ActionCamDisabler", "position": [0, 0, 0], "size": [1, 0, 1] } ] }""", "volumes[0].size", "above 0")]
+    [InlineData("""{ "volumes": [ { "kind": "ActionCamDisabler", "position": [0, 0, 0], "size": [1, 0, 1] } ] }""", "volumes[0].size", "0 is outside 0.01")]
     [InlineData("""{ "volumes": [ { "kind": "EdgeClimbTriggerActivate", "position": [0, 0, 0] } ] }""", "volumes[0].triggerToActivate", "missing")]
     [InlineData("""{ "volumes": [ { "kind": "EdgeClimbTriggerActivate", "name": "A", "position": [0, 0, 0], "triggerToActivate": "A" } ] }""", "volumes[0].triggerToActivate", "no other volume is named 'A'")]
     [InlineData("""{ "volumes": [ { "kind": "ActionCamDisabler", "position": [0, 0, 0], "triggerToActivate": "B" } ] }""", "volumes[0].triggerToActivate", "only an EdgeClimbTriggerActivate")]

@@ -45,13 +45,13 @@ public class LevelToolsTests
         { """{ "ThisMaxTargets": 0 }""", "ThisMaxTargets: the level is won without the player breaking anything" },
         { """{ "props": [ { "kind": "jar", "position": [0, 1, 15], "fields": { "AutoDestroy": true } } ] }""", "won without the player breaking anything" },
         { """{ "ThisMaxX": 30, "props": [ { "kind": "jar", "position": [20, 1, 10] } ] }""", "props[0]: Target1 needs a turn of 63.4°" },
-        { """{ "props": [ { "kind": "jar", "position": [0, 1, 3000] } ] }""", "props[0]: Target1 at (0, 1.2, 3000) is beyond the arrow's reach" },
+        { """{ "props": [ { "kind": "jar", "position": [0, 1, 900] } ] }""", "props[0]: Target1 at (0, 1.2, 900) is beyond the arrow's reach" },
         { """{ "props": [ BOTTLE ], "scenery": [ { "kind": "wall", "name": "Wall", "position": [0, 0, 8], "scale": [6, 4, 0.5] } ] }""", "props[0]: 'Wall' stands between the player and Target1" },
         { """{ "props": [ BOTTLE ], "hostage": { "position": [0, 0, 8] } }""", "props[0]: the hostage stands between the player and Target1" },
         { """{ "props": [ BOTTLE ], "scenery": [ { "kind": "crate", "name": "Crate", "position": [0.3, 0, 0.4] } ] }""", "scenery[0]: 'Crate' stands on the player's spot" },
         { """{ "props": [ { "kind": "jar", "name": "Jar", "position": [0, 1, 15] } ] }""", "props[0].name: 'Jar' should be 'Target1'" },
         { """{ "props": [ BOTTLE, { "kind": "stray-hostage-part", "name": "Stray", "position": [5, 0, 20] } ] }""", "Stray: carries the tag \"PlayerObject\" but is not part of a hostage" },
-        { """{ "ThisMaxArrow": -3, "ThisMaxTargets": 3, "props": [ BOTTLE, { "kind": "jar", "position": [2, 1, 15] }, { "kind": "jar", "position": [-2, 1, 15] } ] }""", "ThisMaxArrow: gives 2 arrows (with the 5 at start) for 3 targets" },
+        { """{ "ThisMaxArrow": 0, "ThisMaxTargets": 6, "props": [ BOTTLE, BOTTLE2, { "kind": "jar", "position": [2, 1, 15] }, { "kind": "jar", "position": [-2, 1, 15] }, { "kind": "jar", "position": [3, 1, 15] }, { "kind": "jar", "position": [-3, 1, 15] } ] }""", "ThisMaxArrow: gives 5 arrows (with the 5 at start) for 6 targets" },
         { """{ "props": [ BOTTLE ], "ThisMaxArrow": "ten" }""", "ThisMaxArrow: expected an integer" },
     };
 
@@ -59,7 +59,7 @@ public class LevelToolsTests
     [MemberData(nameof(Faults))]
     public void Validate_names_the_file_the_key_and_the_fault_and_exits_1(string json, string expected)
     {
-        using var folder = new Folder(("T1", json.Replace("BOTTLE", Bottle)));
+        using var folder = new Folder(("T1", json.Replace("BOTTLE2", """{ "kind": "bottle", "position": [1, 1, 15] }""").Replace("BOTTLE", Bottle)));
         var (code, lines) = folder.Run("validate");
         Assert.Equal(1, code);
         Assert.Contains(lines, l => l.StartsWith("levels/T1.json: ") && l.Contains(expected));
@@ -94,12 +94,12 @@ public class LevelToolsTests
                                "PingPongDistance": { "MoveDirection": [0, 1, 0], "MoveSpeed": 1.2, "MoveMaxDistance": 1.2 } } ],
                   "hostage": { "position": [-4, 0, 16] } }
                 """),
-            ("Walled", """{ "ThisMaxArrow": -3, "props": [ BOTTLE ], "scenery": [ { "kind": "wall", "position": [0, 0, 8], "scale": [30, 6, 0.5] } ] }""".Replace("BOTTLE", Bottle)));
+            ("Walled", """{ "ThisMaxArrow": 0, "props": [ BOTTLE ], "scenery": [ { "kind": "wall", "position": [0, 0, 8], "scale": [30, 6, 0.5] } ] }""".Replace("BOTTLE", Bottle)));
         var (code, lines) = folder.Run("solve");
         Assert.Equal(1, code);
         Assert.Equal(2, lines.Length);
         Assert.Matches(@"^Mover: won, arrows 2 of 5, hostage safe, [\d.]+ s of play, [\d.]+ s$", lines[0]);
-        Assert.Matches(@"^Walled: lost, arrows 2 of 2, hostage safe, .*\(out of arrows\)$", lines[1]);
+        Assert.Matches(@"^Walled: lost, arrows 5 of 5, hostage safe, .*\(out of arrows\)$", lines[1]);
         Assert.Equal(0, folder.Run("solve", "Mover").Code);
     }
 }
