@@ -142,6 +142,9 @@ public sealed class RaylibBackend : IBackend
         PollMouseButtons(input);
         ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
+        input.MouseDelta += RL.Raylib.GetMouseDelta();
+        input.Focused = RL.Raylib.IsWindowFocused();
+        PollGamepad(input);
         int touches = Math.Min(RL.Raylib.GetTouchPointCount(), InputState.MaxTouches);
         for (int i = 0; i < touches; i++)
             input.Touches[i] = new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i));
@@ -179,6 +182,35 @@ public sealed class RaylibBackend : IBackend
                 RawClicks++;
             }
         }
+    }
+
+    /// <summary>The first pad, in raylib's mapping; the triggers count as pressed past half way.</summary>
+    static void PollGamepad(InputState input)
+    {
+        input.PadConnected = RL.Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
+        {
+            for (int b = 1; b < InputState.PadButtonCount; b++) input.SetPadButton((GamepadButton)b, false);
+            return;
+        }
+        for (int a = 0; a < input.PadAxes.Length; a++) input.PadAxes[a] = RL.Raylib.GetGamepadAxisMovement(0, (RL.GamepadAxis)a);
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+        {
+            bool down = RL.Raylib.IsGamepadButtonDown(0, (RL.GamepadButton)b);
+            if (b == (int)GamepadButton.LeftTrigger) down |= input.PadAxes[(int)GamepadAxis.LeftTrigger] > 0f;
+            if (b == (int)GamepadButton.RightTrigger) down |= input.PadAxes[(int)GamepadAxis.RightTrigger] > 0f;
+            input.SetPadButton((GamepadButton)b, down);
+        }
+    }
+
+    bool _cursorCaptured;
+
+    public void CaptureCursor(bool captured)
+    {
+        if (!_open || captured == _cursorCaptured) return;
+        _cursorCaptured = captured;
+        if (captured) RL.Raylib.DisableCursor();
+        else RL.Raylib.EnableCursor();
     }
 
     /// <summary>Clicks that only the X watcher saw (raylib lost them between two polls).</summary>

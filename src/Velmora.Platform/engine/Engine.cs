@@ -41,6 +41,8 @@ public interface IEngineSystem
     int Order => 0;
     /// <summary>Once per fixed step, after the fixed updates of that step.</summary>
     void FixedStep(float dt) { }
+    /// <summary>Once per frame, after the scene-start callbacks and before the updates.</summary>
+    void PreUpdate() { }
     /// <summary>Once per frame, after the after-update step.</summary>
     void PostUpdate() { }
     /// <summary>In the window's draw phase.</summary>
@@ -243,6 +245,11 @@ public sealed partial class Engine : IDisposable
 
         RunFixedSteps(time);
         RunStarts();
+        foreach (var s in _systems)
+        {
+            try { s.PreUpdate(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "PreUpdate"); }
+        }
         RunList(_updates, Callback.Update);
         Scheduler.Run();
         RunList(_lateUpdates, Callback.LateUpdate);
