@@ -145,6 +145,7 @@ public class LevelFileTests
     [Theory]
     [InlineData("""{ "ThisMaxArrow": "many" }""", "ThisMaxArrow")]
     [InlineData(null, "cannot be read")]
+    [ExpectsError("failed to build")]
     public void A_level_that_fails_to_load_goes_back_to_the_menu_with_a_message(string? json, string expected)
     {
         using var host = new LevelHost(("T1", """{}"""), ("Bad", json));
@@ -171,6 +172,7 @@ public class LevelFileTests
     }
 
     [Fact]
+    [ExpectsError("failed to build")]
     public void A_bad_first_level_also_lands_in_the_menu()
     {
         using var host = new LevelHost(("Bad", """{ "props": [ { "kind": "bottle" } ] }"""));
