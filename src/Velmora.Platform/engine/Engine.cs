@@ -95,7 +95,11 @@ public sealed partial class Engine : IDisposable
         Input = new InputSystem();
         Random = options.Seed is int seed ? new System.Random(seed) : new System.Random();
         MakeCurrent();
+        Created?.Invoke(this);
     }
+
+    /// <summary>Told of every engine made in the process; the test hosts watch the engines of each test through it.</summary>
+    internal static Action<Engine>? Created;
 
     /// <summary>The engine running on this thread.</summary>
     public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
