@@ -196,6 +196,24 @@ internal static class ShotSolver
         return new Aim(yaw, pitch, reachable);
     }
 
+    /// <summary>Where the arrow starts and how fast it leaves when the view is turned to <paramref name="aim"/>.</summary>
+    public static (Vector3 Start, Vector3 Velocity) Launch(MouseLook look, Transform cam, BowWeapon bow, Aim aim, float drawSeconds)
+    {
+        float draw = bow.maxHoldTime > 0f ? Math.Clamp(drawSeconds / bow.maxHoldTime, 0f, 1f) : 1f;
+        float impulse = bow.scaleForceWithDraw ? bow.baseForce * draw + bow.minimumForce : bow.baseForce;
+        float speed = impulse / ArrowMass();
+        float keepYaw = look.rotationX, keepPitch = look.rotationY;
+        look.rotationX = aim.Yaw;
+        look.rotationY = aim.Pitch;
+        look.transform.localEulerAngles = new Vector3(-aim.Pitch, aim.Yaw, 0f);
+        var start = cam.position + cam.forward * bow.spawnDistance;
+        var forward = cam.forward;
+        look.rotationX = keepYaw;
+        look.rotationY = keepPitch;
+        look.transform.localEulerAngles = new Vector3(-keepPitch, keepYaw, 0f);
+        return (start, forward * speed);
+    }
+
     static float ArrowMass()
     {
         var pool = ObjectPool.Instance;

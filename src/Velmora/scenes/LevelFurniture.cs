@@ -484,15 +484,19 @@ internal static class LevelFurniture
     /// The range every level shares, then the file's pieces, all under one root that is merged into
     /// a few batches once built. Pieces keep their objects and colliders; only their drawing moves.
     /// </summary>
-    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
+    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
-        LevelScenery.BuildRange(ctx, root, looks);
+        LevelScenery.BuildRange(ctx, root, looks, look);
 
+        GameObject? moving = null;
         foreach (var s in shapes)
         {
-            var go = new GameObject(s.Name, root.transform);
+            // A scrolling surface keeps its own renderer: a batch would bake its texture in place.
+            var parent = root;
+            if (s.Pan is not null) parent = moving ??= ctx.Create("Animated Scenery");
+            var go = new GameObject(s.Name, parent.transform);
             go.transform.localPosition = s.Position;
             go.transform.localEulerAngles = s.Rotation;
             if (s.Kind.Length > 0)
@@ -503,6 +507,7 @@ internal static class LevelFurniture
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
             AddSolid(go, s.Shape, s.Scale);
+            if (s.Pan is { } pan) LevelScene.Attach(go, pan);
         }
         StaticBatch.Combine(root);
     }
