@@ -54,6 +54,7 @@ internal static class LevelFurniture
         capsule.radius = 0.3f;
         capsule.center = new Vector3(0f, 0.9f, 0f);
         playerObj.AddComponent<InputMapper>();
+        playerObj.AddComponent<ControlSettings>();
         playerObj.AddComponent<PlayerWalker>().capsule = capsule;
         playerObj.AddComponent<Sights>();
         playerObj.AddComponent<WorldRecenter>();
@@ -321,6 +322,7 @@ internal static class LevelFurniture
         count.text = "0";
         count.fontSize = 20f;
         count.effect = UILabelEffect.Outline;
+        KeyHint(ctx, obj.transform, new Vector2(0f, 0f), new Vector2(10f, 4f));
         return count;
     }
 
@@ -332,6 +334,9 @@ internal static class LevelFurniture
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
         BuildScope(ctx, rig, player);
+        foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
+            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+        KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
     }
 
@@ -447,6 +452,28 @@ internal static class LevelFurniture
         label.height = 60f;
         label.overflow = UILabelOverflow.ShrinkContent;
         label.offset = new Vector2(18f, 0f);
+        KeyHint(ctx, obj.transform, new Vector2(1f, 0f), new Vector2(-14f, 0f));
+    }
+
+    /// <summary>The key or pad button of a control, on a small pill at the given corner of it.</summary>
+    internal static void KeyHint(SceneBuildContext ctx, Transform control, Vector2 anchor, Vector2 offset)
+    {
+        var obj = ctx.Create("KeyHint", control);
+        var pill = obj.AddComponent<UISprite>();
+        pill.color = new Color(0.04f, 0.05f, 0.08f, 0.88f);
+        pill.borderWidth = 1.5f;
+        pill.borderColor = new Color(1f, 1f, 1f, 0.45f);
+        pill.width = 40f;
+        pill.height = 30f;
+        pill.cornerRadius = 8f;
+        pill.anchor = anchor;
+        pill.offset = offset;
+        var text = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
+        text.fontSize = 18f;
+        text.color = Color.White;
+        var hint = obj.AddComponent<ShortcutHint>();
+        hint.label = text;
+        hint.backdrop = pill;
     }
 
     /// <summary>Sparks over the level-complete card; shown with the screen, off until then.</summary>
@@ -467,15 +494,19 @@ internal static class LevelFurniture
     /// The range every level shares, then the file's pieces, all under one root that is merged into
     /// a few batches once built. Pieces keep their objects and colliders; only their drawing moves.
     /// </summary>
-    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
+    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
-        LevelScenery.BuildRange(ctx, root, looks);
+        LevelScenery.BuildRange(ctx, root, looks, look);
 
+        GameObject? moving = null;
         foreach (var s in shapes)
         {
-            var go = new GameObject(s.Name, root.transform);
+            // A scrolling surface keeps its own renderer: a batch would bake its texture in place.
+            var parent = root;
+            if (s.Pan is not null) parent = moving ??= ctx.Create("Animated Scenery");
+            var go = new GameObject(s.Name, parent.transform);
             go.transform.localPosition = s.Position;
             go.transform.localEulerAngles = s.Rotation;
             if (s.Kind.Length > 0)
@@ -486,6 +517,7 @@ internal static class LevelFurniture
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
             AddSolid(go, s.Shape, s.Scale);
+            if (s.Pan is { } pan) LevelScene.Attach(go, pan);
         }
         StaticBatch.Combine(root);
     }

@@ -84,7 +84,7 @@ public class SoundBankTests
         try
         {
             var log = new StringWriter();
-            Assert.Equal(0, SoundExport.Run(dir, log));
+            Assert.Equal(0, SoundExport.Run(dir, log, TextWriter.Null));
             var files = Directory.GetFiles(dir, "*.wav");
             Assert.Equal(SoundBank.Names.Count, files.Length);
             using var stream = File.OpenRead(Path.Combine(dir, SoundBank.HitMarker + ".wav"));
@@ -97,6 +97,23 @@ public class SoundBankTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_export_that_cannot_write_says_so_on_the_error_stream_only()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (output, error) = (new StringWriter(), new StringWriter());
+            Assert.Equal(1, SoundExport.Run(Path.Combine(file, "sounds"), output, error));
+            Assert.Equal("", output.ToString());
+            Assert.Contains("cannot write to", error.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
         }
     }
 }

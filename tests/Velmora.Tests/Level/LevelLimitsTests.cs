@@ -40,7 +40,7 @@ public class LevelLimitsTests
         { $$"""{ "props": {{Props(101)}} }""", "props", "101 props; a level may have at most 100" },
         { $$"""{ "scenery": {{Pieces(1001)}} }""", "scenery", "at most 1000" },
         { """{ "props": [ { "kind": "jar", "position": [0, 0, 5], "fields": { "x": [[[[[[[[1]]]]]]]] } } ] }""", "", "not valid JSON" },
-        { "{ \"ThisMaxArrow\": 5, \"pad\": \"" + new string(' ', LevelLimits.MaxFileBytes) + "\" }", "", "larger than 1024 KB" },
+        { "{ \"ThisMaxArrow\": 5, \"pad\": \"" + new string(' ', LevelLimits.MaxFileBytes) + "\" }", "", "larger than 1 MB" },
     };
 
     [Theory]
@@ -113,6 +113,7 @@ public class LevelLimitsTests
     }
 
     [Fact]
+    [ExpectsError("couldn't be loaded")]
     public void A_level_missing_from_the_scenes_sends_the_player_back_to_the_menu_with_the_reason()
     {
         using var host = LevelHost.OneLevel().Start("Menu");
