@@ -130,7 +130,8 @@ public class TranslationTests
         host.Frames(2);
         var labels = host.Engine.AllObjects().SelectMany(o => o.GetComponents<UILabel>()).ToList();
         Assert.NotEmpty(labels);
-        var raw = labels.Where(l => l.key is null && !Untranslatable(l.text)).Select(l => $"{l.transform.Path}: \"{l.text}\"").ToList();
+        // The key and pad-button hints name keys as the keyboard prints them.
+        var raw = labels.Where(l => l.key is null && !Untranslatable(l.text) && l.transform.parent?.GetComponent<ShortcutHint>() is null).Select(l => $"{l.transform.Path}: \"{l.text}\"").ToList();
         Assert.Empty(raw);
         var missing = new List<string>();
         foreach (var label in labels.Where(l => l.key is not null))
