@@ -28,10 +28,16 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at (1: every pixel). A
+    /// window sets it from the resolution asked for against the display's native size.
+    /// </summary>
+    public float RenderScale { get; internal set; } = 1f;
+
     internal void SetResolution(int width, int height, bool fullscreen, int refresh)
     {
         Backend.SetResolution(width, height, fullscreen, refresh);
-        if (!Backend.TracesResolution) TraceResolution(width, height, fullscreen, refresh);
+        if (!Backend.TracesResolution) TraceResolution(Backend.ScreenWidth, Backend.ScreenHeight, fullscreen, refresh);
     }
 
     internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
