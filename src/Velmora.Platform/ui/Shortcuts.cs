@@ -249,13 +249,7 @@ public sealed class ShortcutSystem : IEngineSystem
 
     void Press(Behaviour control, bool tap)
     {
-        var trace = _engine.Trace;
-        if (trace.Enabled)
-        {
-            var w = trace.Begin("shortcut");
-            w.WriteString("path", control.transform.Path);
-            trace.End();
-        }
+        _engine.Trace.Shortcut(control.transform);
         switch (control)
         {
             case UIButton b: b.Activate(); break;
