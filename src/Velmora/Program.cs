@@ -18,6 +18,7 @@ public static class Program
             WindowBackend = _ => new RaylibBackend(),
         };
         PlayerScriptCommands.Register(game.ScriptCommands);
+        Content.SoundScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("export-sounds", "export-sounds DIR",

@@ -1,3 +1,4 @@
+using Velmora.Content;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
@@ -14,6 +15,7 @@ public static class GameScenes
     /// <summary>Registers the game's scenes with the engine's catalog.</summary>
     public static void Register(Engine engine)
     {
+        GameMix.Apply(engine);
         var catalog = engine.Catalog;
         catalog.Register(Startup, BuildStartup);
         catalog.Register(Menu, BuildMenu);

@@ -4,17 +4,18 @@ namespace Velmora.Tests.Runner;
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY (CI runs the tests under xvfb-run), else a
-/// private Xvfb started for the test and stopped after it.
+/// private Xvfb started for the test and stopped after it. A test whose window must not share the
+/// display with others' (so it can run beside them) asks for a private one always.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? xvfb;
     public string Name { get; }
 
-    public VirtualDisplay()
+    public VirtualDisplay(bool own = false)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
+        if (!own && !string.IsNullOrEmpty(existing)) { Name = existing; return; }
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
         try { xvfb = Process.Start(info)!; }
