@@ -1,23 +1,29 @@
 using Velmora.Platform;
-using Velmora.Scenes;
 
 namespace Velmora.Bench;
 
 /// <summary>
-/// The first shipped level built by the real level builder and left running with no input: the
-/// player standing, the props and movers doing what they do on their own, the HUD up.
+/// A late level (the last chapter's, or the last one the build list has) built by the real level
+/// builder and left running with no input: the player standing, the props and movers doing what they
+/// do on their own, the hostage posed, the HUD up.
 /// </summary>
 public static class LevelIdleBench
 {
+    const int Frames = 5000;
+
     public static string Run()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1, LogOutput = null }, new HeadlessBackend());
-        GameScenes.Register(engine);
-        engine.Start("L1");
+        using var engine = GameBench.Headless();
+        string level = GameBench.LateLevel(engine);
+        engine.Start(level);
         engine.RunFrames(3 * 60); // past the fade-in
-        return Measure.Frames("level-idle", 1000, engine.Step, warmup: 500, extra: w =>
+        double physicsMs = 0;
+        return Measure.Frames("level-idle", Frames, engine.Step, warmup: 500, begin: () => GameBench.PhysicsMs(engine), extra: w =>
         {
+            physicsMs = GameBench.PhysicsMs(engine);
             w.WriteString("scene", engine.ActiveScene.name);
+            w.WriteNumber("physicsMsPerFrame", Math.Round(physicsMs / Frames, 5));
+            w.WriteNumber("bodiesAwake", GameBench.AwakeBodies(engine));
             w.WriteNumber("routines", engine.RoutineCount);
         });
     }

@@ -7,12 +7,13 @@ namespace Velmora.Bench;
 public static class Measure
 {
     /// <summary>Times <paramref name="frames"/> calls of <paramref name="frame"/> after a warm-up and reports per-frame figures.</summary>
-    public static string Frames(string name, int frames, Action frame, int warmup = 200, Action<Utf8JsonWriter>? extra = null)
+    public static string Frames(string name, int frames, Action frame, int warmup = 200, Action<Utf8JsonWriter>? extra = null, Action? begin = null)
     {
         // Warm up for at least a second as well, so tiered compilation has promoted the hot path.
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 1.0; i++) frame();
         var samples = new double[frames];
+        begin?.Invoke();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
@@ -53,6 +54,7 @@ public static class Measure
         {
             w.WriteStartObject();
             body(w);
+            w.WriteNumber("cores", Environment.ProcessorCount);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());

@@ -19,13 +19,13 @@ public static class Program
         };
         PlayerScriptCommands.Register(game.ScriptCommands);
         Content.SoundScriptCommands.Register(game.ScriptCommands);
-        game.Commands.Register("prefs", "prefs list | get KEY | set KEY int|float|string VALUE | delete KEY",
-            "read and edit the preference store (list: one KEY TYPE VALUE a line)", RunPrefs);
+        game.Commands.Register("prefs", "prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY",
+            "the keys the game stores (keys), and reading and editing the store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("export-sounds", "export-sounds DIR",
             "write every sound of the bank as a 16-bit WAV file", ctx =>
             {
                 if (ctx.Arguments.Count != 1) throw new UsageException("export-sounds needs one folder: export-sounds DIR");
-                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out);
+                return Content.SoundExport.Run(ctx.Arguments[0], ctx.Out, ctx.Error);
             });
         return game;
     }
@@ -35,6 +35,6 @@ public static class Program
     {
         var args = new List<string>(ctx.Arguments);
         if (ctx.Options.PrefsPath is string path) args.AddRange(["--prefs", path]);
-        return PrefsCommand.Main(args, Console.In, ctx.Out, ctx.Error);
+        return PrefsCommand.Main(args, GamePrefs.Declared, Console.In, ctx.Out, ctx.Error);
     }
 }

@@ -13,6 +13,13 @@ public sealed class TestHost : IDisposable
         Engine = new Engine(new EngineOptions { Fps = fps, Seed = seed, LogOutput = null }, Backend, trace ? Trace.InMemory() : null);
     }
 
+    /// <summary>A host around an engine the test made with options of its own.</summary>
+    public TestHost(Engine engine)
+    {
+        Engine = engine;
+        Backend = (HeadlessBackend)engine.Backend;
+    }
+
     /// <summary>Registers a scene and puts it on the build list.</summary>
     public TestHost Scene(string name, Action<SceneBuildContext> build)
     {

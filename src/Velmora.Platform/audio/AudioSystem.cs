@@ -35,8 +35,13 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     private AudioSystem(Engine engine)
     {
         _engine = engine;
-        if (!engine.Backend.IsHeadless) _output = DeviceOutput.TryOpen(_mixer, engine.Log);
+        _deviceDue = !engine.Backend.IsHeadless;
     }
+
+    // The device opens at the end of the first frame that has sound, not when the system is made: the
+    // game sets up its mix before the window opens, and a run that cannot open its window should
+    // say only that.
+    private bool _deviceDue;
 
     public static AudioSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
 
@@ -134,6 +139,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public void PostUpdate()
     {
+        if (_deviceDue)
+        {
+            _deviceDue = false;
+            _output = DeviceOutput.TryOpen(_mixer, _engine.Log);
+        }
         var ears = Ears();
         lock (_mixer)
         {

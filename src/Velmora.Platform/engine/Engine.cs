@@ -19,6 +19,16 @@ public sealed class EngineOptions
     public TextWriter? LogOutput { get; set; } = Console.Error;
     /// <summary>Folder of the level files and the build list, when not the shipped ones.</summary>
     public string? LevelsDirectory { get; set; }
+    /// <summary>
+    /// Whether an impossible lifecycle move throws (debug builds, and so every test) or is logged
+    /// once and skipped (release builds, where a player's game should carry on).
+    /// </summary>
+    public bool StrictLifecycle { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 }
 
 /// <summary>
@@ -31,6 +41,8 @@ public interface IEngineSystem
     int Order => 0;
     /// <summary>Once per fixed step, after the fixed updates of that step.</summary>
     void FixedStep(float dt) { }
+    /// <summary>Once per frame, after the scene-start callbacks and before the updates.</summary>
+    void PreUpdate() { }
     /// <summary>Once per frame, after the after-update step.</summary>
     void PostUpdate() { }
     /// <summary>In the window's draw phase.</summary>
@@ -61,24 +73,14 @@ public sealed partial class Engine : IDisposable
     readonly BehaviourList _lateUpdates = new();
     List<Behaviour> _startQueue = new(64);
     List<Behaviour> _startRun = new(64);
-    readonly List<Behaviour> _pendingAwake = new(256);
-    readonly List<GameObject> _destroyQueue = new(32);
-    readonly List<Component> _componentDestroyQueue = new(8);
-    readonly List<(GameObject Obj, double Due)> _delayedDestroys = new(16);
-    readonly List<(Component Comp, double Due)> _delayedComponentDestroys = new(4);
     readonly List<IEngineSystem> _systemList = new();
     // Loops run over this copy, so a system may be added from inside any phase.
     IEngineSystem[] _systems = [];
     readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
-    readonly Stack<List<Component>> _componentScratch = new();
-    readonly Stack<List<Transform>> _transformScratch = new();
     readonly SceneData _persistent = new(new Scene("DontDestroyOnLoad", -1, ""));
     SceneData _active = new(new Scene("", -1, ""));
     SceneData? _building;
-    int _constructionDepth;
     long _sequence;
-    string? _pendingScene;
-    readonly List<AsyncOperation> _asyncLoads = new();
     bool _started;
 
     public Engine(EngineOptions options, IBackend backend, Trace? trace = null)
@@ -239,6 +241,11 @@ public sealed partial class Engine : IDisposable
 
         RunFixedSteps(time);
         RunStarts();
+        foreach (var s in _systems)
+        {
+            try { s.PreUpdate(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "PreUpdate"); }
+        }
         RunList(_updates, Callback.Update);
         Scheduler.Run();
         RunList(_lateUpdates, Callback.LateUpdate);
@@ -291,11 +298,9 @@ public sealed partial class Engine : IDisposable
         _startRun.Sort(BehaviourList.Compare);
         foreach (var b in _startRun)
         {
-            b.QueuedForStart = false;
-            if (b.Started || !b.EnableCallbacksActive || b.Destroyed) continue;
-            b.Started = true;
-            Call(b, Callback.Start);
-            if (b.EnableCallbacksActive && !b.Destroyed) RegisterUpdates(b);
+            // Switched off before its turn, destroyed, or a second entry for one already started.
+            if (b.State != LifeState.Enabled || b.Destroyed) continue;
+            StartBehaviour(b);
         }
         _startRun.Clear();
     }
@@ -306,16 +311,22 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = snap[i];
-            if (!b.EnableCallbacksActive || b.Destroyed) continue;
+            // The snapshot may hold one switched off or destroyed earlier in this loop.
+            if (b.State != LifeState.Started || b.Destroyed) continue;
             Call(b, kind);
         }
         list.ReleaseSnapshot();
     }
 
-    internal enum Callback { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformParentChanged }
+    internal enum Callback { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformParentChanged, OnTriggerEnter }
 
-    void Call(Behaviour b, Callback kind)
+    internal void Call(Behaviour b, Callback kind)
     {
+        if (!Permits(b.State, kind))
+        {
+            LifecycleFault(b, $"got {kind} while {b.State}");
+            return;
+        }
         try
         {
             switch (kind)
@@ -339,7 +350,7 @@ public sealed partial class Engine : IDisposable
 
     internal void SafeTriggerEnter(Behaviour b, Collider other)
     {
-        if (!b.EnableCallbacksActive || b.Destroyed) return;
+        if (!b.IsLive || b.Destroyed) return;
         try { b.CallOnTriggerEnter(other); }
         catch (Exception ex) { ReportException(ex, b, "OnTriggerEnter"); }
     }
@@ -356,475 +367,6 @@ public sealed partial class Engine : IDisposable
         => Log.Error($"{ex.GetType().Name} in {s.GetType().Name}.{where}: {ex.Message}", $"{s.GetType().Name}.{where}");
 
     public void RequestQuit() => QuitRequested = true;
-
-    // Behaviour lifecycle ------------------------------------------------------------------------
-
-    internal void BeginConstruction() => _constructionDepth++;
-
-    internal void EndConstruction()
-    {
-        if (--_constructionDepth > 0) return;
-        if (_pendingAwake.Count == 0) return;
-        var pending = _pendingAwake.ToArray();
-        _pendingAwake.Clear();
-        Array.Sort(pending, BehaviourList.Compare);
-        foreach (var b in pending)
-            if (b.State == LifeState.Created && !b.Destroyed && b.gameObject.activeInHierarchy) Awaken(b);
-    }
-
-    internal void OnBehaviourAdded(Behaviour b)
-    {
-        b.Info = BehaviourInfo.For(b.GetType());
-        if (_constructionDepth > 0) { _pendingAwake.Add(b); return; }
-        if (b.gameObject.activeInHierarchy) Awaken(b);
-    }
-
-    void Awaken(Behaviour b)
-    {
-        b.State = LifeState.Awake;
-        Call(b, Callback.Awake);
-        if (!b.Destroyed && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
-    }
-
-    internal void EnableBehaviour(Behaviour b)
-    {
-        if (b.EnableCallbacksActive || b.Destroyed) return;
-        b.EnableCallbacksActive = true;
-        Call(b, Callback.OnEnable);
-        if (!b.EnableCallbacksActive) return;
-        if (!b.Started)
-        {
-            if (!b.QueuedForStart) { b.QueuedForStart = true; _startQueue.Add(b); }
-        }
-        else RegisterUpdates(b);
-    }
-
-    internal void DisableBehaviour(Behaviour b)
-    {
-        if (!b.EnableCallbacksActive) return;
-        b.EnableCallbacksActive = false;
-        UnregisterUpdates(b);
-        Call(b, Callback.OnDisable);
-    }
-
-    void RegisterUpdates(Behaviour b)
-    {
-        if (b.Info.HasFixedUpdate) _fixedUpdates.Add(b);
-        if (b.Info.HasUpdate) _updates.Add(b);
-        if (b.Info.HasLateUpdate) _lateUpdates.Add(b);
-    }
-
-    void UnregisterUpdates(Behaviour b)
-    {
-        if (b.Info.HasFixedUpdate) _fixedUpdates.Remove(b);
-        if (b.Info.HasUpdate) _updates.Remove(b);
-        if (b.Info.HasLateUpdate) _lateUpdates.Remove(b);
-    }
-
-    List<Component> RentComponents(GameObject go)
-    {
-        var list = _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>(8);
-        var src = go.ComponentList;
-        for (int i = 0; i < src.Count; i++) list.Add(src[i]);
-        return list;
-    }
-
-    void Return(List<Component> list)
-    {
-        list.Clear();
-        _componentScratch.Push(list);
-    }
-
-    List<Transform> RentChildren(Transform t)
-    {
-        var list = _transformScratch.Count > 0 ? _transformScratch.Pop() : new List<Transform>(8);
-        list.AddRange(t.Children);
-        return list;
-    }
-
-    void Return(List<Transform> list)
-    {
-        list.Clear();
-        _transformScratch.Push(list);
-    }
-
-    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the callbacks that follow.</summary>
-    internal void RefreshActivation(GameObject go)
-    {
-        var parent = go.transform.parent;
-        bool now = go.ActiveSelfFlag && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
-        if (now == go.ActiveInHierarchyFlag) return;
-        go.ActiveInHierarchyFlag = now;
-
-        if (_constructionDepth == 0)
-        {
-            var comps = RentComponents(go);
-            foreach (var c in comps)
-            {
-                if (c is not Behaviour b || b.Destroyed) continue;
-                if (now)
-                {
-                    if (b.State == LifeState.Created) Awaken(b);
-                    else if (b.enabled) EnableBehaviour(b);
-                }
-                else DisableBehaviour(b);
-            }
-            Return(comps);
-            if (!now) Scheduler.StopAllOn(go);
-        }
-
-        var children = RentChildren(go.transform);
-        foreach (var child in children) RefreshActivation(child.gameObject);
-        Return(children);
-    }
-
-    internal void OnParentChanged(GameObject go)
-    {
-        RefreshActivation(go);
-        if (_constructionDepth > 0) return;
-        NotifyParentChanged(go);
-    }
-
-    void NotifyParentChanged(GameObject go)
-    {
-        var comps = RentComponents(go);
-        foreach (var c in comps)
-            if (c is Behaviour { State: LifeState.Awake, Destroyed: false } b) Call(b, Callback.OnTransformParentChanged);
-        Return(comps);
-        var children = RentChildren(go.transform);
-        foreach (var child in children) NotifyParentChanged(child.gameObject);
-        Return(children);
-    }
-
-    internal void SetOwnerRecursive(GameObject go, SceneData owner)
-    {
-        go.Owner = owner;
-        foreach (var child in go.transform.Children) SetOwnerRecursive(child.gameObject, owner);
-    }
-
-    internal void MakePersistent(GameObject go)
-    {
-        var root = go.transform.root.gameObject;
-        if (ReferenceEquals(root.Owner, _persistent)) return;
-        root.Owner.Roots.Remove(root);
-        _persistent.Roots.Add(root);
-        SetOwnerRecursive(root, _persistent);
-    }
-
-    // Destruction ----------------------------------------------------------------------------------
-
-    internal void RequestDestroy(GameObject go, float delay)
-    {
-        if (delay > 0f) { _delayedDestroys.Add((go, TimeState.GameTime + delay)); return; }
-        if (go.DestroyRequested) return;
-        go.DestroyRequested = true;
-        _destroyQueue.Add(go);
-    }
-
-    internal void RequestDestroy(Component c, float delay)
-    {
-        if (delay > 0f) { _delayedComponentDestroys.Add((c, TimeState.GameTime + delay)); return; }
-        _componentDestroyQueue.Add(c);
-    }
-
-    void ProcessDestroys()
-    {
-        double now = TimeState.GameTime + 1e-6;
-        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
-            if (_delayedDestroys[i].Due <= now)
-            {
-                RequestDestroy(_delayedDestroys[i].Obj, 0f);
-                _delayedDestroys.RemoveAt(i);
-            }
-        for (int i = _delayedComponentDestroys.Count - 1; i >= 0; i--)
-            if (_delayedComponentDestroys[i].Due <= now)
-            {
-                _componentDestroyQueue.Add(_delayedComponentDestroys[i].Comp);
-                _delayedComponentDestroys.RemoveAt(i);
-            }
-        // OnDestroy may destroy more; loop until the queues are empty.
-        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
-        {
-            for (int i = 0; i < _componentDestroyQueue.Count; i++)
-                if (!_componentDestroyQueue[i].Destroyed) DestroyComponentNow(_componentDestroyQueue[i]);
-            _componentDestroyQueue.Clear();
-            for (int i = 0; i < _destroyQueue.Count; i++)
-                if (!_destroyQueue[i].Destroyed) DestroyNow(_destroyQueue[i]);
-            _destroyQueue.Clear();
-        }
-    }
-
-    internal void DestroyNow(GameObject go)
-    {
-        if (go.Destroyed) return;
-        var t = go.transform;
-        TearDown(go);
-        if (t.parent is { } p) p.Children.Remove(t);
-        else go.Owner.Roots.Remove(go);
-    }
-
-    void TearDown(GameObject go)
-    {
-        go.Destroyed = true;
-        var comps = RentComponents(go);
-        foreach (var c in comps)
-            if (c is Behaviour b) DisableBehaviour(b);
-        var children = RentChildren(go.transform);
-        foreach (var child in children)
-            if (!child.gameObject.Destroyed) TearDown(child.gameObject);
-        Return(children);
-        foreach (var c in comps)
-        {
-            if (c is Behaviour b)
-            {
-                if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
-                b.State = LifeState.Destroyed;
-                Scheduler.CancelAllFor(b);
-            }
-            c.Destroyed = true;
-        }
-        Return(comps);
-        go.ActiveInHierarchyFlag = false;
-    }
-
-    internal void DestroyComponentNow(Component c)
-    {
-        if (c.Destroyed) return;
-        if (c is Behaviour b)
-        {
-            DisableBehaviour(b);
-            if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
-            b.State = LifeState.Destroyed;
-            Scheduler.CancelAllFor(b);
-        }
-        c.Destroyed = true;
-        c.gameObject.RemoveComponentEntry(c);
-    }
-
-    // Scenes ------------------------------------------------------------------------------------------
-
-    internal string SceneNameAt(int buildIndex)
-        => Catalog.NameAt(buildIndex) ?? throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"No scene at build index {buildIndex} (the build list has {Catalog.BuildList.Count}).");
-
-    internal void RequestSceneLoad(string name)
-    {
-        if (Catalog.Find(name) is null)
-        {
-            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadScene");
-            return;
-        }
-        _pendingScene = name;
-    }
-
-    internal AsyncOperation RequestSceneLoadAsync(string name)
-    {
-        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + 1 };
-        if (Catalog.Find(name) is null)
-        {
-            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadSceneAsync");
-            return op;
-        }
-        _asyncLoads.Add(op);
-        return op;
-    }
-
-    void ProcessSceneLoads()
-    {
-        string? next = _pendingScene;
-        _pendingScene = null;
-        if (next is null)
-        {
-            // An asynchronous load becomes ready a frame after it was asked for; until then the old scene runs on.
-            for (int i = 0; i < _asyncLoads.Count; i++)
-                if (_asyncLoads[i].ReadyFrame <= TimeState.FrameCount)
-                {
-                    var op = _asyncLoads[i];
-                    _asyncLoads.RemoveAt(i);
-                    next = op.SceneName;
-                    op.isDone = true;
-                    break;
-                }
-        }
-        if (next is not null)
-        {
-            _asyncLoads.Clear();
-            LoadSceneNow(next);
-        }
-    }
-
-    /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
-    public void LoadSceneNow(string name)
-    {
-        MakeCurrent();
-        var build = Catalog.Find(name) ?? throw new ArgumentException($"Scene '{name}' is not in the catalog or the build list.", nameof(name));
-        UnloadActiveScene();
-        int index = Catalog.IndexOf(name);
-        var scene = new SceneData(new Scene(name, index, Catalog.PathOf(name)));
-        _active = scene;
-        _building = scene;
-        BeginConstruction();
-        try
-        {
-            build(new SceneBuildContext(this, scene.Info));
-        }
-        catch (Exception ex)
-        {
-            _building = null;
-            _pendingAwake.Clear();
-            _constructionDepth = 0;
-            Log.Error($"Scene '{name}' failed to build: {ex.Message}", "SceneManager.LoadScene");
-            UnloadActiveScene();
-            var fallback = SceneLoadFailed?.Invoke(name, ex);
-            if (fallback is null || fallback == name) throw;
-            LoadSceneNow(fallback);
-            return;
-        }
-        _building = null;
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("scene");
-            w.WriteString("name", name);
-            w.WriteNumber("index", index);
-            Trace.End();
-        }
-        EndConstruction();
-    }
-
-    void UnloadActiveScene()
-    {
-        var roots = _active.Roots.ToArray();
-        foreach (var r in roots) DestroyNow(r);
-        _active.Roots.Clear();
-        _pendingScene = null;
-        foreach (var s in _systems)
-        {
-            try { s.SceneUnloaded(); }
-            catch (Exception ex) { ReportSystemException(ex, s, "SceneUnloaded"); }
-        }
-    }
-
-    // Queries -----------------------------------------------------------------------------------
-
-    /// <summary>Every object of the active scene, then the persistent ones, in hierarchy order.</summary>
-    public IEnumerable<GameObject> AllObjects()
-    {
-        foreach (var s in new[] { _active, _persistent })
-            foreach (var root in s.Roots.ToArray())
-                foreach (var go in Walk(root))
-                    yield return go;
-    }
-
-    static IEnumerable<GameObject> Walk(GameObject go)
-    {
-        yield return go;
-        foreach (var c in go.transform.Children.ToArray())
-            foreach (var d in Walk(c.gameObject))
-                yield return d;
-    }
-
-    public IReadOnlyList<GameObject> RootObjects => _active.Roots;
-    public IReadOnlyList<GameObject> PersistentRootObjects => _persistent.Roots;
-
-    internal GameObject? Find(string nameOrPath)
-    {
-        bool isPath = nameOrPath.Contains('/');
-        foreach (var go in AllObjects())
-        {
-            if (!go.activeInHierarchy) continue;
-            if (!isPath) { if (go.name == nameOrPath) return go; continue; }
-            var p = go.transform.Path;
-            if (p == nameOrPath.TrimStart('/') || p.EndsWith("/" + nameOrPath, StringComparison.Ordinal)) return go;
-        }
-        return null;
-    }
-
-    internal GameObject[] FindWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var go in AllObjects())
-            if (go.activeInHierarchy && go.CompareTag(tag)) list.Add(go);
-        return list.ToArray();
-    }
-
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var go in AllObjects())
-        {
-            if (!includeInactive && !go.activeInHierarchy) continue;
-            if (go.GetComponent<T>() is { } c) return c;
-        }
-        return null;
-    }
-
-    // Application and screen ----------------------------------------------------------------------
-
-    internal void ApplyFrameRate() => Backend.ApplyFrameRate(TimeState.TargetFrameRate, TimeState.VSyncCount);
-
-    internal void OpenUrl(string url)
-    {
-        if (UrlOpener.AllowedScheme(url) is null)
-        {
-            int colon = url.IndexOf(':');
-            string scheme = colon > 0 ? url[..colon].ToLowerInvariant() : "";
-            Log.Warning($"Refused to open a link with scheme '{scheme}': only http, https, mailto and market links are opened.");
-            return;
-        }
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("url");
-            w.WriteString("url", url);
-            Trace.End();
-        }
-        try { Backend.OpenUrl(url); }
-        catch (Exception ex) { Log.Warning($"Could not open the link: {ex.Message}"); }
-    }
-
-    internal void SetResolution(int width, int height, bool fullscreen, int refresh)
-    {
-        Backend.SetResolution(width, height, fullscreen, refresh);
-        if (!Backend.TracesResolution) TraceResolution(width, height, fullscreen, refresh);
-    }
-
-    internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
-    {
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("resolution");
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
-            w.WriteBoolean("fullscreen", fullscreen);
-            w.WriteNumber("refresh", refresh);
-            Trace.End();
-        }
-    }
-
-    // Trace hooks -----------------------------------------------------------------------------------
-
-    internal void TraceActive(GameObject go, bool value)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("active");
-        w.WriteString("path", go.transform.Path);
-        w.WriteBoolean("value", value);
-        Trace.End();
-    }
-
-    internal void TraceTimeScale(float value)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("timescale");
-        w.WriteNumber("value", value);
-        Trace.End();
-    }
-
-    internal void TraceError(string text, string where)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("error");
-        w.WriteString("text", text);
-        w.WriteString("where", where);
-        Trace.End();
-    }
 
     public void Dispose()
     {

@@ -12,6 +12,13 @@ public enum PrefType { Int, Float, String }
 public readonly record struct PrefEntry(string Key, PrefType Type, string Value);
 
 /// <summary>
+/// A key a game declares it uses, for <c>prefs keys</c>: the key (or its pattern, for a family of
+/// numbered keys), its type, the default a reader supplies and the value its first run writes,
+/// as text ("-" where there is none), and what it means.
+/// </summary>
+public readonly record struct PrefDeclaration(string Key, PrefType Type, string Default, string FirstRun, string Meaning);
+
+/// <summary>
 /// The persistent key-value preference store: case-sensitive keys, one typed value each
 /// (32-bit int, 32-bit float or string), kept in one SQLite file.
 /// </summary>
@@ -71,6 +78,7 @@ public sealed class PreferenceStore : IDisposable
     long dataVersion;
     long nextProbe;
     bool reloadFailureReported;
+    string unreadableReported = "";
     bool disposed;
 
     /// <summary>Called after every durable write with the key, its type and the value in the
@@ -126,7 +134,7 @@ public sealed class PreferenceStore : IDisposable
             else
                 probe?.Dispose();
             dataVersion = ReadDataVersion();
-            Load(connection, cache);
+            ReportUnreadable(Load(connection, cache));
         }
         catch
         {
@@ -169,6 +177,11 @@ public sealed class PreferenceStore : IDisposable
             return InMemory(path, warn, OneLine(e.Message));
         }
 
+        // Checking the file and moving it aside must be one step: a second process that found
+        // the same bad file and moved it after us would set aside the fresh store we had just
+        // made, with every write in it. The lock is held from the first look to the fresh store.
+        using var gate = OpenLock.Take(full);
+        MendSideFiles(full, warn);
         for (var attempt = 0; ; attempt++)
         {
             SqliteConnection? connection = null;
@@ -180,6 +193,8 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception e) when (attempt == 0 && Unreadable(e, out var reason))
             {
                 connection?.Dispose();
+                if (!gate.Held)
+                    return InMemory(full, warn, $"{reason}, and it was not moved aside: {gate.Why}");
                 string aside;
                 try
                 {
@@ -187,9 +202,6 @@ public sealed class PreferenceStore : IDisposable
                 }
                 catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
                 {
-                    // Another process, finding the same bad file, may have moved it first.
-                    if (!File.Exists(full))
-                        continue;
                     return InMemory(full, warn, $"{reason}, and it could not be moved aside: {OneLine(moveError.Message)}");
                 }
                 warn?.Invoke($"preference store {full} is not readable ({reason}); moved it to {aside} and started a fresh store");
@@ -329,23 +341,40 @@ public sealed class PreferenceStore : IDisposable
         return aside;
     }
 
-    static void Load(SqliteConnection connection, Dictionary<string, Slot> into)
+    /// <summary>Reads the table into <paramref name="into"/>; returns the keys of the rows that
+    /// could not be read (a row edited by hand into nonsense), which stay in the file untouched
+    /// and read as missing, so their readers get their defaults as for any absent key.</summary>
+    static List<string> Load(SqliteConnection connection, Dictionary<string, Slot> into)
     {
         into.Clear();
+        var unreadable = new List<string>();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, type, value FROM prefs";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            // A row edited by hand into something unreadable counts as missing: its readers
-            // get their defaults, as for any absent key.
-            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2))
-                continue;
-            if (!TryParseTypeName(reader.GetString(1), out var type))
-                continue;
-            if (TryParse(type, reader.GetString(2), out var slot))
-                into[reader.GetString(0)] = slot;
+            var key = reader.IsDBNull(0) ? null : reader.GetString(0);
+            var typeName = reader.IsDBNull(1) ? null : reader.GetString(1);
+            var text = reader.IsDBNull(2) ? null : reader.GetString(2);
+            if (key is not null && typeName is not null && text is not null
+                && TryParseTypeName(typeName, out var type) && TryParse(type, text, out var slot))
+                into[key] = slot;
+            else
+                unreadable.Add(key ?? "(no key)");
         }
+        unreadable.Sort(StringComparer.Ordinal);
+        return unreadable;
+    }
+
+    /// <summary>One warning for the rows that cannot be read, repeated only when that set changes.</summary>
+    void ReportUnreadable(List<string> keys)
+    {
+        var summary = string.Join(", ", keys.Select(k => $"\"{OneLine(k)}\""));
+        if (summary == unreadableReported)
+            return;
+        unreadableReported = summary;
+        if (keys.Count > 0)
+            warn?.Invoke($"preference store {Path}: {keys.Count} stored {(keys.Count == 1 ? "row" : "rows")} cannot be read and {(keys.Count == 1 ? "is" : "are")} left as {(keys.Count == 1 ? "it is" : "they are")}, read as missing: {summary}");
     }
 
     static bool TryParse(PrefType type, string text, out Slot slot)
@@ -532,11 +561,12 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             var fresh = new Dictionary<string, Slot>(StringComparer.Ordinal);
-            Load(connection, fresh);
+            var unreadable = Load(connection, fresh);
             cache.Clear();
             foreach (var (key, slot) in fresh)
                 cache[key] = slot;
             dataVersion = version;
+            ReportUnreadable(unreadable);
         }
         catch (SqliteException e)
         {
@@ -575,6 +605,103 @@ public sealed class PreferenceStore : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
+    }
+
+    /// <summary>
+    /// A session on a store it could only read leaves its shared-memory and WAL files with the
+    /// store's read-only mode; once the store is writable again, SQLite would open those read-only
+    /// and fail every write. Give them the store's own mode back.
+    /// </summary>
+    static void MendSideFiles(string path, Action<string>? warn)
+    {
+        if (OperatingSystem.IsWindows() || !CanWrite(path))
+            return;
+        foreach (var suffix in new[] { "-shm", "-wal" })
+        {
+            var side = path + suffix;
+            if (!File.Exists(side) || CanWrite(side))
+                continue;
+            try
+            {
+                File.SetUnixFileMode(side, File.GetUnixFileMode(side) | File.GetUnixFileMode(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn?.Invoke($"preference store {path}: {side} is read-only and could not be made writable ({OneLine(e.Message)}); writes will fail");
+            }
+        }
+    }
+
+    static bool CanWrite(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The lock that makes opening, checking and setting aside one step across processes: an
+    /// exclusive lock on <c>NAME.lock</c> beside the store (threads of one process are kept apart
+    /// by a monitor as well, in case the platform's file locks are switched off). The file stays
+    /// after use: removing it would let two processes lock two different files of one name.
+    /// </summary>
+    sealed class OpenLock : IDisposable
+    {
+        static readonly object InProcess = new();
+        static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+        readonly FileStream? file;
+        bool monitorTaken;
+
+        /// <summary>False when the lock file could not be made or taken; the store is then opened
+        /// but never moved aside.</summary>
+        public bool Held => file is not null;
+        public string Why { get; } = "";
+
+        OpenLock(FileStream? file, string why, bool monitorTaken)
+        {
+            this.file = file;
+            Why = why;
+            this.monitorTaken = monitorTaken;
+        }
+
+        public static OpenLock Take(string path)
+        {
+            var monitorTaken = false;
+            Monitor.TryEnter(InProcess, Patience, ref monitorTaken);
+            var deadline = Stopwatch.GetTimestamp() + (long)(Patience.TotalSeconds * Stopwatch.Frequency);
+            for (var delay = 1; ; delay = Math.Min(delay * 2, 50))
+            {
+                try
+                {
+                    var file = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    return new OpenLock(file, "", monitorTaken);
+                }
+                catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && Stopwatch.GetTimestamp() < deadline)
+                {
+                    // Held by another process checking the store: it is quick, wait for it.
+                    Thread.Sleep(delay);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return new OpenLock(null, $"its lock file {path}.lock could not be taken ({OneLine(e.Message)})", monitorTaken);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            file?.Dispose();
+            if (monitorTaken)
+                Monitor.Exit(InProcess);
+            monitorTaken = false;
+        }
     }
 
     sealed class UnreadableStoreException(string message) : Exception(message);

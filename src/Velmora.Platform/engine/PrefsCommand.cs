@@ -3,14 +3,15 @@ using System.Globalization;
 namespace Velmora.Platform;
 
 /// <summary>
-/// <c>velmora prefs list | get KEY | set KEY int|float|string VALUE | delete KEY</c>: reads and
-/// edits the preference store, for support and testing.
+/// <c>velmora prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY</c>: lists
+/// the keys the game declares, reads and edits the preference store, for support and testing.
 /// Exit codes: 0 done, 1 no such key or the write failed, 2 bad usage.
 /// </summary>
 public static class PrefsCommand
 {
     public const string Usage = """
-        usage: velmora prefs list
+        usage: velmora prefs keys
+               velmora prefs list
                velmora prefs get KEY
                velmora prefs set KEY int|float|string VALUE
                velmora prefs delete KEY
@@ -72,11 +73,28 @@ public static class PrefsCommand
         }
     }
 
-    /// <summary>The whole subcommand: <paramref name="args"/> follow the word "prefs" and may hold
-    /// <c>--prefs PATH</c> anywhere. Opens the store, runs the verb, closes the store.</summary>
-    public static int Main(IReadOnlyList<string> args) => Main(args, Console.In, Console.Out, Console.Error);
+    /// <summary>
+    /// <c>keys</c>: the declared keys, one a line, tab-separated: key, type, default when read,
+    /// first-run value ("-" where none), meaning. Touches no store.
+    /// </summary>
+    public static int Keys(IReadOnlyList<PrefDeclaration> declared, TextWriter stdout)
+    {
+        stdout.WriteLine("key\ttype\tdefault\tfirst-run\tmeaning");
+        foreach (var d in declared)
+            stdout.WriteLine($"{d.Key}\t{PreferenceStore.TypeName(d.Type)}\t{d.Default}\t{d.FirstRun}\t{d.Meaning}");
+        return 0;
+    }
 
-    internal static int Main(IReadOnlyList<string> args, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    /// <summary>The whole subcommand: <paramref name="args"/> follow the word "prefs" and may hold
+    /// <c>--prefs PATH</c> anywhere. Opens the store, runs the verb, closes the store.
+    /// <paramref name="declared"/> are the keys the game uses, for <c>keys</c>.</summary>
+    public static int Main(IReadOnlyList<string> args, IReadOnlyList<PrefDeclaration> declared) =>
+        Main(args, declared, Console.In, Console.Out, Console.Error);
+
+    internal static int Main(IReadOnlyList<string> args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
+        Main(args, [], stdin, stdout, stderr);
+
+    public static int Main(IReadOnlyList<string> args, IReadOnlyList<PrefDeclaration> declared, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         string? path = null;
         var rest = new List<string>(args.Count);
@@ -98,6 +116,9 @@ public static class PrefsCommand
             else
                 rest.Add(args[i]);
         }
+
+        if (rest.Count >= 1 && rest[0] == "keys")
+            return rest.Count == 1 ? Keys(declared, stdout) : Bad(stderr, "wrong number of arguments for 'keys'");
 
         using var store = PreferenceStore.Open(path ?? PreferenceStore.DefaultPath(), line => stderr.WriteLine($"velmora: warning: {line}"));
         var code = Run(rest, store, stdout, stderr);
@@ -131,12 +152,13 @@ public static class PrefsCommand
 
     /// <summary>
     /// One entry a line, three words: a backslash, a line break, a carriage return, a tab and a blank
-    /// inside a key or a value are written \\, \n, \r, \t and \s; an empty value as "".
+    /// inside a key or a value are written \\, \n, \r, \t and \s; an empty value as "". Other
+    /// control characters are written \xHH, so that a stored value cannot drive the terminal.
     /// </summary>
     internal static string Escape(string text)
     {
         if (text.Length == 0) return "\"\"";
-        if (text.AsSpan().IndexOfAny("\\\n\r\t \"") < 0) return text;
+        if (text.AsSpan().IndexOfAny("\\\n\r\t \"") < 0 && !text.Any(char.IsControl)) return text;
         var sb = new System.Text.StringBuilder(text.Length + 8);
         foreach (char c in text)
             sb.Append(c switch
@@ -147,6 +169,7 @@ public static class PrefsCommand
                 '\t' => "\\t",
                 ' ' => "\\s",
                 '"' => "\\\"",
+                _ when char.IsControl(c) => $"\\x{(int)c:x2}",
                 _ => c.ToString(),
             });
         return sb.ToString();

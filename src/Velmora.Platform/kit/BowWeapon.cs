@@ -17,4 +17,17 @@ public partial class BowWeapon : Behaviour
     public Transform? shotOrigin;
     /// <summary>Whether the zoom input zooms this weapon.</summary>
     public bool canZoom = true;
+    /// <summary>Set on the kit's empty-handed weapon: it casts no aim ray.</summary>
+    public bool unarmed;
+    /// <summary>Set while the last arrow of a magazine is being reloaded.</summary>
+    public bool lastReload;
+
+    /// <summary>Where the weapon points: along the view it hangs from.</summary>
+    public Vector3 lookDirection => (transform.parent ?? transform).forward;
+
+    /// <summary>Adds arrows (or takes them, for a negative count) without wrapping: a count near
+    /// the integer limit stays there instead of turning into a large negative one.</summary>
+    public void AddAmmo(int count) => ammo = SaturatingAdd(ammo, count);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

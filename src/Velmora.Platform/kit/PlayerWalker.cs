@@ -18,6 +18,14 @@ public sealed class PlayerWalker : Behaviour
     /// <summary>Metres per second at a speed factor of 1.</summary>
     public float walkSpeed = 0f;
     public bool sprintActive;
+    /// <summary>Game time the last sprint stopped; uses wait a moment after it.</summary>
+    public float sprintStopTime = -10f;
+    public bool canRun;
+    public bool proneMove;
+    public bool hideWeapon;
+    public bool holdingObject;
+    /// <summary>Added to the reach of the player's use ray (taller bodies reach further).</summary>
+    public float playerHeightMod;
     /// <summary>Under water with the breath held, and drowning: the pain and death cries change.</summary>
     public bool holdingBreath;
     public bool drowning;
@@ -33,6 +41,7 @@ public sealed class PlayerWalker : Behaviour
     {
         if (cancelSprint)
         {
+            if (sprintActive) sprintStopTime = Time.time;
             sprintActive = false;
             cancelSprint = false;
         }

@@ -79,6 +79,18 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>Bodies in the world (rigid bodies and lone colliders).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Dynamic bodies awake now (the rest are asleep or kinematic and cost the solver nothing).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _bodies)
+                if (b.Kind == BodyKind.Dynamic && b.Jitter.IsActive) n++;
+            return n;
+        }
+    }
+
     /// <summary>Stopwatch ticks spent stepping physics since the last read; for the benchmark.</summary>
     internal long TakeStepTicks()
     {

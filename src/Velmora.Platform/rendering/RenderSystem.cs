@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Platform.Rendering;
-using RL = Raylib_cs;
 
 namespace Velmora.Platform;
 
@@ -99,7 +98,7 @@ public sealed class RenderSystem : IEngineSystem
     public void Render()
     {
         if (!Gpu.Ready) return;
-        int width = RL.Rlgl.GetFramebufferWidth(), height = RL.Rlgl.GetFramebufferHeight();
+        int width = Screen2D.Width, height = Screen2D.Height;
         int before = Gpu.DrawCalls;
         long trianglesBefore = Gpu.Triangles;
         SortedCameras(_sorted);
@@ -111,10 +110,10 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height, drawShadowMaps: i == first);
         if (!DrewScene)
         {
-            RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
+            Screen2D.Clear(new DrawColor(24, 28, 36, 255));
             // Nothing to look through: say which scene this is, unless an interface is drawn over it.
             if (_engine.GetSystem<UISystem>() is null)
-                RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
+                Screen2D.Caption(_engine.ActiveScene.name, 24, 24, 24, new DrawColor(220, 224, 232, 255));
         }
         DrawOverlays(overUI: false, width, height);
         DrawCalls = Gpu.DrawCalls - before;
@@ -131,13 +130,11 @@ public sealed class RenderSystem : IEngineSystem
             if (o.overUI != overUI || !o.isActiveAndEnabled) continue;
             float a = o.EffectiveAlpha;
             if (a <= 0) continue;
-            var c = o.color;
-            RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(B(c.r), B(c.g), B(c.b), B(a)));
+            Screen2D.Fill(width, height, DrawColor.From(o.color, a));
             Gpu.CountDraw();
         }
     }
 
-    static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
     void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
@@ -158,7 +155,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
             var bg = cam.clearFlags == CameraClearFlags.Skybox ? Settings.skyGroundColor : cam.backgroundColor;
-            RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
+            Screen2D.Clear(DrawColor.From(bg, 1f));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
@@ -211,6 +208,6 @@ internal sealed class OverlayOverUiSystem(RenderSystem render) : IEngineSystem
     public void Render()
     {
         if (!Gpu.Ready) return;
-        render.DrawOverlays(overUI: true, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+        render.DrawOverlays(overUI: true, Screen2D.Width, Screen2D.Height);
     }
 }

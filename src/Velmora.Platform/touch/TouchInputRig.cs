@@ -12,6 +12,8 @@ namespace Velmora.Platform;
 public sealed class TouchInputRig : Behaviour
 {
     public TouchButton? fire;
+    /// <summary>A second fire button that shows with the scope while the first one is hidden; optional.</summary>
+    public TouchButton? scopeFire;
     public TouchButton? zoom;
     public TouchButton? pause;
     public TouchButton? use;
@@ -52,7 +54,7 @@ public sealed class TouchInputRig : Behaviour
         return rig;
     }
 
-    private static TouchButton MakeButton(Transform parent, string name, string input, UIIcon icon, Vector2 anchor, Vector2 offset, float size, Color color)
+    public static TouchButton MakeButton(Transform parent, string name, string input, UIIcon icon, Vector2 anchor, Vector2 offset, float size, Color color)
     {
         var go = new GameObject(name, parent);
         var bg = go.AddComponent<UISprite>();

@@ -98,6 +98,9 @@ internal sealed class LocalizationService : IEngineSystem
 /// </summary>
 public static class Localization
 {
+    /// <summary>The preference key the selected language is stored under.</summary>
+    public const string PrefKey = LocalizationService.PrefKey;
+
     private static readonly object Gate = new();
     private static LocalizationTable? _table;
     private static string? _directory;

@@ -54,7 +54,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         // An arrow the pool took back mid-flight may still have its return from the last flight's
         // end pending (delayed calls outlive switching the object off); it must not cut this one short.
         CancelInvoke(nameof(RestoreThisArrowToPool));
-        gameObject.tag = "Arrow";
+        gameObject.tag = GameTags.Arrow;
         shotTime = Time.unscaledTime;
         FPSPlayerComponent = Camera.main!.GetComponent<CameraController>()!.Player<FPSPlayer>();
         ClipPlayer.PlayClipAt(FPSPlayerComponent.SloMoShoot, FPSPlayerComponent.transform.position, 0.35f, 0f, 1f, 1f, 500f);
@@ -143,7 +143,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
         if (Physics.Raycast(origin, forward, out arrowRayHit, HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
         {
-            if (arrowRayHit.collider.CompareTag("PlayerObject"))
+            if (arrowRayHit.collider.CompareTag(GameTags.PlayerObject))
             {
                 player.bulletTimeSpeed = 0.005f;
                 arrowRayHit.collider.GetComponentInParent<PlayerObject>()!.Kill();
@@ -203,7 +203,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
     float HitRayLength => hitCheckDist + hitCheckDist * 3f * velFactor;
 
-    static bool IsSlowDownTag(Collider c) => c.CompareTag("BreakAble") || c.CompareTag("PlayerObject");
+    static bool IsSlowDownTag(Collider c) => c.CompareTag(GameTags.BreakAble) || c.CompareTag(GameTags.PlayerObject);
 
     /// <summary>Reached only through the delayed call by name that the end of a flight schedules.</summary>
     public void RestoreThisArrowToPool()
@@ -263,7 +263,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         var attackerPos = Camera.main!.transform.position;
         switch (target.layer)
         {
-            case 13:
+            case GameLayers.Characters:
                 if (target.GetComponent<CharacterDamage>() is { } character && target.GetComponent<NpcBrain>() is { enabled: true })
                 {
                     character.ApplyDamage(amount, dir, attackerPos, transform, true, false, null, 0f);
@@ -278,14 +278,14 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
                 var pivot = hitCol.transform.position;
                 transform.position = pivot - Vec3.NormalizedOrZero(pivot - arrowRayHit.point) * 0.15f;
                 break;
-            case 1:
+            case GameLayers.Shatterable:
                 if (target.GetComponent<ShatteringProp>() is { } shatter1)
                 {
                     shatter1.ApplyDamage(amount);
                     player.UpdateHitTime();
                 }
                 break;
-            case 0:
+            case GameLayers.Default:
                 if (target.GetComponent<FallingFruit>() is { } fruit) fruit.ApplyDamage();
                 else if (target.GetComponent<ShatteringProp>() is { } shatter) shatter.ApplyDamage(amount);
                 else if (target.GetComponent<ExplosiveProp>() is { } explosive) explosive.ApplyDamage(amount);
@@ -302,7 +302,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         Untag();
     }
 
-    void Untag() => gameObject.tag = GameObject.Untagged;
+    void Untag() => gameObject.tag = GameTags.Untagged;
 
     void DrawGizmos()
     {

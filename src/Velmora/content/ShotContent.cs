@@ -84,7 +84,7 @@ public static class ShotContent
         var arrow = root.AddComponent<ArrowObject>();
         arrow.initialColSize = ArrowColliderSize;
         // Arrows fly on through the pieces of a prop they broke: a chunk is not something to stick in.
-        arrow.rayMask = Physics.DefaultRaycastLayers & ~(1 << Props.PropFactory.DebrisLayer);
+        arrow.rayMask = GameLayers.ArrowRays;
     });
 
     /// <summary>

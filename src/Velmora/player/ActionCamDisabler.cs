@@ -17,7 +17,7 @@ public sealed class ActionCamDisabler : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Arrow")) return;
+        if (!other.CompareTag(GameTags.Arrow)) return;
         other.GetComponent<ArrowObject>()!.arrowTrail!.enabled = false;
         FPSPlayerComponent!.DisableCinemaCamPlayer();
         FPSPlayerComponent.DeActivateBulletTime();

@@ -139,9 +139,6 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
     public float hitTime = -10f;
     public bool hitMarkerState;
 
-    /// <summary>Layer pairs that never collide: arrows, props and characters among themselves.</summary>
-    static readonly (int, int)[] IgnoredLayerPairs = [(11, 12), (12, 12), (8, 2), (8, 13), (8, 12), (8, 11), (8, 10)];
-
     /// <summary>The player controller of the active level, as every level script takes it.</summary>
     public static FPSPlayer FromMainCamera()
         => Camera.main!.GetComponent<CameraController>()!.Player<FPSPlayer>();
@@ -185,7 +182,7 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         usePressTime = 0f;
         useReleaseTime = -8f;
 
-        foreach (var (a, b) in IgnoredLayerPairs) Physics.IgnoreLayerCollision(a, b);
+        foreach (var (a, b) in GameLayers.NeverColliding) Physics.IgnoreLayerCollision(a, b);
 
         var fade = Instantiate(levelLoadFadeObj!).GetComponent<LevelLoadFade>()!;
         fade.FadeAndLoad(SceneManager.GetActiveScene().name, Color.Black, 2f, true);
@@ -210,7 +207,11 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         PickUpButtonStep();
     }
 
-    protected override void LateUpdate() => AfterUpdateStep();
+    protected override void LateUpdate()
+    {
+        AfterUpdateStep();
+        NoDeadEndStep();
+    }
 
     partial void PauseStep();
     partial void BulletTimeStep();
@@ -259,7 +260,7 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
             if (isGirlDead) return;
             StopPlayer();
             StartRoutine(LevelCompletedGUIUpdater());
-            PlayerPrefs.SetInt("L" + SceneManager.GetActiveScene().buildIndex.ToString(CultureInfo.InvariantCulture), 1);
+            GamePrefs.Level(SceneManager.GetActiveScene().buildIndex).Set(1);
             if (targets < 1) return;
         }
 
@@ -267,6 +268,38 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         {
             ArrowsOverGUIManager.Instance!.ArrowsOverd();
             ArrowsOverGUIManager.Instance.TweenArrowsOverOn();
+        }
+    }
+
+    /// <summary>How long the bow may sit empty, with targets left and nothing in flight or on
+    /// screen, before the level is evaluated again, in real seconds.</summary>
+    public const float DeadEndGrace = 1f;
+    float _deadEndSince = -1f;
+
+    /// <summary>
+    /// The out-of-arrows screen normally opens when the last arrow's action camera ends. Should the
+    /// bow ever be empty without that happening (no arrow was shot, or one was lost), the player
+    /// would be left with nothing to do: after a moment of that, the level is evaluated again, which
+    /// opens the screen with its retry, menu and gem buttons.
+    /// </summary>
+    void NoDeadEndStep()
+    {
+        bool stuck = bowWeapon is { ammo: <= 0, shooting: false } && targets > 0 && !isGirlDead && !restarting && !paused
+            && !bulletTimeActive && GetComponent<CinemaCameraMover>() is not { toggleState: true }
+            && ArrowsOverGUIManager.Instance is { } arrowsOver && !arrowsOver.gameObject.activeSelf
+            && LevelCompletionGUIManager.Instance is { } complete && !complete.gameObject.activeSelf
+            && GameOverGUIManager.Instance is { } gameOver && !gameOver.gameObject.activeSelf && !gameOver.returningToLobby;
+        if (!stuck)
+        {
+            _deadEndSince = -1f;
+            return;
+        }
+        if (_deadEndSince < 0f) _deadEndSince = Time.realtimeSinceStartup;
+        else if (Time.realtimeSinceStartup - _deadEndSince >= DeadEndGrace)
+        {
+            _deadEndSince = -1f;
+            Log.Warning("The bow is empty with targets left and no screen open: evaluating the level again");
+            CheckStats();
         }
     }
 

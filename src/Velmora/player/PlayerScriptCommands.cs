@@ -18,13 +18,13 @@ public static class PlayerScriptCommands
             a.Expect(1, 2, "aim NAME [DRAW]");
             float? draw = a.Count == 2 ? (float)a.Seconds(1) : null;
             string name = a.Word(0);
-            return new WhenReady(() => Aim(name, draw));
+            return new WhenReady("aim", () => Aim(name, draw));
         });
         registry.Register("look", "look YAW PITCH", a =>
         {
             a.Expect(2, 2, "look YAW PITCH");
             float yaw = a.Number(0, "the turn"), pitch = a.Number(1, "the tilt");
-            return new WhenReady(() => Look(yaw, pitch));
+            return new WhenReady("look", () => Look(yaw, pitch));
         });
         registry.Register("draw", "draw S", a =>
         {
@@ -56,17 +56,26 @@ public static class PlayerScriptCommands
     /// Runs its action once the level's player has started (its look limits are in place by
     /// then), so a script may aim in its first line.
     /// </summary>
-    sealed class WhenReady(Action action) : IScriptCommand
+    sealed class WhenReady(string command, Action action) : IScriptCommand
     {
-        public void Start(IScriptHost host) { }
+        double _start;
+
+        public void Start(IScriptHost host) => _start = host.RealTime;
 
         public bool IsFinished(IScriptHost host)
         {
-            if (Player() is not { mouseLook: not null }) return false;
+            if (Player() is not { mouseLook: not null })
+            {
+                if (host.RealTime - _start < PlayerWait) return false;
+                throw new InvalidOperationException($"{command}: no level player started within {PlayerWait:0} s of real time (aim and look work in a level scene)");
+            }
             action();
             return true;
         }
     }
+
+    /// <summary>How long <c>aim</c> and <c>look</c> wait for a level's player, in real seconds.</summary>
+    public const double PlayerWait = 10;
 
     /// <summary>Holds a named input for some seconds of real time, then lets it go.</summary>
     sealed class HoldCommand(string button, double seconds) : IScriptCommand

@@ -32,7 +32,7 @@ public static class DrawGalleryScene
         light.intensity = 1.05f;
 
         var cam = ctx.Create("Main Camera");
-        cam.tag = Camera.MainCameraTag;
+        cam.tag = GameTags.MainCamera;
         cam.transform.position = new Vector3(-0.2f, 1.6f, -1.8f);
         cam.transform.rotation = Quat.Euler(10f, 3f, 0f);
         cam.AddComponent<Camera>().fieldOfView = 55f;

@@ -54,12 +54,15 @@ internal static class LevelFurniture
         capsule.radius = 0.3f;
         capsule.center = new Vector3(0f, 0.9f, 0f);
         playerObj.AddComponent<InputMapper>();
+        playerObj.AddComponent<ControlSettings>();
         playerObj.AddComponent<PlayerWalker>().capsule = capsule;
         playerObj.AddComponent<Sights>();
         playerObj.AddComponent<WorldRecenter>();
         var mover = playerObj.AddComponent<CinemaCameraMover>();
         var fps = playerObj.AddComponent<FPSPlayer>();
         fps.levelLoadFadeObj = LevelLoadFadePrefab;
+        playerObj.layer = GameLayers.Player;
+        fps.rayMask = GameLayers.PlayerRays;
         // The player's clips come with the shooting furniture.
 
         var rig = ctx.Create("CameraRig", prefabRoot.transform);
@@ -67,7 +70,7 @@ internal static class LevelFurniture
         rig.AddComponent<MouseLook>();
 
         var camObj = ctx.Create("MainCamera", rig.transform);
-        camObj.tag = "MainCamera";
+        camObj.tag = GameTags.MainCamera;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 65f;
         camObj.AddComponent<AudioListener>();
@@ -110,7 +113,7 @@ internal static class LevelFurniture
         var root = ctx.Create("UI Root").AddComponent<UIRoot>();
 
         var hud = BuildHud(ctx, root.transform, player, out var crosshair);
-        var touch = BuildTouchRig(ctx, root.transform);
+        var touch = BuildTouchRig(ctx, root.transform, player);
 
         var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
         complete.ObjectsToHide.Add(hud.gameObject);
@@ -138,9 +141,64 @@ internal static class LevelFurniture
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
-        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 0), null, null, Gold);
-        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), null, null);
-        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), null, null);
+        Subtitle(ctx, pause.transform, "The range waits for you.");
+        Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 40), pause, nameof(GamePauseGUIManager.ResumeGame), Gold);
+        Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 130), pause, nameof(GamePauseGUIManager.RetryButtonAction));
+        Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 130), pause, nameof(GamePauseGUIManager.ReturnToLobbyButtonAction));
+
+        BuildRatePrompt(ctx, root.transform);
+    }
+
+    /// <summary>The rate prompt: hidden as the scene makes it; its script shows it in a few levels.</summary>
+    static void BuildRatePrompt(SceneBuildContext ctx, Transform parent)
+    {
+        var rate = ctx.Create("RateInside", parent).AddComponent<RateInside>();
+        var dialog = ctx.Create("RateDialog", rate.transform);
+        var backdrop = dialog.AddComponent<UISprite>();
+        backdrop.stretch = UIStretch.Both;
+        backdrop.cornerRadius = 0f;
+        backdrop.color = Dim;
+        backdrop.depth = PauseDepth + 10;
+        backdrop.raycastTarget = true;
+        var card = ctx.Create("Card", dialog.transform).AddComponent<UISprite>();
+        card.color = Panel;
+        card.width = 600f;
+        card.height = 340f;
+        card.shadow = true;
+        card.borderWidth = 2f;
+        card.borderColor = Gold.WithAlpha(0.6f);
+        var stars = ctx.Create("Stars", dialog.transform);
+        for (int i = 0; i < 5; i++)
+        {
+            var star = ctx.Create("Star" + i, stars.transform).AddComponent<UISprite>();
+            star.type = UISpriteType.Icon;
+            star.icon = UIIcon.Star;
+            star.width = star.height = 40f;
+            star.color = Gold;
+            star.secondaryColor = new Color(0.85f, 0.5f, 0.1f);
+            star.offset = new Vector2((i - 2) * 48f, -120f);
+        }
+        var title = ctx.Create("Title", dialog.transform).AddComponent<UILabel>();
+        title.key = "RateTitle";
+        title.fontSize = 38f;
+        title.color = Gold;
+        title.width = 560f;
+        title.overflow = UILabelOverflow.ShrinkContent;
+        title.offset = new Vector2(0f, -56f);
+        var text = ctx.Create("Text", dialog.transform).AddComponent<UILabel>();
+        text.key = "RateText";
+        text.font = UIFont.Regular;
+        text.fontSize = 22f;
+        text.color = new Color(0.85f, 0.88f, 0.95f);
+        text.wrap = true;
+        text.width = 540f;
+        text.height = 70f;
+        text.overflow = UILabelOverflow.ShrinkContent;
+        text.offset = new Vector2(0f, 10f);
+        Button(ctx, dialog.transform, "RateLaterButton", "Later", UIIcon.Close, new Vector2(-130, 110), rate, nameof(RateInside.RateLater));
+        Button(ctx, dialog.transform, "RateUsButton", "Rate", UIIcon.Star, new Vector2(130, 110), rate, nameof(RateInside.RateUs), Gold);
+        rate.RateDialog = dialog;
+        dialog.SetActive(false);
     }
 
     static HUD BuildHud(SceneBuildContext ctx, Transform parent, FPSPlayer player, out GameObject crosshair)
@@ -169,8 +227,8 @@ internal static class LevelFurniture
         // Top left: the touch rig holds the other corners.
         hud.TargetLabel = Counter(ctx, hudObj.transform, "Target", UIIcon.Target, new Vector2(0, 0), new Vector2(220, 24));
 
-        GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, 104), hud, nameof(HUD.UseBlueGem));
-        GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, 104), hud, nameof(HUD.UsePurpleGem));
+        hud.BlueGemsLabel = GemButton(ctx, hudObj.transform, "BlueGemButton", "+3", BlueGem, new Vector2(24, 104), hud, nameof(HUD.UseBlueGem));
+        hud.PurpleGemsLabel = GemButton(ctx, hudObj.transform, "PurpleGemButton", "+5", PurpleGem, new Vector2(140, 104), hud, nameof(HUD.UsePurpleGem));
 
         // The aiming dot lives beside the HUD so the screens can hide it on their own.
         crosshair = ctx.Create("Crosshair", parent);
@@ -226,7 +284,8 @@ internal static class LevelFurniture
         return label;
     }
 
-    static void GemButton(SceneBuildContext ctx, Transform parent, string name, string text, Color color, Vector2 offset, Behaviour target, string operation)
+    /// <summary>A gem button with what it gives under the gem and, in a corner badge, how many the player owns.</summary>
+    static UILabel GemButton(SceneBuildContext ctx, Transform parent, string name, string text, Color color, Vector2 offset, Behaviour target, string operation)
     {
         var obj = ctx.Create(name, parent);
         var sprite = obj.AddComponent<UISprite>();
@@ -252,13 +311,61 @@ internal static class LevelFurniture
         label.anchor = new Vector2(0.5f, 1f);
         label.pivot = new Vector2(0.5f, 1f);
         label.offset = new Vector2(0f, -6f);
+
+        var badge = ctx.Create("CountBadge", obj.transform).AddComponent<UISprite>();
+        badge.type = UISpriteType.Circle;
+        badge.color = color;
+        badge.width = badge.height = 34f;
+        badge.anchor = new Vector2(1f, 0f);
+        badge.offset = new Vector2(-4f, 4f);
+        badge.shadow = true;
+        var count = ctx.Create("Count", badge.transform).AddComponent<UILabel>();
+        count.text = "0";
+        count.fontSize = 20f;
+        count.effect = UILabelEffect.Outline;
+        KeyHint(ctx, obj.transform, new Vector2(0f, 0f), new Vector2(10f, 4f));
+        return count;
     }
 
-    static GameObject BuildTouchRig(SceneBuildContext ctx, Transform parent)
+    /// <summary>The weakest zoom of the scope, and the one every zoom-in starts from.</summary>
+    const float ScopeWidestFov = 55f;
+
+    static GameObject BuildTouchRig(SceneBuildContext ctx, Transform parent, FPSPlayer player)
     {
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
+        BuildScope(ctx, rig, player);
+        foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
+            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+        KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
+    }
+
+    /// <summary>
+    /// The scope slider, left of the bullet-time button, and its own fire button: the rig's fire
+    /// button makes way for the slider while zoomed, and the scope is for aiming, so a shot must
+    /// still be possible there.
+    /// </summary>
+    static void BuildScope(SceneBuildContext ctx, TouchInputRig rig, FPSPlayer player)
+    {
+        var obj = ctx.Create("ZoomSlider", rig.transform);
+        var slider = obj.AddComponent<UISlider>();
+        slider.anchor = new Vector2(0.5f, 1f);
+        slider.offset = new Vector2(-140f, -64f);
+        slider.width = 420f;
+        slider.height = 40f;
+        // Narrow to the right: the thumb goes the way the view closes in.
+        slider.minValue = 40f;
+        slider.maxValue = ScopeWidestFov;
+        slider.Set(ScopeWidestFov, notify: false);
+        slider.fillColor = new Color(0.2f, 0.56f, 0.9f);
+        var zoom = obj.AddComponent<ZoomManager>();
+        zoom.FireButton = rig.fire!.gameObject;
+        var bow = player.GetComponent<CinemaCameraMover>()!.weaponsObj!.GetComponentInChildren<BowWeapon>(true)!;
+        bow.zoomFov = ScopeWidestFov;
+
+        var loose = TouchInputRig.MakeButton(obj.transform, "ScopeFireButton", "Fire", UIIcon.Fire, new Vector2(1f, 0.5f), new Vector2(100f, 0f), 112, new Color(0.93f, 0.33f, 0.26f, 0.9f));
+        rig.scopeFire = loose;
     }
 
     /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
@@ -336,6 +443,28 @@ internal static class LevelFurniture
         label.fontSize = 30f;
         label.color = ink;
         label.offset = new Vector2(18f, 0f);
+        KeyHint(ctx, obj.transform, new Vector2(1f, 0f), new Vector2(-14f, 0f));
+    }
+
+    /// <summary>The key or pad button of a control, on a small pill at the given corner of it.</summary>
+    internal static void KeyHint(SceneBuildContext ctx, Transform control, Vector2 anchor, Vector2 offset)
+    {
+        var obj = ctx.Create("KeyHint", control);
+        var pill = obj.AddComponent<UISprite>();
+        pill.color = new Color(0.04f, 0.05f, 0.08f, 0.88f);
+        pill.borderWidth = 1.5f;
+        pill.borderColor = new Color(1f, 1f, 1f, 0.45f);
+        pill.width = 40f;
+        pill.height = 30f;
+        pill.cornerRadius = 8f;
+        pill.anchor = anchor;
+        pill.offset = offset;
+        var text = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
+        text.fontSize = 18f;
+        text.color = Color.White;
+        var hint = obj.AddComponent<ShortcutHint>();
+        hint.label = text;
+        hint.backdrop = pill;
     }
 
     /// <summary>Sparks over the level-complete card; shown with the screen, off until then.</summary>

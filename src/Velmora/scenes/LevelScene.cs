@@ -53,7 +53,7 @@ public static class LevelScene
     {
         var catalog = engine.Catalog;
         // A listed level whose file is missing still resolves, so that it fails like a bad file.
-        catalog.Resolver = name => IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
+        catalog.Resolver = name => LevelFile.IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
             ? ctx => Build(ctx, name)
             : null;
         catalog.ResolverPath = name => $"levels/{name}.json";
@@ -76,7 +76,11 @@ public static class LevelScene
         }
         try
         {
-            catalog.BuildList.AddRange(LevelFile.LoadBuildList(buildFile, "levels/build.json"));
+            var names = LevelFile.LoadBuildList(buildFile, "levels/build.json");
+            for (int i = 0; i < names.Count; i++)
+                if (catalog.IsRegistered(names[i]))
+                    throw new LevelFileException("levels/build.json", $"[{i}]", $"'{names[i]}' is one of the game's own scenes, not a level");
+            catalog.BuildList.AddRange(names);
         }
         catch (LevelFileException ex)
         {
@@ -84,9 +88,6 @@ public static class LevelScene
             engine.Log.Error($"The build list was not loaded: {ex.Message}", "LevelScene.Register");
         }
     }
-
-    static bool IsLevelName(string name)
-        => name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.') && name != "build";
 
     static void Build(SceneBuildContext ctx, string name)
     {

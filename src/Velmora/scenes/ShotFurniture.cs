@@ -41,7 +41,7 @@ internal static class ShotFurniture
         player.painFadeObj = PainFadePrefab;
 
         // While the first-person camera is off, the action camera is the main camera.
-        player.autoFollowCameraRig!.gameObject.tag = Camera.MainCameraTag;
+        player.autoFollowCameraRig!.gameObject.tag = GameTags.MainCamera;
 
         var weapons = player.GetComponent<CinemaCameraMover>()!.weaponsObj!;
         var bow = weapons.GetComponentInChildren<BowWeapon>(true)!;
@@ -57,6 +57,7 @@ internal static class ShotFurniture
         ShotContent.BuildBowModel(ctx, bow);
 
         var effects = weapons.GetComponent<ImpactEffects>()!;
+        effects.fleshLayers = GameLayers.Flesh;
         effects.surfaceClips =
         [
             SoundBank.Get(SoundBank.ImpactWood), SoundBank.Get(SoundBank.ImpactStone), SoundBank.Get(SoundBank.ImpactDirt),

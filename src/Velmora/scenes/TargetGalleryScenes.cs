@@ -63,7 +63,7 @@ public static class TargetGalleryScenes
         sun.AddComponent<Light>().intensity = 1.05f;
 
         var cam = ctx.Create("Main Camera");
-        cam.tag = Camera.MainCameraTag;
+        cam.tag = GameTags.MainCamera;
         cam.transform.position = new Vector3(0f, 4.2f, -7.8f);
         cam.transform.rotation = Quat.Euler(22f, 0f, 0f);
         cam.AddComponent<Camera>().fieldOfView = 60f;

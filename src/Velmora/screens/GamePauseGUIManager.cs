@@ -29,4 +29,35 @@ public partial class GamePauseGUIManager : Behaviour
         RigComponents = GameObject.FindObjectOfType<TouchInputRig>()!.GetComponentsInChildren<TouchButton>();
         gameObject.SetActive(false);
     }
+
+    /// <summary>Shows the screen; the caller then stores the time scale and stops time.</summary>
+    public void TweenGamePauseGui()
+    {
+        foreach (var o in ObjectsToHide) o.SetActive(false);
+        foreach (var b in RigComponents) b.enabled = false;
+        gameObject.SetActive(true);
+        widget!.alpha = 1f;
+    }
+
+    public void ResumeGame()
+    {
+        foreach (var o in ObjectsToHide) o.SetActive(true);
+        foreach (var b in RigComponents) b.enabled = true;
+        widget!.alpha = 0f;
+        FPSPlayerComponent!.paused = false;
+        Time.timeScale = FPSPlayerComponent.pauseTime;
+        gameObject.SetActive(false);
+    }
+
+    public void RetryButtonAction()
+    {
+        FPSPlayerComponent!.RestartMap(SceneManager.GetActiveScene().name);
+        gameObject.SetActive(false);
+    }
+
+    public void ReturnToLobbyButtonAction()
+    {
+        FPSPlayerComponent!.RestartMap("Menu");
+        gameObject.SetActive(false);
+    }
 }

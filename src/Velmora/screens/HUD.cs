@@ -8,14 +8,14 @@ namespace Velmora;
 /// </summary>
 public sealed class HUD : Behaviour
 {
-    public const string BlueKey = "BlueDiamonds";
-    public const string PurpleKey = "PurpleDiamonds";
-
     /// <summary>Set when the object is created, valid while it is hidden; per thread, like the running engine.</summary>
     [ThreadStatic] public static HUD? Instance;
 
     public UILabel? TargetLabel;
     public UILabel? ArrowsLabel;
+    /// <summary>How many gems of each kind the player owns, on the gem buttons.</summary>
+    public UILabel? BlueGemsLabel;
+    public UILabel? PurpleGemsLabel;
     public AudioClip? sucessClip;
     public AudioClip? errorClip;
     public int blueGems;
@@ -35,17 +35,24 @@ public sealed class HUD : Behaviour
     protected override void Start()
     {
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
-        blueGems = PlayerPrefs.GetInt(BlueKey, 0);
-        purpleGems = PlayerPrefs.GetInt(PurpleKey, 0);
+        blueGems = GamePrefs.BlueDiamonds.Get();
+        purpleGems = GamePrefs.PurpleDiamonds.Get();
+        ShowGemCounts();
+    }
+
+    void ShowGemCounts()
+    {
+        if (BlueGemsLabel is { } blue) blue.text = blueGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PurpleGemsLabel is { } purple) purple.text = purpleGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spends a blue gem for 3 arrows.</summary>
-    public void UseBlueGem() => UseGem(ref blueGems, 3, BlueKey);
+    public void UseBlueGem() => UseGem(ref blueGems, 3, GamePrefs.BlueDiamonds);
 
     /// <summary>Spends a purple gem for 5 arrows.</summary>
-    public void UsePurpleGem() => UseGem(ref purpleGems, 5, PurpleKey);
+    public void UsePurpleGem() => UseGem(ref purpleGems, 5, GamePrefs.PurpleDiamonds);
 
-    void UseGem(ref int stock, int arrows, string key)
+    void UseGem(ref int stock, int arrows, IntPref key)
     {
         if (stock <= 0)
         {
@@ -53,8 +60,9 @@ public sealed class HUD : Behaviour
             return;
         }
         stock--;
+        ShowGemCounts();
         var player = FPSPlayerComponent!;
-        player.bowWeapon!.ammo += arrows;
+        player.bowWeapon!.AddAmmo(arrows);
         player.UpdateHUDTargets();
         player.CheckStats();
 
@@ -63,7 +71,7 @@ public sealed class HUD : Behaviour
         pulse.PlayForward();
 
         audioSource!.PlayOneShot(sucessClip);
-        PlayerPrefs.SetInt(key, stock);
+        key.Set(stock);
 
         var arrowsOver = ArrowsOverGUIManager.Instance!;
         if (arrowsOver.gameObject.activeInHierarchy)

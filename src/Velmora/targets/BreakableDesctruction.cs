@@ -41,7 +41,7 @@ public sealed class BreakableDesctruction : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Arrow")) return;
+        if (!other.CompareTag(GameTags.Arrow)) return;
         var arrow = other.GetComponent<ArrowObject>();
         Crushing();
         if (!disableActionCam)

@@ -50,7 +50,7 @@ public sealed partial class PlayerObject : Behaviour
         var loose = new GameObject("GameObject");
         foreach (var body in rigidbodies)
         {
-            if (!body.Exists() || !body.CompareTag("BreakAble")) continue;
+            if (!body.Exists() || !body.CompareTag(GameTags.BreakAble)) continue;
             body.transform.SetParent(loose.transform, worldPositionStays: true);
             body.isKinematic = false;
         }

@@ -31,7 +31,7 @@ internal static class RecordedRun
     /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays.</summary>
     public static Result Play(string scene, string script, TimeSpan timeout, params string[] extraArgs)
     {
-        using var display = new VirtualDisplay(own: true);
+        using var display = new VirtualDisplay(privateServer: true);
         using var pulse = new PulseServer();
         var dir = Directory.CreateTempSubdirectory("velmora-sound-").FullName;
         try

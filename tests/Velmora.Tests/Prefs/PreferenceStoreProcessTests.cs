@@ -65,9 +65,11 @@ public sealed class PreferenceStoreProcessTests : IDisposable
 
         foreach (var child in children)
         {
+            // prefs set writes a line or two at most: reading one stream after the other cannot stall it.
             var stderr = child.StandardError.ReadToEnd();
+            var stdout = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
-            Assert.True(child.ExitCode == 0, $"a child failed: {stderr}");
+            Assert.True(child.ExitCode == 0, $"a child failed: {Velmora.Tests.Runner.ChildRun.Describe(child.ExitCode, stdout, stderr)}");
             child.Dispose();
         }
 
@@ -98,5 +100,60 @@ public sealed class PreferenceStoreProcessTests : IDisposable
         Assert.Equal(199f, reopened.GetFloat("B199"));
         Assert.Equal("ok", IntegrityCheck(StorePath));
         Assert.Empty(warnings.Lines);
+    }
+
+    [Fact]
+    public void A_store_writable_again_after_a_read_only_session_takes_writes()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        File.SetUnixFileMode(folder.Root, (UnixFileMode)0x1FF);  // rwx for all: the child may run as nobody
+        string[] Prefs(params string[] words) => [.. words, "--prefs", StorePath];
+
+        Assert.Equal(0, VelmoraProcess.Run(Prefs("prefs", "set", "A", "int", "1"), unprivileged: true).Code);
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var readOnly = VelmoraProcess.Run(Prefs("--headless", "--frames", "3"), unprivileged: true);
+        Assert.True(readOnly.Code == 0, readOnly.Stderr);
+        Assert.True(File.Exists(StorePath + "-shm"), "the read-only session left no shared-memory file: the fixture no longer shows the fault");
+
+        File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var write = VelmoraProcess.Run(Prefs("prefs", "set", "B", "int", "2"), unprivileged: true);
+        Assert.True(write.Code == 0, write.Stderr);
+        Assert.Equal("2", VelmoraProcess.Run(Prefs("prefs", "get", "B"), unprivileged: true).Stdout.Trim());
+    }
+
+    /// <summary>Processes started together on one store, each writing its own key: every write a
+    /// process reported as done is in the store afterwards.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(10, true)]
+    [InlineData(2, false)]
+    [InlineData(10, false)]
+    public async Task Processes_opening_one_store_at_once_lose_no_write(int processes, bool damaged)
+    {
+        if (damaged)
+            File.WriteAllText(StorePath, "this is no database; it is some text written where the store should be");
+        var children = Enumerable.Range(0, processes)
+            .Select(n => VelmoraProcess.Start(["prefs", "set", $"P{n}", "int", $"{n}", "--prefs", StorePath]))
+            .ToList();
+        var done = new List<int>();
+        for (var n = 0; n < children.Count; n++)
+        {
+            using var child = children[n];
+            child.StandardInput.Close();
+            var stderr = child.StandardError.ReadToEndAsync();
+            await child.StandardOutput.ReadToEndAsync();
+            await child.WaitForExitAsync();
+            if (child.ExitCode == 0)
+                done.Add(n);
+            else
+                Assert.Fail($"child {n} failed ({child.ExitCode}): {await stderr}");
+        }
+
+        using var store = warnings.Open(StorePath);
+        foreach (var n in done)
+            Assert.Equal(n, store.GetInt($"P{n}", -1));
+        Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(folder.Root, "prefs.db.corrupt-*").Count(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Equal("ok", IntegrityCheck(StorePath));
     }
 }

@@ -118,18 +118,62 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_row_edited_into_nonsense_reads_as_missing_and_keeps_the_rest()
+    public void Rows_edited_into_nonsense_read_as_missing_are_named_in_one_warning_and_kept()
     {
         using (var store = PreferenceStore.Open(StorePath))
             store.SetInt("L1", 1);
-        Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2')");
+        Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2'), ('gems', 'int', '99999999999')");
 
-        using var reopened = warnings.Open(StorePath);
-        Assert.Equal(1, reopened.GetInt("L1"));
-        Assert.Equal(-1, reopened.GetInt("L2", -1));
-        Assert.False(reopened.HasKey("L3"));
-        Assert.Equal(0.2f, reopened.GetFloat("vol"));
-        Assert.Empty(warnings.Lines);
+        using (var reopened = warnings.Open(StorePath))
+        {
+            Assert.Equal(1, reopened.GetInt("L1"));
+            Assert.Equal(-1, reopened.GetInt("L2", -1));
+            Assert.False(reopened.HasKey("L3"));
+            Assert.Equal(0.2f, reopened.GetFloat("vol"));
+            Assert.Equal(["L1", "vol"], reopened.Entries().Select(e => e.Key));
+            reopened.SetInt("L4", 1);
+        }
+        var line = Assert.Single(warnings.Lines);
+        Assert.Contains("3 stored rows cannot be read", line);
+        Assert.Contains("\"L2\", \"L3\", \"gems\"", line);
         Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
+
+        // Kept: another program (or a later version) that can read them still finds them.
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM prefs WHERE key IN ('L2', 'L3', 'gems')";
+        Assert.Equal(3L, command.ExecuteScalar());
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void Stores_opened_at_once_on_a_damaged_file_set_it_aside_once_and_keep_every_write(int openers)
+    {
+        MakeFixture("garbage");
+        var original = File.ReadAllBytes(StorePath);
+        using var start = new Barrier(openers);
+        var lines = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var inMemory = 0;
+
+        var threads = Enumerable.Range(0, openers).Select(n => new Thread(() =>
+        {
+            start.SignalAndWait();
+            using var store = PreferenceStore.Open(StorePath, lines.Add);
+            if (!store.IsDurable)
+                Interlocked.Increment(ref inMemory);
+            for (var i = 0; i < 5; i++)
+                store.SetInt($"T{n}.{i}", i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(0, inMemory);
+
+        using (var reopened = warnings.Open(StorePath))
+            Assert.Equal(openers * 5, reopened.Entries().Count);
+        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Single(lines);
     }
 }

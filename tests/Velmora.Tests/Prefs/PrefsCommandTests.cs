@@ -115,6 +115,7 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("tab\tkey", "back\\slash \"quoted\"", "tab\\tkey string back\\\\slash\\s\\\"quoted\\\"")]
     [InlineData("empty", "", "empty string \"\"")]
     [InlineData("quotes", "\"\"", "quotes string \\\"\\\"")]
+    [InlineData("esc\u001b[2J", "bell\a nul\0 del\u007f c1\u009b", "esc\\x1b[2J string bell\\x07\\snul\\x00\\sdel\\x7f\\sc1\\x9b")]
     public void List_escapes_what_would_break_its_three_words_a_line(string key, string value, string line)
     {
         Assert.Equal(0, Prefs("set", key, "string", value).Code);

@@ -43,15 +43,26 @@ public static class VelmoraProcess
         }
     }
 
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Root ignores file modes; a test about them runs the child as "nobody" instead.</summary>
+    public static bool RunsAsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
+
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool unprivileged = false)
     {
-        var info = new ProcessStartInfo(Host)
+        var asNobody = unprivileged && RunsAsRoot;
+        var info = new ProcessStartInfo(asNobody ? "setpriv" : Host)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asNobody)
+        {
+            foreach (var arg in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", Host })
+                info.ArgumentList.Add(arg);
+            info.Environment["HOME"] = System.IO.Path.GetTempPath();
+            info.Environment["DOTNET_CLI_HOME"] = System.IO.Path.GetTempPath();
+        }
         info.ArgumentList.Add(Dll);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
@@ -64,9 +75,11 @@ public static class VelmoraProcess
     }
 
     /// <summary>Runs to the end; returns the exit code and both outputs.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(params string[] args)
+    public static (int Code, string Stdout, string Stderr) Run(params string[] args) => Run(args, unprivileged: false);
+
+    public static (int Code, string Stdout, string Stderr) Run(string[] args, bool unprivileged)
     {
-        using var process = Start(args);
+        using var process = Start(args, unprivileged: unprivileged);
         process.StandardInput.Close();
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEnd();

@@ -224,6 +224,8 @@ public class ArrowImpactTests
 
         Assert.Equal(hitMarker, host.Player.hitTime == arrow.hitTime);
         Assert.Equal(1, host.Player.impactEffects!.impactCount);
+        // The game tells the kit which layer is flesh.
+        Assert.Equal(layer == GameLayers.Characters ? SurfaceKind.Flesh : SurfaceKind.Wood, host.Player.impactEffects.lastSurface);
         if (layer == 13)
         {
             // Pulled in to 0.15 units from the body part's pivot, on the side it was struck.

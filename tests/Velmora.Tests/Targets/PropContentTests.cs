@@ -29,7 +29,7 @@ public class PropContentTests
             Assert.False(c.activeSelf);
             Assert.Same(go.transform, c.transform.parent);
             Assert.NotNull(c.GetComponent<Rigidbody>());
-            Assert.Equal(PropFactory.DebrisLayer, c.layer);
+            Assert.Equal(GameLayers.Debris, c.layer);
         });
 
         // The pieces sit where the prop is: their centres lie inside the intact model's bounds.

@@ -109,6 +109,28 @@ internal static unsafe class Gpu
     public static long Triangles { get; private set; }
 
     public static void ResetStats() { DrawCalls = 0; Triangles = 0; }
+
+    /// <summary>Meshes the GPU holds for this window now.</summary>
+    public static int MeshCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in _meshes) if (m.Generation == Generation) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Textures the GPU holds for this window now (the interface's own atlases aside).</summary>
+    public static int TextureCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _textures) if (t.Generation == Generation) n++;
+            return n;
+        }
+    }
     internal static void CountDraw() => DrawCalls++;
 
     /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>

@@ -60,9 +60,10 @@ internal static unsafe class TextRenderer
     /// Draws a layout with its top-left at <paramref name="origin"/> (local UI units under the
     /// current rlgl matrix), each line aligned within <paramref name="boxWidth"/>.
     /// </summary>
-    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, Raylib_cs.Color color)
+    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, DrawColor color)
     {
         float size = layout.Size * scale;
+        var tint = Rendering.Screen2D.ToRaylib(color);
         for (int line = 0; line < layout.LineStarts.Length; line++)
         {
             int start = layout.LineStarts[line];
@@ -91,7 +92,7 @@ internal static unsafe class TextRenderer
                     origin.X + lineX + glyph.X * scale + (info.OffsetX - pad) * s,
                     top + (info.OffsetY - pad) * s,
                     src.Width * s, src.Height * s);
-                Raylib.DrawTexturePro(face.Font.Texture, src, dst, Vector2.Zero, 0f, color);
+                Raylib.DrawTexturePro(face.Font.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
         }
     }

@@ -15,7 +15,7 @@ namespace Velmora.Content.Hostage;
 /// </remarks>
 public static class HostageBody
 {
-    public const string Tag = "PlayerObject";
+    public const string Tag = GameTags.PlayerObject;
 
     /// <summary>Creates the parts below <paramref name="root"/>; returns them by name.</summary>
     public static Dictionary<string, GameObject> Build(GameObject root)

@@ -11,9 +11,6 @@ namespace Velmora.Content.Props;
 /// </summary>
 public static class PropFactory
 {
-    /// <summary>Chunks fly on this layer; the player controller switches off collisions among it.</summary>
-    public const int DebrisLayer = 12;
-
     static readonly Dictionary<string, Func<PropModel>> Builders = new(StringComparer.Ordinal)
     {
         ["bottle"] = PropModels.Bottle,
@@ -48,7 +45,7 @@ public static class PropFactory
     public static BreakableDesctruction Build(string kind, GameObject go)
     {
         var model = Model(kind);
-        go.tag = "BreakAble";
+        go.tag = GameTags.BreakAble;
         MeshRenderer.Add(go, model.Mesh, model.Material);
 
         var trigger = go.AddComponent<BoxCollider>();
@@ -77,7 +74,7 @@ public static class PropFactory
         for (int i = 0; i < model.Chunks.Count; i++)
         {
             var (mesh, material, center) = model.Chunks[i];
-            var chunk = new GameObject($"Chunk{i + 1}", go.transform) { layer = DebrisLayer };
+            var chunk = new GameObject($"Chunk{i + 1}", go.transform) { layer = GameLayers.Debris };
             chunk.transform.localPosition = center;
             MeshRenderer.Add(chunk, mesh, material);
             var box = chunk.AddComponent<BoxCollider>();

@@ -15,7 +15,7 @@ namespace Velmora.Content;
 /// any time scale: the pause and the result screens run at time scale 0 and still answer.</description></item>
 /// <item><term>Music</term><description>the music loop. Dips to <see cref="MusicStopped"/> of its level
 /// as the time scale falls, so slow motion and the pause sit the music back without stopping it.</description></item>
-/// <item><term>Ambience</term><description>the level's background bed; dips like the music.</description></item>
+/// <item><term>Ambience</term><description>the ambience loop; dips like the music.</description></item>
 /// </list>
 /// The volume setting belongs to the music and ambience: it sets the volume of the two persistent
 /// sources that play them (kept, as stored, between 0 and 0.3); a bus level of its own
@@ -40,6 +40,7 @@ public static class GameMix
     public static AudioBus BusOf(string sound) => sound switch
     {
         SoundBank.Music => AudioBus.Music,
+        SoundBank.Ambience => AudioBus.Ambience,
         SoundBank.Success or SoundBank.Error or SoundBank.UiClick or SoundBank.UiClickSoft => AudioBus.Interface,
         _ => AudioBus.Effects,
     };

@@ -11,9 +11,12 @@ public sealed class PoolEntry
     internal int next;
 }
 
-// Every copy is made when the pool wakes with its scene; a spawn takes a free copy, or, when all
-// are out, the one that has been out longest. Nothing is created or destroyed per shot.
-public partial class ObjectPool
+/// <summary>
+/// Reusable objects (arrows), so that nothing is created or destroyed per shot. Every copy is made
+/// when the pool wakes with its scene; a spawn takes a free copy, or, when all are out, the one
+/// that has been out longest.
+/// </summary>
+public class ObjectPool : Behaviour
 {
     // Per thread, like the engine itself, so engines side by side (tests) each have their own.
     [ThreadStatic] static ObjectPool? t_instance;

@@ -1,9 +1,19 @@
 namespace Velmora.Platform;
 
-// The switch between the first-person view and the action camera. Every switch back runs the
-// player controller's level check, which is how a shot's end evaluates the level.
-public partial class CinemaCameraMover
+/// <summary>
+/// Switches between the first-person view and the action camera that follows an arrow. Every
+/// switch back tells the host (the player controller) once the view is restored; the game
+/// evaluates a shot's end there.
+/// </summary>
+public class CinemaCameraMover : Behaviour
 {
+    public GameObject? cinemaCamObj;
+    public GameObject? weaponsObj;
+    public GameObject? fpCameraObj;
+    public GameObject? playerObj;
+    public GameObject? mainCameraObj;
+    /// <summary>Set while the action camera is on.</summary>
+    public bool toggleState;
     public TouchButton[] touchButtons = [];
 
     protected override void Start()
@@ -34,7 +44,7 @@ public partial class CinemaCameraMover
     void SwitchOff()
     {
         var host = Host;
-        if (!host.HostageHit)
+        if (!host.TouchButtonsStayOff)
             foreach (var b in touchButtons) b.enabled = true;
         cinemaCamObj!.SetActive(false);
 
@@ -59,7 +69,7 @@ public partial class CinemaCameraMover
         playerObj.GetComponent<Sights>()?.ResetFov();
 
         toggleState = false;
-        host.LevelCheck();
+        host.FirstPersonRestored();
         PlaceRig(host);
     }
 

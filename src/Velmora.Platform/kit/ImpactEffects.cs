@@ -11,11 +11,15 @@ public sealed class ImpactSurface : Behaviour
     public SurfaceKind kind;
 }
 
-// A strike's puff of particles and thud. The puffs are a small ring of particle systems made with
-// the scene, so an impact creates nothing.
-public sealed partial class ImpactEffects
+/// <summary>
+/// Hit effects for the weapons' impacts: a strike's puff of particles and thud. The puffs are a
+/// small ring of particle systems made with the scene, so an impact creates nothing.
+/// </summary>
+public sealed class ImpactEffects : Behaviour
 {
     public SurfaceKind defaultSurface = SurfaceKind.Wood;
+    /// <summary>Layers struck as flesh unless the object is marked otherwise; the game names them.</summary>
+    public LayerMask fleshLayers;
     /// <summary>One clip per surface kind, in the order of <see cref="SurfaceKind"/>.</summary>
     public AudioClip?[] surfaceClips = new AudioClip?[5];
     /// <summary>One dust colour per surface kind.</summary>
@@ -50,6 +54,6 @@ public sealed partial class ImpactEffects
     {
         var marked = c.GetComponentInParent<ImpactSurface>();
         if (marked is not null) return marked.kind;
-        return c.gameObject.layer == 13 ? SurfaceKind.Flesh : defaultSurface;
+        return fleshLayers.Contains(c.gameObject.layer) ? SurfaceKind.Flesh : defaultSurface;
     }
 }

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Cases that need a process of their own (start-up from nothing, a first load, a window whose
+/// memory is measured alone) run this same program again with <c>--child</c>; the child prints
+/// what it measured as JSON lines on standard output.
+/// </summary>
+public static class Child
+{
+    /// <summary>Starts a child run of this program with its output read line by line.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell where this program is");
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.FileName = self;
+            info.ArgumentList.Add(typeof(Child).Assembly.Location);
+        }
+        else info.FileName = self;
+        info.ArgumentList.Add("--child");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is not null) foreach (var (k, v) in environment) info.Environment[k] = v;
+        return Process.Start(info) ?? throw new InvalidOperationException("the child run did not start");
+    }
+
+    /// <summary>Runs a child to its end and returns its JSON lines; its failure is an exception naming what it said.</summary>
+    public static List<JsonElement> Run(IEnumerable<string> args, int timeoutSeconds = 600, IDictionary<string, string>? environment = null)
+    {
+        using var p = Start(args, environment);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var lines = new List<JsonElement>();
+        string? line;
+        var other = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith('{')) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
+            else other.Add(line);
+        }
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"child {string.Join(' ', args)} did not end"); }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"child {string.Join(' ', args)} failed with {p.ExitCode}: {stderr.Result.Trim()} {string.Join(" | ", other.TakeLast(5))}");
+        return lines;
+    }
+
+    /// <summary>Milliseconds from the start of a child to the moment it prints <paramref name="signal"/>.</summary>
+    public static double TimeToSignal(IEnumerable<string> args, string signal, int timeoutSeconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        using var p = Start(args);
+        var stderr = p.StandardError.ReadToEndAsync();
+        double ms = -1;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+            if (ms < 0 && line == signal) ms = clock.Elapsed.TotalMilliseconds;
+        if (!p.WaitForExit(timeoutSeconds * 1000)) p.Kill(true);
+        if (ms < 0) throw new InvalidOperationException($"child {string.Join(' ', args)} never signalled (exit {p.ExitCode}): {stderr.Result.Trim()}");
+        return ms;
+    }
+
+    /// <summary>The child side: runs the named part and returns the exit code.</summary>
+    public static int RunPart(string[] args)
+    {
+        if (args.Length == 0) { Console.Error.WriteLine("--child needs a part"); return 2; }
+        var rest = args[1..];
+        switch (args[0])
+        {
+            case "startup": return StartupBench.RunChild(rest);
+            case "window-level": Console.WriteLine(WindowLevelBench.RunChild(rest)); return 0;
+            case "level-load": Console.WriteLine(LevelLoadBench.RunChild(rest)); return 0;
+            case "reload": Console.WriteLine(ReloadBench.RunChild(rest)); return 0;
+            default: Console.Error.WriteLine($"unknown child part '{args[0]}'"); return 2;
+        }
+    }
+
+    /// <summary>A scratch folder for a child's store, removed with the returned handle.</summary>
+    public static TempFolder Scratch() => new();
+
+    public sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"velmora-bench-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        public TempFolder() => Directory.CreateDirectory(Path);
+        public string File(string name) => System.IO.Path.Combine(Path, name);
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        }
+    }
+}

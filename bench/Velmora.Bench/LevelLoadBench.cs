@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Platform;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// From the click on a level's button to the level's first drawn frame, for every level: the first
+/// load of a fresh process and later loads of the same level in it. A load counts from the start of
+/// the frame that swaps the menu for the level to the end of the level's first frame with its
+/// scripts started; the menu's own wait before it asks for the level is not counted, but the
+/// slowest frame from the click on is reported as well, since the loading overlay shows throughout.
+/// Window and headless; <c>VELMORA_BENCH_LEVELS</c> (build indices, comma separated) picks levels.
+/// </summary>
+public static class LevelLoadBench
+{
+    const int Later = 3;
+
+    public static string Run()
+    {
+        List<int> indices;
+        using (var probe = GameBench.Headless()) indices = Enumerable.Range(1, GameBench.Levels(probe).Count).ToList();
+        if (Environment.GetEnvironmentVariable("VELMORA_BENCH_LEVELS") is { Length: > 0 } pick)
+            indices = pick.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+        var modes = RaylibBackend.DisplayProblem() is null ? new[] { "window", "headless" } : ["headless"];
+        var lines = new List<string>();
+        foreach (var mode in modes)
+        {
+            var results = new List<JsonElement>();
+            foreach (int index in indices)
+            {
+                using var scratch = Child.Scratch();
+                results.Add(Child.Run(["level-load", mode, index.ToString(CultureInfo.InvariantCulture), scratch.File("prefs.db")]).Single());
+            }
+            lines.Add(Summary(mode, results));
+        }
+        return string.Join('\n', lines);
+    }
+
+    static string Summary(string mode, List<JsonElement> results)
+    {
+        var first = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("firstMs").GetDouble())).ToList();
+        var later = results.SelectMany(r => r.GetProperty("laterMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
+        var frames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestFrameMs").GetDouble())).ToList();
+        var slowFirst = first.MaxBy(f => f.Ms);
+        var slowLater = later.MaxBy(f => f.Ms);
+        var slowFrame = frames.MaxBy(f => f.Ms);
+        return Measure.Json(w =>
+        {
+            w.WriteString("case", "level-load");
+            w.WriteString("mode", mode);
+            w.WriteNumber("levels", results.Count);
+            w.WriteStartObject("first");
+            w.WriteNumber("medianMs", Math.Round(GameBench.Median(first.Select(f => f.Ms)), 1));
+            w.WriteNumber("slowestMs", Math.Round(slowFirst.Ms, 1));
+            w.WriteString("slowestLevel", slowFirst.Level);
+            w.WriteEndObject();
+            w.WriteStartObject("later");
+            w.WriteNumber("medianMs", Math.Round(GameBench.Median(later.Select(f => f.Ms)), 1));
+            w.WriteNumber("slowestMs", Math.Round(slowLater.Ms, 1));
+            w.WriteString("slowestLevel", slowLater.Level);
+            w.WriteEndObject();
+            w.WriteNumber("slowestMs", Math.Round(Math.Max(slowFirst.Ms, slowLater.Ms), 1));
+            w.WriteNumber("slowestFrameMs", Math.Round(slowFrame.Ms, 1));
+            w.WriteString("slowestFrameLevel", slowFrame.Level);
+        });
+    }
+
+    public static string RunChild(string[] args)
+    {
+        string mode = args[0];
+        int index = int.Parse(args[1], CultureInfo.InvariantCulture);
+        using var store = PreferenceStore.Open(args[2]);
+        IBackend backend = mode == "window" ? new RaylibBackend() : new HeadlessBackend();
+        using var engine = GameBench.Game(backend, prefs: store, window1280: true);
+        string level = engine.Catalog.NameAt(index)!;
+        engine.Start();
+        GameBench.Uncap();
+        var times = new List<double>();
+        double slowestFrame = 0;
+        for (int load = 0; load <= Later; load++)
+        {
+            if (load > 0)
+            {
+                SceneManager.LoadScene(GameBench.Menu);
+            }
+            if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == GameBench.Menu; }, 100_000))
+                throw new InvalidOperationException("the menu never came up");
+            GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
+            long loadStart = 0;
+            for (int frame = 0; ; frame++)
+            {
+                if (frame > 100_000) throw new InvalidOperationException($"{level} never loaded");
+                GameBench.Uncap();
+                bool inLevel = engine.ActiveScene.name == level;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step();
+                slowestFrame = Math.Max(slowestFrame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (inLevel)
+                {
+                    // This frame ran the level's scripts' starts and drew it: the load is over.
+                    times.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
+                    break;
+                }
+                if (engine.ActiveScene.name == level) loadStart = t0;
+            }
+            // Let it settle before going back, as a player looks around first.
+            engine.RunFrames(30);
+        }
+        return Measure.Json(w =>
+        {
+            w.WriteString("case", "level-load");
+            w.WriteString("mode", mode);
+            w.WriteString("scene", level);
+            w.WriteNumber("firstMs", Math.Round(times[0], 2));
+            w.WriteStartArray("laterMs");
+            foreach (var t in times.Skip(1)) w.WriteNumberValue(Math.Round(t, 2));
+            w.WriteEndArray();
+            w.WriteNumber("slowestFrameMs", Math.Round(slowestFrame, 2));
+        });
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Velmora.Platform;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// 50 loads of one level in one window process, each drawn for a while: what the GPU holds and the
+/// process's resident memory after the first load and after the last. Nothing a scene made may
+/// outlive it.
+/// </summary>
+public static class ReloadBench
+{
+    const int Loads = 50, FramesPerLoad = 30;
+
+    public static string Run()
+    {
+        if (RaylibBackend.DisplayProblem() is { } problem)
+            return Measure.Json(w => { w.WriteString("case", "reload"); w.WriteString("skipped", problem); });
+        return Child.Run(["reload"]).Single().GetRawText();
+    }
+
+    public static string RunChild(string[] args)
+    {
+        using var engine = GameBench.Game(new RaylibBackend(), window1280: true);
+        var levels = GameBench.Levels(engine);
+        string level = args.Length > 0 ? args[0] : levels[Math.Min(1, levels.Count - 1)];
+        engine.Start(level);
+        GameBench.Uncap();
+        engine.RunFrames(FramesPerLoad);
+        var before = Snapshot();
+        for (int i = 0; i < Loads; i++)
+        {
+            SceneManager.LoadScene(level);
+            engine.RunFrames(FramesPerLoad + 1);
+        }
+        var after = Snapshot();
+        return Measure.Json(w =>
+        {
+            w.WriteString("case", "reload");
+            w.WriteString("scene", level);
+            w.WriteNumber("loads", Loads);
+            Write(w, "before", before);
+            Write(w, "after", after);
+            w.WriteNumber("rssGrowth", Math.Round(after.RssMB / before.RssMB - 1, 4));
+            w.WriteNumber("peakRssMB", GameBench.PeakRssMB());
+        });
+    }
+
+    readonly record struct Counts(int Meshes, int Textures, double RssMB);
+
+    static Counts Snapshot()
+    {
+        GameBench.Settle();
+        return new Counts(Gpu.MeshCount, Gpu.TextureCount, GameBench.RssMB());
+    }
+
+    static void Write(Utf8JsonWriter w, string name, Counts c)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("meshes", c.Meshes);
+        w.WriteNumber("textures", c.Textures);
+        w.WriteNumber("rssMB", c.RssMB);
+        w.WriteEndObject();
+    }
+}

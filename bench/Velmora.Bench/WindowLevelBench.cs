@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Velmora.Platform;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// A level drawn in a 1280×720 window as a player reaches it: the stored graphics quality applied by
+/// the menu, a click on the level's button, the fade-in, then 600 frames with vertical sync and the
+/// frame cap off. One child process per quality, so each one's memory is its own.
+/// </summary>
+public static class WindowLevelBench
+{
+    const int Frames = 600, Settled = 60;
+    static readonly (string Name, int Level)[] Qualities = [("High", 3), ("Low", 1)];
+
+    public static string Run()
+    {
+        if (RaylibBackend.DisplayProblem() is { } problem)
+            return Measure.Json(w => { w.WriteString("case", "window-level"); w.WriteString("skipped", problem); });
+        var lines = new List<string>();
+        foreach (var (name, _) in Qualities)
+        {
+            using var scratch = Child.Scratch();
+            var level = Environment.GetEnvironmentVariable("VELMORA_BENCH_LEVEL") ?? "";
+            lines.Add(Child.Run(["window-level", name, scratch.File("prefs.db"), level]).Single().GetRawText());
+        }
+        return string.Join('\n', lines);
+    }
+
+    public static string RunChild(string[] args)
+    {
+        string quality = args[0], prefsPath = args[1];
+        using var store = PreferenceStore.Open(prefsPath);
+        store.SetInt("GraphicsQuality", Array.Find(Qualities, q => q.Name == quality).Level);
+        var probe = new ProbeBackend(new RaylibBackend());
+        using var engine = GameBench.Game(probe, prefs: store, window1280: true);
+        string level = args.Length > 2 && args[2].Length > 0 ? args[2] : GameBench.LateLevel(engine);
+        int index = engine.Catalog.IndexOf(level);
+        engine.Start();
+        GameBench.Uncap();
+        if (!GameBench.RunUntilScene(engine, GameBench.Menu)) throw new InvalidOperationException("the menu never came up");
+        GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
+        if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == level; }, 100_000))
+            throw new InvalidOperationException($"{level} never loaded");
+        var fade = Stopwatch.StartNew();
+        while (fade.Elapsed.TotalSeconds < 3.5) { GameBench.Uncap(); engine.Step(); }
+
+        var ms = new double[Frames];
+        var drawMs = new double[Frames];
+        var calls = new int[Frames];
+        long allocated = 0;
+        var all = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= Settled) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawMs[i] = probe.LastPresentMs;
+            calls[i] = probe.LastDrawCalls;
+        }
+        double seconds = all.Elapsed.TotalSeconds;
+        return Measure.Json(w =>
+        {
+            w.WriteString("case", "window-level");
+            w.WriteString("quality", quality);
+            w.WriteString("scene", level);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("fps", Math.Round(Frames / seconds, 1));
+            Measure.WriteStats(w, "msPerFrame", ms);
+            w.WriteNumber("drawMsPerFrame", Math.Round(drawMs.Average(), 3));
+            w.WriteNumber("drawCalls", calls.Max());
+            w.WriteNumber("drawCallsMedian", GameBench.Median(calls.Select(c => (double)c)));
+            w.WriteNumber("allocBytesPerFrame", Math.Round((double)allocated / (Frames - Settled), 3));
+            w.WriteNumber("width", probe.ScreenWidth);
+            w.WriteNumber("height", probe.ScreenHeight);
+            w.WriteNumber("peakRssMB", GameBench.PeakRssMB());
+        });
+    }
+}
