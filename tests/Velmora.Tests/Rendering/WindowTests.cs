@@ -214,7 +214,7 @@ public class WindowTests
         engine.RunFrames(12);
         Assert.False(Screen.fullScreen);
         Assert.Equal((1280, 720), (Screen.width, Screen.height));
-        var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
+        var traced = engine.Events("resolution")
             .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
         Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
     }
