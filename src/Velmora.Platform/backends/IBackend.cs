@@ -63,6 +63,7 @@ public sealed class HeadlessBackend : IBackend
         var o = engine.Options;
         _fps = o.Fps > 0 ? o.Fps : 60;
         if (o.WindowWidth > 0) { _width = o.WindowWidth; _height = o.WindowHeight; }
+        _fullScreen = o.FullScreen;
         if (o.DisplayWidth > 0) { _nativeWidth = o.DisplayWidth; _nativeHeight = o.DisplayHeight; }
     }
 
@@ -72,7 +73,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
-        _width = width; _height = height; _fullScreen = fullscreen;
+        if (width > 0 && height > 0) { _width = width; _height = height; }
+        _fullScreen = fullscreen;
     }
 
     public bool SaveScreenshot(string path) => false;

@@ -36,7 +36,24 @@ public sealed partial class Engine
     internal void SetResolution(int width, int height, bool fullscreen, int refresh)
     {
         Backend.SetResolution(width, height, fullscreen, refresh);
-        if (!Backend.TracesResolution) TraceResolution(width, height, fullscreen, refresh);
+        // A size of 0 keeps the one the screen has.
+        if (!Backend.TracesResolution)
+            TraceResolution(width > 0 && height > 0 ? width : Backend.ScreenWidth, width > 0 && height > 0 ? height : Backend.ScreenHeight, fullscreen, refresh);
+    }
+
+    /// <summary>
+    /// The player switched full screen on (true) or off with F11 or Alt+Enter. The game stores the
+    /// choice as its setting; the switch itself has been asked of the window already.
+    /// </summary>
+    public event Action<bool>? FullScreenToggled;
+
+    /// <summary>F11 and Alt+Enter toggle full screen in every scene, whatever the game does with the keys.</summary>
+    internal void HandleWindowKeys()
+    {
+        if (!FullScreenKeys.Toggled(Input.State)) return;
+        bool on = !Backend.IsFullScreen;
+        SetResolution(0, 0, on, 0);
+        FullScreenToggled?.Invoke(on);
     }
 
     internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
