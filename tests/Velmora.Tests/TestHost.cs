@@ -37,8 +37,7 @@ public sealed class TestHost : IDisposable
     public void Frames(int n) => Engine.RunFrames(n);
     public void Seconds(double s) => Engine.RunSeconds(s);
 
-    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt)
-        => Engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == evt).ToList();
+    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt) => Engine.Events(evt);
 
     public void Dispose() => Engine.Dispose();
 }

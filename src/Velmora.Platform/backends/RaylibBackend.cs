@@ -25,7 +25,6 @@ public sealed class RaylibBackend : IBackend
     IntPtr _display; // held from the probe until the window closes
     (int Width, int Height) _frame = (DefaultWidth, DefaultHeight);
     bool _minimised, _fullScreenAtFirstPoll;
-    (int X, int Y, int W, int H) _workArea;
     (int Width, int Height, bool Fullscreen, int Refresh)? _resolutionAsked;
     (int Width, int Height) _resolutionBefore;
     int _resolutionWait;
@@ -130,7 +129,6 @@ public sealed class RaylibBackend : IBackend
             int x1 = Math.Min(work.X + work.W, area.X + area.Width), y1 = Math.Min(work.Y + work.H, area.Y + area.Height);
             if (x1 > x0 && y1 > y0) work = (x0, y0, x1 - x0, y1 - y0);
         }
-        _workArea = work;
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         if (!sizeAsked)
         {
@@ -164,26 +162,6 @@ public sealed class RaylibBackend : IBackend
         _frame = WindowSizing.Follow(_frame, _minimised ? 0 : w, _minimised ? 0 : h);
     }
 
-    /// <summary>
-    /// Points raylib's 2D projection, the viewport and rlgl's idea of the framebuffer at the frame's
-    /// size. raylib resets the viewport to the window's size on a resize, but not rlgl's framebuffer
-    /// size, which the 3D passes restore their viewport from: the scene stayed at the first size.
-    /// An offscreen target of another size (a lower render scale) would be bound here instead.
-    /// </summary>
-    static void BeginFrame(int width, int height)
-    {
-        rlSetFramebufferWidth(width);
-        rlSetFramebufferHeight(height);
-        RL.Rlgl.Viewport(0, 0, width, height);
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.Ortho(0, width, height, 0, 0, 1);
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.LoadIdentity();
-    }
-
-    [DllImport("raylib")] static extern void rlSetFramebufferWidth(int width);
-    [DllImport("raylib")] static extern void rlSetFramebufferHeight(int height);
 
     /// <summary>The run ends inside raylib or Xlib: the line for the player and the trace's error, written before the process exits.</summary>
     static void FailStart(Engine engine, string message)
@@ -229,6 +207,9 @@ public sealed class RaylibBackend : IBackend
         PollMouseButtons(input);
         ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
+        input.MouseDelta += RL.Raylib.GetMouseDelta();
+        input.Focused = RL.Raylib.IsWindowFocused();
+        PollGamepad(input);
         int touches = Math.Min(RL.Raylib.GetTouchPointCount(), InputState.MaxTouches);
         for (int i = 0; i < touches; i++)
             input.Touches[i] = new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i));
@@ -268,6 +249,35 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The first pad, in raylib's mapping; the triggers count as pressed past half way.</summary>
+    static void PollGamepad(InputState input)
+    {
+        input.PadConnected = RL.Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
+        {
+            for (int b = 1; b < InputState.PadButtonCount; b++) input.SetPadButton((GamepadButton)b, false);
+            return;
+        }
+        for (int a = 0; a < input.PadAxes.Length; a++) input.PadAxes[a] = RL.Raylib.GetGamepadAxisMovement(0, (RL.GamepadAxis)a);
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+        {
+            bool down = RL.Raylib.IsGamepadButtonDown(0, (RL.GamepadButton)b);
+            if (b == (int)GamepadButton.LeftTrigger) down |= input.PadAxes[(int)GamepadAxis.LeftTrigger] > 0f;
+            if (b == (int)GamepadButton.RightTrigger) down |= input.PadAxes[(int)GamepadAxis.RightTrigger] > 0f;
+            input.SetPadButton((GamepadButton)b, down);
+        }
+    }
+
+    bool _cursorCaptured;
+
+    public void CaptureCursor(bool captured)
+    {
+        if (!_open || captured == _cursorCaptured) return;
+        _cursorCaptured = captured;
+        if (captured) RL.Raylib.DisableCursor();
+        else RL.Raylib.EnableCursor();
+    }
+
     /// <summary>Clicks that only the X watcher saw (raylib lost them between two polls).</summary>
     public int RawClicks { get; private set; }
 
@@ -279,7 +289,7 @@ public sealed class RaylibBackend : IBackend
         // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
         if (!_minimised)
         {
-            BeginFrame(_frame.Width, _frame.Height);
+            Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
             DrawFrame(engine);
         }
         RL.Raylib.EndDrawing();
@@ -313,7 +323,7 @@ public sealed class RaylibBackend : IBackend
         // Drawn into the back buffer and read back, but not presented: EndDrawing would also poll
         // input (dropping queued key presses) and wait for the frame rate.
         RL.Raylib.BeginDrawing();
-        BeginFrame(_frame.Width, _frame.Height);
+        Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
         DrawFrame(_engine);
         // The whole frame: in full screen raylib's own screen grab reads only the screen size asked for.
         var (fw, fh) = _frame;
@@ -338,26 +348,11 @@ public sealed class RaylibBackend : IBackend
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
         if (!_open) return;
-        bool sized = width > 0 && height > 0;
-        if (fullscreen)
-        {
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-            if (!RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-            if (sized)
-            {
-                var (w, h) = WindowSizing.FitInside(width, height, _workArea.W, _workArea.H);
-                RL.Raylib.SetWindowSize(w, h);
-                if (_workArea.W > 0 && _workArea.H > 0)
-                {
-                    var (x, y) = WindowSizing.Centred(w, h, _workArea.X, _workArea.Y, _workArea.W, _workArea.H);
-                    RL.Raylib.SetWindowPosition(x, y);
-                }
-            }
-        }
+        // On a desktop the window keeps the size the player gave it: a resolution below the
+        // display's native one draws the view at that share of the window and stretches it.
+        if (width > 0 && _nativeWidth > 0 && _engine is not null)
+            _engine.RenderScale = Math.Clamp(width / (float)_nativeWidth, 0.1f, 1f);
+        if (fullscreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
         _resolutionAsked = (width, height, fullscreen, refreshRate);
         _resolutionBefore = (ScreenWidth, ScreenHeight);
         _resolutionWait = ResolutionSettleFrames;
@@ -418,6 +413,7 @@ public sealed class RaylibBackend : IBackend
         // The interface's atlases and textures belong to this window's GL context.
         TextRenderer.UnloadAll();
         UIRenderer.UnloadAll();
+        ScaledFrame.Unload();
         Gpu.Shutdown();
         RL.Raylib.CloseWindow();
         _open = false;

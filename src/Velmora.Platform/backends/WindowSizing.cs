@@ -26,19 +26,6 @@ public static class WindowSizing
         return (steps * 16, steps * 9);
     }
 
-    /// <summary>
-    /// A window size asked for, shrunk with its shape kept until the window (its frame included) fits in
-    /// the work area: a window larger than the screen would spill off it. Unknown work areas (0) change nothing.
-    /// </summary>
-    public static (int Width, int Height) FitInside(int width, int height, int workWidth, int workHeight)
-    {
-        int roomW = workWidth - FrameAllowanceX, roomH = workHeight - FrameAllowanceY;
-        if (workWidth <= 0 || workHeight <= 0 || roomW <= 0 || roomH <= 0 || (width <= roomW && height <= roomH)) return (width, height);
-        // Whichever side meets the room first sets the scale; whole-number arithmetic keeps that side exact.
-        if ((long)width * roomH <= (long)roomW * height) return (Math.Max(1, (int)((long)width * roomH / height)), roomH);
-        return (roomW, Math.Max(1, (int)((long)height * roomW / width)));
-    }
-
     /// <summary>Where the drawable of a window of this size sits centred in the work area.</summary>
     public static (int X, int Y) Centred(int width, int height, int workX, int workY, int workWidth, int workHeight)
         => (workX + Math.Max(0, (workWidth - width) / 2), workY + Math.Max(0, (workHeight - height) / 2));

@@ -43,6 +43,8 @@ public interface IEngineSystem
     int Order => 0;
     /// <summary>Once per fixed step, after the fixed updates of that step.</summary>
     void FixedStep(float dt) { }
+    /// <summary>Once per frame, after the scene-start callbacks and before the updates.</summary>
+    void PreUpdate() { }
     /// <summary>Once per frame, after the after-update step.</summary>
     void PostUpdate() { }
     /// <summary>In the window's draw phase.</summary>
@@ -95,7 +97,11 @@ public sealed partial class Engine : IDisposable
         Input = new InputSystem();
         Random = options.Seed is int seed ? new System.Random(seed) : new System.Random();
         MakeCurrent();
+        Created?.Invoke(this);
     }
+
+    /// <summary>Told of every engine made in the process; the test hosts watch the engines of each test through it.</summary>
+    internal static Action<Engine>? Created;
 
     /// <summary>The engine running on this thread.</summary>
     public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
@@ -126,19 +132,7 @@ public sealed partial class Engine : IDisposable
 
     void TracePref(string key, PrefType type, int i, float f, string? s)
     {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("pref");
-        w.WriteString("key", key);
-        w.WriteString("type", PreferenceStore.TypeName(type));
-        switch (type)
-        {
-            case PrefType.Int: w.WriteNumber("value", i); break;
-            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
-            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
-            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-            default: w.WriteString("value", s); break;
-        }
-        Trace.End();
+        Trace.Pref(key, type, i, f, s);
     }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }
@@ -242,6 +236,11 @@ public sealed partial class Engine : IDisposable
 
         RunFixedSteps(time);
         RunStarts();
+        foreach (var s in _systems)
+        {
+            try { s.PreUpdate(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "PreUpdate"); }
+        }
         RunList(_updates, Callback.Update);
         Scheduler.Run();
         RunList(_lateUpdates, Callback.LateUpdate);

@@ -139,6 +139,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [ExpectsError("InvalidOperationException in Thrower.Update")]
     public void A_throwing_script_is_logged_and_traced_and_does_not_stop_others()
     {
         Thrower? t = null;
@@ -292,6 +293,7 @@ public class LifecycleTests
     [MemberData(nameof(ImpossibleMoves))]
     public void An_impossible_move_is_skipped_and_logged_once_in_a_lenient_engine(string move, string message)
     {
+        ExpectedErrors.Expect(message);
         var engine = new Engine(new EngineOptions { LogOutput = null, StrictLifecycle = false }, new HeadlessBackend(), Trace.InMemory());
         using var host = new TestHost(engine).Scene("S", _ => { }).Start();
         var b = (Counter)Prepare(host, move);

@@ -17,16 +17,6 @@ public class WindowSizingTests
         Assert.Equal((width, height), WindowSizing.FirstWindow(workWidth, workHeight));
     }
 
-    [Theory]
-    [InlineData(1024, 600, 1366, 728, 1024, 600)]
-    [InlineData(1920, 1080, 1366, 728, 1208, 680)]
-    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
-    [InlineData(800, 1400, 1920, 1040, 566, 992)]
-    public void AWindowLargerThanTheWorkAreaShrinksKeepingItsShape(int width, int height, int workWidth, int workHeight, int fitWidth, int fitHeight)
-    {
-        Assert.Equal((fitWidth, fitHeight), WindowSizing.FitInside(width, height, workWidth, workHeight));
-    }
-
     [Fact]
     public void AWindowMinimisedToNothingKeepsItsLastSize()
     {

@@ -210,14 +210,13 @@ public class WindowTests
         var (sw, sh, _) = Runner.PngPixels.Read(shot);
         Assert.Equal(frame, (sw, sh));
 
-        // Back in a window of a size that fits any screen the tests run on (a larger one would be shrunk to fit).
-        Screen.SetResolution(960, 540, false);
+        Screen.SetResolution(1280, 720, false);
         engine.RunFrames(12);
         Assert.False(Screen.fullScreen);
-        Assert.Equal((960, 540), (Screen.width, Screen.height));
-        var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        var traced = engine.Events("resolution")
             .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
-        Assert.Equal([(frame.Item1, frame.Item2, true), (960, 540, false)], traced);
+        Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
     }
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);

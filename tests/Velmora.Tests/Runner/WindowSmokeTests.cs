@@ -164,10 +164,7 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    /// <summary>
-    /// On a small screen neither the first window nor the menu's resize to the display's size spills
-    /// off it: the window, its frame allowed for, stays inside the screen.
-    /// </summary>
+    /// <summary>On a small screen the first window, its frame allowed for, stays inside the screen and keeps 16:9.</summary>
     [Fact]
     public void TheWindowFitsASmallScreen()
     {
@@ -178,7 +175,8 @@ public class WindowSmokeTests
             EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
                 "--frames", "20", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db")).Expect(0);
             var (width, height, _) = PngPixels.Read(Path.Combine(dir, "shot.png"));
-            Assert.True(width <= 1024 - WindowSizing.FrameAllowanceX && height <= 600 - WindowSizing.FrameAllowanceY && width > 600,
+            Assert.Equal(WindowSizing.FirstWindow(1024, 600), (width, height));
+            Assert.True(width <= 1024 - WindowSizing.FrameAllowanceX && height <= 600 - WindowSizing.FrameAllowanceY && width * 9 == height * 16,
                 $"the window is {width}x{height} on a 1024x600 screen");
         }
         finally { Directory.Delete(dir, recursive: true); }
