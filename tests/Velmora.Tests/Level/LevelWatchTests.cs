@@ -9,6 +9,20 @@ public class LevelWatchTests
     const string One = """{ "props": [ { "kind": "bottle", "position": [0, 1, 12] } ] }""";
     const string Two = """{ "ThisMaxTargets": 2, "props": [ { "kind": "bottle", "position": [0, 1, 12] }, { "kind": "jar", "position": [2, 1, 14] } ] }""";
 
+    /// <summary>A headless run of "--levels DIR --scene W --watch", a second in.</summary>
+    static Engine Watching(string dir, string json)
+    {
+        File.WriteAllText(Path.Combine(dir, "W.json"), json);
+        File.WriteAllText(Path.Combine(dir, "build.json"), """["W"]""");
+        var engine = new Engine(new EngineOptions { Fps = 60, Seed = 1, LogOutput = null, LevelsDirectory = dir }, new HeadlessBackend(), Trace.InMemory());
+        GameScenes.Register(engine);
+        var options = new RunnerOptions { LevelsDir = dir, SceneName = "W", Watch = true };
+        LevelWatch.Install(engine, options);
+        engine.Start(options.SceneName);
+        engine.RunSeconds(1);
+        return engine;
+    }
+
     [Fact]
     public void Saving_reloads_the_level_keeping_the_view_and_a_bad_save_is_shown_over_the_scene()
     {
@@ -16,14 +30,7 @@ public class LevelWatchTests
         try
         {
             string file = Path.Combine(dir, "W.json");
-            File.WriteAllText(file, One);
-            File.WriteAllText(Path.Combine(dir, "build.json"), """["W"]""");
-            using var engine = new Engine(new EngineOptions { Fps = 60, Seed = 1, LogOutput = null, LevelsDirectory = dir }, new HeadlessBackend(), Trace.InMemory());
-            GameScenes.Register(engine);
-            var options = new RunnerOptions { LevelsDir = dir, SceneName = "W", Watch = true };
-            LevelWatch.Install(engine, options);
-            engine.Start(options.SceneName);
-            engine.RunSeconds(1);
+            using var engine = Watching(dir, One);
             Assert.Equal("W", engine.ActiveScene.name);
             var first = GameObject.FindObjectOfType<FPSPlayer>()!;
             first.mouseLook!.LookAt(12f, 5f);
@@ -60,14 +67,7 @@ public class LevelWatchTests
         var dir = Directory.CreateTempSubdirectory("velmora-watch-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, "W.json"), """{ "ThisMaxArrow": "x" }""");
-            File.WriteAllText(Path.Combine(dir, "build.json"), """["W"]""");
-            using var engine = new Engine(new EngineOptions { Fps = 60, Seed = 1, LogOutput = null, LevelsDirectory = dir }, new HeadlessBackend(), Trace.InMemory());
-            GameScenes.Register(engine);
-            var options = new RunnerOptions { LevelsDir = dir, SceneName = "W", Watch = true };
-            LevelWatch.Install(engine, options);
-            engine.Start(options.SceneName);
-            engine.RunSeconds(1);
+            using var engine = Watching(dir, """{ "ThisMaxArrow": "x" }""");
             Assert.Equal(LevelWatch.HoldingScene, engine.ActiveScene.name);
             Assert.Contains("ThisMaxArrow", GameObject.FindObjectOfType<LevelWatcher>()!.error);
             Assert.Throws<UsageException>(() => LevelWatch.Install(engine, new RunnerOptions { SceneName = "W", Watch = true }));
