@@ -22,6 +22,7 @@ public static class Program
             WindowBackend = _ => new RaylibBackend(),
         };
         PlayerScriptCommands.Register(game.ScriptCommands);
+        Content.SoundScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "the keys the game stores (keys), and reading and editing the store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("validate", "validate [NAME...] [--levels DIR]",

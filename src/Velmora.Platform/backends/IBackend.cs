@@ -86,7 +86,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
-        _width = width; _height = height; _fullScreen = fullscreen;
+        if (width > 0 && height > 0) { _width = width; _height = height; }
+        _fullScreen = fullscreen;
     }
 
     public bool SaveScreenshot(string path) => false;

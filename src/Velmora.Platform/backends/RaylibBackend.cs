@@ -277,17 +277,11 @@ public sealed class RaylibBackend : IBackend
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
         if (!_open) return;
-        bool sized = width > 0 && height > 0;
-        if (fullscreen)
-        {
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-            if (!RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-        }
+        // On a desktop the window keeps the size the player gave it: a resolution below the
+        // display's native one draws the view at that share of the window and stretches it.
+        if (width > 0 && _nativeWidth > 0 && _engine is not null)
+            _engine.RenderScale = Math.Clamp(width / (float)_nativeWidth, 0.1f, 1f);
+        if (fullscreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
         _resolutionAsked = (width, height, fullscreen, refreshRate);
         _resolutionBefore = (ScreenWidth, ScreenHeight);
         _resolutionWait = ResolutionSettleFrames;
@@ -348,6 +342,7 @@ public sealed class RaylibBackend : IBackend
         // The interface's atlases and textures belong to this window's GL context.
         TextRenderer.UnloadAll();
         UIRenderer.UnloadAll();
+        ScaledFrame.Unload();
         Gpu.Shutdown();
         RL.Raylib.CloseWindow();
         _open = false;

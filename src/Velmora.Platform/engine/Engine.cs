@@ -130,19 +130,7 @@ public sealed partial class Engine : IDisposable
 
     void TracePref(string key, PrefType type, int i, float f, string? s)
     {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("pref");
-        w.WriteString("key", key);
-        w.WriteString("type", PreferenceStore.TypeName(type));
-        switch (type)
-        {
-            case PrefType.Int: w.WriteNumber("value", i); break;
-            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
-            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
-            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-            default: w.WriteString("value", s); break;
-        }
-        Trace.End();
+        Trace.Pref(key, type, i, f, s);
     }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }

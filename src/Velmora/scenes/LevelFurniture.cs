@@ -115,24 +115,24 @@ internal static class LevelFurniture
         var hud = BuildHud(ctx, root.transform, player, out var crosshair);
         var touch = BuildTouchRig(ctx, root.transform, player);
 
-        var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
+        var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "LevelComplete", Gold);
         complete.ObjectsToHide.Add(hud.gameObject);
         complete.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, complete.transform, "Every target is down.");
+        Subtitle(ctx, complete.transform, "LevelCompleteText");
         Button(ctx, complete.transform, "NextLevelButton", "Next", UIIcon.ChevronRight, new Vector2(130, 110), complete, nameof(LevelCompletionGUIManager.NextLevelButtonAction), Gold);
         Button(ctx, complete.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), complete, nameof(LevelCompletionGUIManager.ReturnToLobbyButtonAction));
         complete.LightingParticleObj = BuildCelebration(ctx, complete.transform);
 
-        var over = Screen<GameOverGUIManager>(ctx, root.transform, ScreenDepth, "Game Over", new Color(1f, 0.35f, 0.3f));
+        var over = Screen<GameOverGUIManager>(ctx, root.transform, ScreenDepth, "GameOver", new Color(1f, 0.35f, 0.3f));
         over.ObjectsToHide.Add(hud.gameObject);
         over.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, over.transform, "The hostage was hit.");
+        Subtitle(ctx, over.transform, "GameOverText");
         Button(ctx, over.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), over, nameof(GameOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, over.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), over, nameof(GameOverGUIManager.ReturnToLobbyButtonAction));
 
-        var arrows = Screen<ArrowsOverGUIManager>(ctx, root.transform, ScreenDepth, "Out of Arrows", Gold);
+        var arrows = Screen<ArrowsOverGUIManager>(ctx, root.transform, ScreenDepth, "OutOfArrows", Gold);
         arrows.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, arrows.transform, "Use a gem for more arrows, or try again.");
+        Subtitle(ctx, arrows.transform, "OutOfArrowsText");
         Button(ctx, arrows.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), arrows, nameof(ArrowsOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, arrows.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), arrows, nameof(ArrowsOverGUIManager.ReturnToLobbyButtonAction));
 
@@ -141,7 +141,7 @@ internal static class LevelFurniture
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
-        Subtitle(ctx, pause.transform, "The range waits for you.");
+        Subtitle(ctx, pause.transform, "PausedText");
         Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 40), pause, nameof(GamePauseGUIManager.ResumeGame), Gold);
         Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 130), pause, nameof(GamePauseGUIManager.RetryButtonAction));
         Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 130), pause, nameof(GamePauseGUIManager.ReturnToLobbyButtonAction));
@@ -211,6 +211,7 @@ internal static class LevelFurniture
         var source = hudObj.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.spatialBlend = 0f;
+        source.bus = AudioBus.Interface;
         hud.audioSource = source;
         hud.sucessClip = SoundBank.Get(SoundBank.Success);
         hud.errorClip = SoundBank.Get(SoundBank.Error);
@@ -334,8 +335,9 @@ internal static class LevelFurniture
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
         BuildScope(ctx, rig, player);
+        // Under each button; above the scope's, which sits on the screen's bottom edge.
         foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
-            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+            KeyHint(ctx, button.transform, new Vector2(0.5f, button == rig.scopeFire ? 0f : 1f), new Vector2(0f, button == rig.scopeFire ? -4f : 4f));
         KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
     }
@@ -353,7 +355,7 @@ internal static class LevelFurniture
         slider.offset = new Vector2(-140f, -64f);
         slider.width = 420f;
         slider.height = 40f;
-        // Narrow to the right: the thumb goes the way the view closes in.
+        // The strongest zoom at the left end: the wheel turned up moves the thumb that way.
         slider.minValue = 40f;
         slider.maxValue = ScopeWidestFov;
         slider.Set(ScopeWidestFov, notify: false);
@@ -397,23 +399,30 @@ internal static class LevelFurniture
         card.borderColor = titleColor.WithAlpha(0.6f);
 
         var label = ctx.Create("Title", obj.transform).AddComponent<UILabel>();
-        label.text = title;
+        label.key = title;
         label.fontSize = 54f;
+        label.width = 520f;
+        label.height = 80f;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.color = titleColor;
         label.offset = new Vector2(0f, -110f);
         return obj.AddComponent<T>();
     }
 
-    static void Subtitle(SceneBuildContext ctx, Transform parent, string text)
+    static void Subtitle(SceneBuildContext ctx, Transform parent, string key)
     {
         var label = ctx.Create("Subtitle", parent).AddComponent<UILabel>();
-        label.text = text;
+        label.key = key;
         label.fontSize = 24f;
+        label.width = 520f;
+        label.height = 64f;
+        label.wrap = true;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.color = new Color(0.85f, 0.88f, 0.95f);
         label.offset = new Vector2(0f, -40f);
     }
 
-    static void Button(SceneBuildContext ctx, Transform parent, string name, string text, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
+    static void Button(SceneBuildContext ctx, Transform parent, string name, string key, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
     {
         // Light buttons carry dark text.
         var ink = color is { } c && c.r + c.g + c.b > 2f ? new Color(0.12f, 0.1f, 0.06f) : Color.White;
@@ -438,9 +447,12 @@ internal static class LevelFurniture
         glyph.secondaryColor = ink;
 
         var label = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
-        label.text = text;
+        label.key = key;
         label.fontSize = 30f;
         label.color = ink;
+        label.width = 150f;
+        label.height = 60f;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.offset = new Vector2(18f, 0f);
         KeyHint(ctx, obj.transform, new Vector2(1f, 0f), new Vector2(-14f, 0f));
     }

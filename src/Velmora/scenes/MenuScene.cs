@@ -28,6 +28,8 @@ public static class MenuScene
 
     public static void Build(SceneBuildContext ctx)
     {
+        // The menu has no camera of its own, but its music must be heard.
+        ctx.Create("Listener").AddComponent<AudioListener>();
         BuildPersistentObjects(ctx);
         var menuManager = ctx.Create("MenuManager").AddComponent<MenuManager>();
         var levels = ctx.Create("LevelsManager").AddComponent<LevelsManager>();
@@ -95,6 +97,7 @@ public static class MenuScene
         source.clip = Content.SoundBank.Get(clip);
         source.loop = true;
         source.spatialBlend = 0f;
+        source.bus = Content.GameMix.BusOf(clip);
         source.volume = GamePrefs.vol.Default;
         return source;
     }
@@ -111,7 +114,7 @@ public static class MenuScene
         tag.font = UIFont.Regular;
         tag.effect = UILabelEffect.Shadow;
         tag.anchor = tag.pivot = new Vector2(0.5f, 0f);
-        tag.offset = new Vector2(0f, 104f);
+        tag.offset = new Vector2(0f, 112f);
         tag.width = 900f;
         tag.overflow = UILabelOverflow.ShrinkContent;
     }
@@ -123,9 +126,8 @@ public static class MenuScene
         view.width = Columns * Cell + 24f;
         view.anchor = new Vector2(0.5f, 0f);
         view.pivot = new Vector2(0.5f, 0f);
-        view.offset = new Vector2(0f, 150f);
-        view.stretch = UIStretch.Vertical;
-        view.height = 430f;
+        view.offset = new Vector2(0f, 176f);
+        view.height = 516f;
         view.padding = 8f;
         var frame = UI.Panel(ctx, view.transform, "Frame", Card.WithAlpha(0.55f), 0f, 0f);
         frame.stretch = UIStretch.Both;
@@ -150,10 +152,10 @@ public static class MenuScene
         slider.width = 18f;
         slider.thumbSize = 60f;
         slider.stretch = UIStretch.None;
-        slider.height = 420f;
+        slider.height = 506f;
         slider.anchor = new Vector2(0.5f, 0f);
         slider.pivot = new Vector2(0f, 0f);
-        slider.offset = new Vector2(Columns * Cell / 2f + 26f, 155f);
+        slider.offset = new Vector2(Columns * Cell / 2f + 26f, 181f);
         slider.trackColor = Card.WithAlpha(0.7f);
         slider.fillColor = Gold.WithAlpha(0f);
         slider.thumbColor = Gold;
