@@ -211,6 +211,7 @@ internal static class LevelFurniture
         var source = hudObj.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.spatialBlend = 0f;
+        source.bus = AudioBus.Interface;
         hud.audioSource = source;
         hud.sucessClip = SoundBank.Get(SoundBank.Success);
         hud.errorClip = SoundBank.Get(SoundBank.Error);

@@ -32,6 +32,8 @@ public sealed class RunnerOptions
     public int? Seed { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? LevelsDir { get; set; }
+    /// <summary>Reload the level whenever its file changes (the game decides what that means).</summary>
+    public bool Watch { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 
@@ -69,6 +71,7 @@ public static class RunnerOptionParser
         new("--seed", "N", "seed of the one random source", (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
         new("--screenshot", "PATH", "save a PNG of the last frame at exit (window)", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         new("--levels", "DIR", "read the level files and build.json from DIR", (o, v) => o.LevelsDir = v),
+        new("--watch", null, "with --levels and --scene: reload the level when its file changes", (o, _) => o.Watch = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
         new("--version", null, "print the version", (o, _) => o.Version = true),
     ];
