@@ -37,8 +37,11 @@ public static class GameScenes
     /// <summary>The start-up scene: the persistent objects and the script that hands over to the menu.</summary>
     static void BuildStartup(SceneBuildContext ctx)
     {
+        // The music starts here; someone must hear its first frame, so the listener comes first.
+        var init = ctx.Create("Init");
+        init.AddComponent<AudioListener>();
         MenuScene.BuildPersistentObjects(ctx);
-        ctx.Create("Init").AddComponent<Init>();
+        init.AddComponent<Init>();
     }
 
     /// <summary>How long a load failure stays readable in the menu before it fades, in real seconds.</summary>
