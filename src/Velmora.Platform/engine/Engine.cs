@@ -9,9 +9,11 @@ public sealed class EngineOptions
     public bool Development { get; set; }
     /// <summary>The device language by name; null means English.</summary>
     public string? SystemLanguage { get; set; }
-    /// <summary>The window size (0: the backend's default).</summary>
+    /// <summary>The window size (0: the backend's default; the window's fits the display).</summary>
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
+    /// <summary>Start in full screen.</summary>
+    public bool FullScreen { get; set; }
     /// <summary>The display's native rendering size (0: ask the backend; headless 1920×1080).</summary>
     public int DisplayWidth { get; set; }
     public int DisplayHeight { get; set; }
@@ -130,19 +132,7 @@ public sealed partial class Engine : IDisposable
 
     void TracePref(string key, PrefType type, int i, float f, string? s)
     {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("pref");
-        w.WriteString("key", key);
-        w.WriteString("type", PreferenceStore.TypeName(type));
-        switch (type)
-        {
-            case PrefType.Int: w.WriteNumber("value", i); break;
-            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
-            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
-            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-            default: w.WriteString("value", s); break;
-        }
-        Trace.End();
+        Trace.Pref(key, type, i, f, s);
     }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }
@@ -235,6 +225,7 @@ public sealed partial class Engine : IDisposable
         Input.State.BeginFrame();
         Backend.PollInput(Input.State);
         Input.Latch();
+        HandleWindowKeys();
 
         // The clocks add up in double precision so 25 frames at 25 fps make exactly one second.
         double real = Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);

@@ -57,15 +57,7 @@ public sealed class LogSystem
         var line = new LogLine(level, text, shown, _engine.TimeState.FrameCount);
         _recent.Add(line);
         if (level == LogLevel.Error && _errors.Count < ErrorLimit) _errors.Add(line);
-        var trace = _engine.Trace;
-        if (trace.Enabled)
-        {
-            var w = trace.Begin("log");
-            w.WriteString("level", level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
-            w.WriteString("text", text);
-            w.WriteBoolean("shown", shown);
-            trace.End();
-        }
+        _engine.Trace.Log(level, text, shown);
     }
 
     public bool Contains(string text)

@@ -121,12 +121,7 @@ public class UIButton : Behaviour, IUIPointerTarget
     public bool Activate()
     {
         if (!isActiveAndEnabled || !_isEnabled) return false;
-        if (gameObject.Engine.Trace.Enabled)
-        {
-            var w = gameObject.Engine.Trace.Begin("click");
-            w.WriteString("path", transform.Path);
-            gameObject.Engine.Trace.End();
-        }
+        gameObject.Engine.Trace.Click(transform);
         if (!silent) PlayClick(this, clickClip, clickVolume);
         var previous = current;
         current = this;

@@ -122,19 +122,8 @@ public static class PlayerScriptCommands
         bool outside = !aim.Reachable || clampedYaw != Mathf.DeltaAngle(0f, yaw) || clampedPitch != pitch;
         look.LookAt(clampedYaw, clampedPitch);
 
-        var trace = Engine.Current.Trace;
-        if (!trace.Enabled) return;
-        var w = trace.Begin("aim");
-        w.WriteString("target", name);
-        w.WriteNumber("yaw", Math.Round(clampedYaw, 3));
-        w.WriteNumber("pitch", Math.Round(clampedPitch, 3));
-        if (outside)
-        {
-            w.WriteString("clamped", aim.Reachable ? "outside the look limits" : "out of the bow's range");
-            w.WriteNumber("wantedYaw", Math.Round(yaw, 3));
-            w.WriteNumber("wantedPitch", Math.Round(pitch, 3));
-        }
-        trace.End();
+        Engine.Current.Trace.Aim(name, clampedYaw, clampedPitch,
+            outside ? (aim.Reachable ? "outside the look limits" : "out of the bow's range") : null, yaw, pitch);
     }
 }
 

@@ -30,10 +30,7 @@ internal static class ScaledFrame
             s_target = RL.Raylib.LoadRenderTexture(w, h);
             RL.Raylib.SetTextureFilter(s_target.Texture, RL.TextureFilter.Bilinear);
         }
-        // Bound by hand, not with raylib's texture mode, which leaves its drawable size behind.
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(s_target.Id);
-        RL.Rlgl.Viewport(0, 0, w, h);
+        RL.Raylib.BeginTextureMode(s_target);
         s_bound = true;
         return true;
     }
@@ -43,9 +40,8 @@ internal static class ScaledFrame
     {
         if (!s_bound) return;
         s_bound = false;
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.Viewport(0, 0, width, height);
+        RL.Raylib.EndTextureMode();
+        Screen2D.BindWindowFrame(width, height);
         var tex = s_target.Texture;
         // Render textures are stored bottom-up.
         var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
