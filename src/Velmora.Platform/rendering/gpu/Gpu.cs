@@ -90,6 +90,8 @@ internal static unsafe class Gpu
     static Vector4 _frameMovingRect;
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
+    static Task<Texture2D>? _clouds;
+    static bool _cloudsBound;
     // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
     // things that move, drawn every frame. The lit program takes the nearer depth of the two.
     static readonly uint[] _shadowFbo = new uint[2], _shadowTexture = new uint[2];
@@ -168,7 +170,10 @@ internal static unsafe class Gpu
         }
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
 
-        _sky.Material.Maps[0].Texture = TextureFor(CloudTexture());
+        // A quarter of a second of noise on one core: made on the worker threads while the first
+        // frames (the menu's) are drawn, and waited for only by the first sky.
+        _clouds ??= Task.Run(CloudTexture);
+        _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
         Ready = true;
@@ -298,9 +303,8 @@ internal static unsafe class Gpu
         fixed (byte* p = tex.PixelArray)
         {
             var img = new RL.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            h.Texture = RL.Raylib.LoadTextureFromImage(img);
+            h.Texture = tex.filterMode != FilterMode.Point ? LoadMipmapped(img) : RL.Raylib.LoadTextureFromImage(img);
         }
-        if (tex.filterMode != FilterMode.Point) RL.Raylib.GenTextureMipmaps(ref h.Texture);
         RL.Raylib.SetTextureFilter(h.Texture, tex.filterMode switch
         {
             FilterMode.Point => RL.TextureFilter.Point,
@@ -313,6 +317,19 @@ internal static unsafe class Gpu
         return h.Texture;
     }
 
+    /// <summary>
+    /// A texture with its mipmaps, which are made on the CPU and uploaded with it: software GL makes
+    /// them many times slower (80 ms for a 1024² atlas, against 8 ms here).
+    /// </summary>
+    internal static RL.Texture2D LoadMipmapped(RL.Image image)
+    {
+        var copy = RL.Raylib.ImageCopy(image);
+        RL.Raylib.ImageMipmaps(ref copy);
+        var texture = RL.Raylib.LoadTextureFromImage(copy);
+        RL.Raylib.UnloadImage(copy);
+        return texture;
+    }
+
     // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
     // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
     // times as dense laid over it.
@@ -320,7 +337,9 @@ internal static unsafe class Gpu
     {
         const int size = 512;
         var t = new Texture2D(size, size, "Clouds");
-        for (int y = 0; y < size; y++)
+        // Rows side by side: each pixel is its own, and the noise is a pure function.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
@@ -329,6 +348,7 @@ internal static unsafe class Gpu
                 float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
                 t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
             }
+        });
         return t;
     }
 
@@ -546,6 +566,11 @@ internal static unsafe class Gpu
         for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
+        if (!_cloudsBound)
+        {
+            _sky!.Material.Maps[0].Texture = TextureFor(_clouds!.Result);
+            _cloudsBound = true;
+        }
         if (_sky!.FrameStamp != _frameStamp) ApplyFrame(_sky);
         _sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();
