@@ -74,21 +74,47 @@ internal static unsafe class TextRenderer
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
-        var values = new int[codepoints.Length];
-        face.Recs = new Rectangle[codepoints.Length];
-        face.Offsets = new Vector2[codepoints.Length];
-        for (int i = 0; i < codepoints.Length; i++)
+        int n = codepoints.Length;
+        var values = new int[n];
+        face.Recs = new Rectangle[n];
+        face.Offsets = new Vector2[n];
+        // Shelves in a square-ish power-of-two atlas, each glyph with its padding clear around it.
+        // (raylib's own packer writes past its image when a glyph is taller than the font size,
+        // as Thai marks and some CJK glyphs are, and a small atlas has no slack to hide that.)
+        long area = 0;
+        for (int i = 0; i < n; i++) area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        int width = 64;
+        while ((long)width * width < area * 13 / 10) width *= 2;
+        int x = 0, y = 0, shelf = 0;
+        var places = new (int X, int Y)[n];
+        for (int i = 0; i < n; i++)
         {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            places[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 64;
+        while (height < y + shelf) height *= 2;
+        var pixels = new byte[width * height * 2];
+        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255; // white, coverage in alpha
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            int gx = places[i].X + Padding, gy = places[i].Y + Padding;
+            var src = (byte*)img.Data;
+            if (src != null && img.Format == PixelFormat.UncompressedGrayscale)
+                for (int row = 0; row < img.Height; row++)
+                    for (int col = 0; col < img.Width; col++)
+                        pixels[((gy + row) * width + gx + col) * 2 + 1] = src[row * img.Width + col];
             values[i] = glyphs[i].Value;
-            face.Recs[i] = recs[i];
+            face.Recs[i] = new Rectangle(gx, gy, img.Width, img.Height);
             face.Offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
         }
-        Raylib.UnloadFontData(glyphs, codepoints.Length);
-        Raylib.MemFree(recs);
-        Upload(face, values, atlas);
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(glyphs, n);
+        fixed (byte* p = pixels)
+            Upload(face, values, new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
     }
 
     private static void Upload(LoadedFace face, int[] values, Image atlas)
