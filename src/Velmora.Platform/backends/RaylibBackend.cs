@@ -22,6 +22,9 @@ public sealed class RaylibBackend : IBackend
     int _targetFps = -1, _vsync = 1;
     int _nativeWidth, _nativeHeight;
     X11ClickWatcher? _clicks;
+    IntPtr _display; // held from the probe until the window closes
+    (int Width, int Height) _frame = (DefaultWidth, DefaultHeight);
+    bool _minimised, _fullScreenAtFirstPoll;
     (int Width, int Height, bool Fullscreen, int Refresh)? _resolutionAsked;
     (int Width, int Height) _resolutionBefore;
     int _resolutionWait;
@@ -32,10 +35,9 @@ public sealed class RaylibBackend : IBackend
     public string Name => "raylib";
     public bool IsHeadless => false;
     public bool CloseRequested => _open && RL.Raylib.WindowShouldClose();
-    // In full screen raylib's "screen" stays the size the window asked for while the display keeps
-    // its own mode, and everything is drawn into a frame of the render size: lay out for that.
-    public int ScreenWidth => !_open ? DefaultWidth : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderWidth() : RL.Raylib.GetScreenWidth();
-    public int ScreenHeight => !_open ? DefaultHeight : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderHeight() : RL.Raylib.GetScreenHeight();
+    // The frame's size, taken once a frame at the poll: layout, hit-testing and drawing all use this one.
+    public int ScreenWidth => _frame.Width;
+    public int ScreenHeight => _frame.Height;
     public int NativeWidth => _nativeWidth;
     public int NativeHeight => _nativeHeight;
     public bool IsFullScreen => _open && RL.Raylib.IsWindowFullscreen();
@@ -46,21 +48,28 @@ public sealed class RaylibBackend : IBackend
 
     internal static string? DisplayProblem(string? display, string? waylandDisplay)
     {
+        string? problem = ConnectDisplay(display, waylandDisplay, out IntPtr connection);
+        WindowGuard.Disconnect(connection);
+        return problem;
+    }
+
+    /// <summary>
+    /// Connects to the display the window will open on, or says why there is none. The connection is
+    /// kept open while the window opens: an X server left with no client resets itself and refuses
+    /// the connections made meanwhile, GLFW's among them.
+    /// </summary>
+    static string? ConnectDisplay(string? display, string? waylandDisplay, out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(waylandDisplay)) return null;
         if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. Run with --headless to play without a window.";
         try
         {
-            // A busy X server now and then drops a connection as it is made: ask a few times before saying there is none.
-            IntPtr d = IntPtr.Zero;
-            for (int attempt = 0; attempt < 5 && d == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(20);
-                d = XOpenDisplay(display);
-            }
-            if (d == IntPtr.Zero) return $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window.";
-            XCloseDisplay(d);
-            return null;
+            connection = WindowGuard.Connect(display);
+            return connection == IntPtr.Zero
+                ? $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window."
+                : null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,27 +77,34 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
     public void Start(Engine engine)
     {
         // raylib's InitWindow takes the whole process down without a display; ask first.
-        if (DisplayProblem() is { } problem) throw new BackendUnavailableException(problem);
+        if (ConnectDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out _display) is { } problem)
+            throw new BackendUnavailableException(problem);
         _engine = engine;
         var o = engine.Options;
-        int w = o.WindowWidth > 0 ? o.WindowWidth : DefaultWidth, h = o.WindowHeight > 0 ? o.WindowHeight : DefaultHeight;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        bool sizeAsked = o.WindowWidth > 0 && o.WindowHeight > 0;
+        int w = sizeAsked ? o.WindowWidth : DefaultWidth, h = sizeAsked ? o.WindowHeight : DefaultHeight;
+        WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
         var flags = RL.ConfigFlags.ResizableWindow;
         if (_vsync > 0) flags |= RL.ConfigFlags.VSyncHint;
+        // Elsewhere the window's size is in pixels already; a Retina display needs asking for its full framebuffer.
+        if (OperatingSystem.IsMacOS()) flags |= RL.ConfigFlags.HighDpiWindow;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(w, h, "Velmora");
-        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("The window could not be opened. Run with --headless to play without a window.");
+        WindowGuard.InitWindow(w, h, "Velmora");
+        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
         int monitor = RL.Raylib.GetCurrentMonitor();
-        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : Math.Max(RL.Raylib.GetMonitorWidth(monitor), w);
-        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : Math.Max(RL.Raylib.GetMonitorHeight(monitor), h);
+        // The monitor's size; the window's own only where the monitor's is unknown.
+        int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
+        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
+        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
+        PlaceFirstWindow(monitor, sizeAsked);
+        // Asked of a window the display has not shown yet, full screen does not take: it waits for the first poll.
+        _fullScreenAtFirstPoll = o.FullScreen;
+        UpdateFrameSize();
         Gpu.Init();
         var render = RenderSystem.For(engine);
         engine.GetOrAddSystem(_ => new OverlayOverUiSystem(render));
@@ -97,6 +113,65 @@ public sealed class RaylibBackend : IBackend
         _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
+    }
+
+    /// <summary>
+    /// Sizes the first window to fit the monitor's work area (unless a size was asked for) and centres
+    /// it there. raylib knows the monitors only once its window is open, so this happens before the first frame.
+    /// </summary>
+    void PlaceFirstWindow(int monitor, bool sizeAsked)
+    {
+        var at = RL.Raylib.GetMonitorPosition(monitor);
+        var work = (X: (int)at.X, Y: (int)at.Y, W: RL.Raylib.GetMonitorWidth(monitor), H: RL.Raylib.GetMonitorHeight(monitor));
+        // The desktop's panels and docks take part of the monitor: the work area is what is left.
+        if (X11WorkArea.Read(_display) is { } area)
+        {
+            int x0 = Math.Max(work.X, area.X), y0 = Math.Max(work.Y, area.Y);
+            int x1 = Math.Min(work.X + work.W, area.X + area.Width), y1 = Math.Min(work.Y + work.H, area.Y + area.Height);
+            if (x1 > x0 && y1 > y0) work = (x0, y0, x1 - x0, y1 - y0);
+        }
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        if (!sizeAsked)
+        {
+            (w, h) = WindowSizing.FirstWindow(work.W, work.H);
+            if ((w, h) != (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight())) RL.Raylib.SetWindowSize(w, h);
+        }
+        if (work.W <= 0 || work.H <= 0) return;
+        var (x, y) = WindowSizing.Centred(w, h, work.X, work.Y, work.W, work.H);
+        RL.Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Pixels per window unit: 1 but on a Retina display, where raylib's window sizes are in points.</summary>
+    static float PixelScale => RL.Raylib.IsWindowState(RL.ConfigFlags.HighDpiWindow) ? Math.Max(1f, RL.Raylib.GetWindowScaleDPI().X) : 1f;
+
+    /// <summary>
+    /// What this frame is laid out and drawn at: the drawable's size in pixels. In full screen raylib's
+    /// "screen" stays the size the window asked for while the display keeps its own mode, and the frame
+    /// is the render size. A window minimised to nothing keeps its last size and draws nothing.
+    /// </summary>
+    void UpdateFrameSize()
+    {
+        if (!_open) return;
+        int w, h;
+        if (RL.Raylib.IsWindowFullscreen()) (w, h) = (RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        else
+        {
+            float scale = PixelScale;
+            (w, h) = ((int)MathF.Round(RL.Raylib.GetScreenWidth() * scale), (int)MathF.Round(RL.Raylib.GetScreenHeight() * scale));
+        }
+        _minimised = w <= 0 || h <= 0 || RL.Raylib.IsWindowMinimized();
+        _frame = WindowSizing.Follow(_frame, _minimised ? 0 : w, _minimised ? 0 : h);
+    }
+
+
+    /// <summary>The run ends inside raylib or Xlib: the line for the player and the trace's error, written before the process exits.</summary>
+    static void FailStart(Engine engine, string message)
+    {
+        var output = engine.Options.LogOutput ?? Console.Error;
+        output.WriteLine(message);
+        output.Flush();
+        engine.TraceError(message, "backend");
+        engine.Trace.Flush();
     }
 
     public double RealDelta()
@@ -110,6 +185,12 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (!_open) return;
+        if (_fullScreenAtFirstPoll)
+        {
+            _fullScreenAtFirstPoll = false;
+            SetResolution(0, 0, true, 0);
+        }
+        UpdateFrameSize();
         // raylib gathered this frame's events at the end of the last EndDrawing. A key pressed and
         // released in between is down in neither frame, but it is in the pressed queue: report both edges.
         int k;
@@ -123,10 +204,13 @@ public sealed class RaylibBackend : IBackend
             }
         }
         foreach (int key in s_keys) input.SetKey((KeyCode)key, RL.Raylib.IsKeyDown((RL.KeyboardKey)key));
-        input.MousePosition = RL.Raylib.GetMousePosition();
+        input.MousePosition = RL.Raylib.GetMousePosition() * (RL.Raylib.IsWindowFullscreen() ? 1f : PixelScale);
         PollMouseButtons(input);
         ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
+        input.MouseDelta += RL.Raylib.GetMouseDelta();
+        input.Focused = RL.Raylib.IsWindowFocused();
+        PollGamepad(input);
         int touches = Math.Min(RL.Raylib.GetTouchPointCount(), InputState.MaxTouches);
         for (int i = 0; i < touches; i++)
             input.Touches[i] = new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i));
@@ -166,6 +250,35 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The first pad, in raylib's mapping; the triggers count as pressed past half way.</summary>
+    static void PollGamepad(InputState input)
+    {
+        input.PadConnected = RL.Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
+        {
+            for (int b = 1; b < InputState.PadButtonCount; b++) input.SetPadButton((GamepadButton)b, false);
+            return;
+        }
+        for (int a = 0; a < input.PadAxes.Length; a++) input.PadAxes[a] = RL.Raylib.GetGamepadAxisMovement(0, (RL.GamepadAxis)a);
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+        {
+            bool down = RL.Raylib.IsGamepadButtonDown(0, (RL.GamepadButton)b);
+            if (b == (int)GamepadButton.LeftTrigger) down |= input.PadAxes[(int)GamepadAxis.LeftTrigger] > 0f;
+            if (b == (int)GamepadButton.RightTrigger) down |= input.PadAxes[(int)GamepadAxis.RightTrigger] > 0f;
+            input.SetPadButton((GamepadButton)b, down);
+        }
+    }
+
+    bool _cursorCaptured;
+
+    public void CaptureCursor(bool captured)
+    {
+        if (!_open || captured == _cursorCaptured) return;
+        _cursorCaptured = captured;
+        if (captured) RL.Raylib.DisableCursor();
+        else RL.Raylib.EnableCursor();
+    }
+
     /// <summary>Clicks that only the X watcher saw (raylib lost them between two polls).</summary>
     public int RawClicks { get; private set; }
 
@@ -174,7 +287,12 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _engine = engine;
         RL.Raylib.BeginDrawing();
-        DrawFrame(engine);
+        // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
+        if (!_minimised)
+        {
+            Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
+            DrawFrame(engine);
+        }
         RL.Raylib.EndDrawing();
     }
 
@@ -206,9 +324,10 @@ public sealed class RaylibBackend : IBackend
         // Drawn into the back buffer and read back, but not presented: EndDrawing would also poll
         // input (dropping queued key presses) and wait for the frame rate.
         RL.Raylib.BeginDrawing();
+        Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
         DrawFrame(_engine);
         // The whole frame: in full screen raylib's own screen grab reads only the screen size asked for.
-        int fw = RL.Raylib.GetRenderWidth(), fh = RL.Raylib.GetRenderHeight();
+        var (fw, fh) = _frame;
         var image = new RL.Image { Data = RL.Rlgl.ReadScreenPixels(fw, fh), Width = fw, Height = fh, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         try
         {
@@ -230,17 +349,11 @@ public sealed class RaylibBackend : IBackend
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
         if (!_open) return;
-        bool sized = width > 0 && height > 0;
-        if (fullscreen)
-        {
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-            if (!RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-        }
+        // On a desktop the window keeps the size the player gave it: a resolution below the
+        // display's native one draws the view at that share of the window and stretches it.
+        if (width > 0 && _nativeWidth > 0 && _engine is not null)
+            _engine.RenderScale = Math.Clamp(width / (float)_nativeWidth, 0.1f, 1f);
+        if (fullscreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
         _resolutionAsked = (width, height, fullscreen, refreshRate);
         _resolutionBefore = (ScreenWidth, ScreenHeight);
         _resolutionWait = ResolutionSettleFrames;
@@ -277,20 +390,35 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The engine has checked the scheme; the opener gets the link as its one argument, with no shell.</summary>
     public void OpenUrl(string url)
     {
-        if (!UrlOpener.Launch(url, out var failure))
+        var engine = _engine;
+        void GaveUp(int code)
+        {
+            // A worker thread: the failure is queued, and the engine's thread reports it.
+            if (engine is null) return;
+            LinkFailures.For(engine).Post(url, $"the opener ended with {code}");
+        }
+        if (!UrlOpener.Launch(url, GaveUp, out var failure))
             throw new InvalidOperationException($"no program to open links with ({failure})");
     }
 
     public void Dispose()
     {
-        if (!_open) return;
+        if (!_open)
+        {
+            WindowGuard.Disconnect(_display);
+            _display = IntPtr.Zero;
+            return;
+        }
         _clicks?.Dispose();
         _clicks = null;
         // The interface's atlases and textures belong to this window's GL context.
         TextRenderer.UnloadAll();
         UIRenderer.UnloadAll();
+        ScaledFrame.Unload();
         Gpu.Shutdown();
         RL.Raylib.CloseWindow();
         _open = false;
+        WindowGuard.Disconnect(_display);
+        _display = IntPtr.Zero;
     }
 }

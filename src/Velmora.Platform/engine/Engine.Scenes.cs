@@ -14,10 +14,20 @@ public sealed partial class Engine
     {
         if (Catalog.Find(name) is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadScene");
+            _pendingScene = InsteadOfMissing(name, "SceneManager.LoadScene") ?? _pendingScene;
             return;
         }
         _pendingScene = name;
+    }
+
+    /// <summary>A scene that cannot be found fails like one that cannot be built: logged, and the
+    /// game names where to go instead (the menu, which shows the reason), or null to stay.</summary>
+    string? InsteadOfMissing(string name, string where)
+    {
+        const string reason = "it is not in the catalog or the build list";
+        Log.Error($"Scene '{name}' couldn't be loaded: {reason}.", where);
+        var instead = SceneLoadFailed?.Invoke(name, new ArgumentException(reason));
+        return instead is not null && instead != name && Catalog.Find(instead) is not null ? instead : null;
     }
 
     internal AsyncOperation RequestSceneLoadAsync(string name)
@@ -25,7 +35,7 @@ public sealed partial class Engine
         var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + 1 };
         if (Catalog.Find(name) is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded: it is not in the catalog or the build list.", "SceneManager.LoadSceneAsync");
+            _pendingScene = InsteadOfMissing(name, "SceneManager.LoadSceneAsync") ?? _pendingScene;
             return op;
         }
         _asyncLoads.Add(op);
@@ -60,7 +70,13 @@ public sealed partial class Engine
     public void LoadSceneNow(string name)
     {
         MakeCurrent();
-        var build = Catalog.Find(name) ?? throw new ArgumentException($"Scene '{name}' is not in the catalog or the build list.", nameof(name));
+        var build = Catalog.Find(name);
+        if (build is null)
+        {
+            LoadSceneNow(InsteadOfMissing(name, "SceneManager.LoadScene")
+                ?? throw new ArgumentException($"Scene '{name}' is not in the catalog or the build list.", nameof(name)));
+            return;
+        }
         UnloadActiveScene();
         int index = Catalog.IndexOf(name);
         var scene = new SceneData(new Scene(name, index, Catalog.PathOf(name)));
@@ -84,13 +100,7 @@ public sealed partial class Engine
             return;
         }
         _building = null;
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("scene");
-            w.WriteString("name", name);
-            w.WriteNumber("index", index);
-            Trace.End();
-        }
+        Trace.Scene(name, index);
         EndConstruction();
     }
 

@@ -47,12 +47,26 @@ public static class UrlOpener
     }
 
     /// <summary>Starts the opener without waiting for it; false (with the reason) when it could not be started.</summary>
-    public static bool Launch(string url, out string? failure)
+    public static bool Launch(string url, out string? failure) => Launch(url, null, out failure);
+
+    /// <summary>
+    /// As <see cref="Launch(string, out string?)"/>, and tells <paramref name="gaveUp"/> (on a worker
+    /// thread) when the opener ends with a failure code: it found nothing that opens this link.
+    /// Nothing waits for the opener.
+    /// </summary>
+    public static bool Launch(string url, Action<int>? gaveUp, out string? failure)
     {
         try
         {
-            using var process = Process.Start(StartInfo(url));
+            var process = Process.Start(StartInfo(url));
             failure = null;
+            if (process is null) return true;
+            if (gaveUp is null) { process.Dispose(); return true; }
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                using (process)
+                    if (process.ExitCode != 0) gaveUp(process.ExitCode);
+            }, TaskScheduler.Default);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)

@@ -24,4 +24,10 @@ public partial class BowWeapon : Behaviour
 
     /// <summary>Where the weapon points: along the view it hangs from.</summary>
     public Vector3 lookDirection => (transform.parent ?? transform).forward;
+
+    /// <summary>Adds arrows (or takes them, for a negative count) without wrapping: a count near
+    /// the integer limit stays there instead of turning into a large negative one.</summary>
+    public void AddAmmo(int count) => ammo = SaturatingAdd(ammo, count);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Platform.Rendering;
-using RL = Raylib_cs;
 
 namespace Velmora.Platform;
 
@@ -108,7 +107,7 @@ public sealed class RenderSystem : IEngineSystem
             _sceneStarted = false;
             Gpu.ClaimAndFree(ClaimScene);
         }
-        int width = RL.Rlgl.GetFramebufferWidth(), height = RL.Rlgl.GetFramebufferHeight();
+        int width = Screen2D.Width, height = Screen2D.Height;
         int before = Gpu.DrawCalls;
         long trianglesBefore = Gpu.Triangles;
         SortedCameras(_sorted);
@@ -117,13 +116,17 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = _sorted.Count - 1; i >= 0; i--)
             if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
         DrewScene = _sorted.Count > 0;
-        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height, drawShadowMaps: i == first);
+        // A lower quality draws the view smaller and stretches it over the window.
+        bool scaled = DrewScene && ScaledFrame.Begin(width, height, _engine.RenderScale);
+        int viewWidth = scaled ? Screen2D.Width : width, viewHeight = scaled ? Screen2D.Height : height;
+        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
+        if (scaled) ScaledFrame.End(width, height);
         if (!DrewScene)
         {
-            RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
+            Screen2D.Clear(new DrawColor(24, 28, 36, 255));
             // Nothing to look through: say which scene this is, unless an interface is drawn over it.
             if (_engine.GetSystem<UISystem>() is null)
-                RL.Raylib.DrawText(_engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
+                Screen2D.Caption(_engine.ActiveScene.name, 24, 24, 24, new DrawColor(220, 224, 232, 255));
         }
         DrawOverlays(overUI: false, width, height);
         DrawCalls = Gpu.DrawCalls - before;
@@ -151,13 +154,11 @@ public sealed class RenderSystem : IEngineSystem
             if (o.overUI != overUI || !o.isActiveAndEnabled) continue;
             float a = o.EffectiveAlpha;
             if (a <= 0) continue;
-            var c = o.color;
-            RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(B(c.r), B(c.g), B(c.b), B(a)));
+            Screen2D.Fill(width, height, DrawColor.From(o.color, a));
             Gpu.CountDraw();
         }
     }
 
-    static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
     void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
@@ -178,7 +179,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
             var bg = cam.clearFlags == CameraClearFlags.Skybox ? Settings.skyGroundColor : cam.backgroundColor;
-            RL.Raylib.ClearBackground(new RL.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255));
+            Screen2D.Clear(DrawColor.From(bg, 1f));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
@@ -231,6 +232,6 @@ internal sealed class OverlayOverUiSystem(RenderSystem render) : IEngineSystem
     public void Render()
     {
         if (!Gpu.Ready) return;
-        render.DrawOverlays(overUI: true, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+        render.DrawOverlays(overUI: true, Screen2D.Width, Screen2D.Height);
     }
 }

@@ -26,7 +26,8 @@ public class UIEvent
         Add((Action)Delegate.CreateDelegate(typeof(Action), target, method), $"{target.GetType().Name}.{operation}");
     }
 
-    private void Add(Action callback, string name)
+    /// <summary>Adds a callback under the name the dump shows for it (a lambda's own name says nothing).</summary>
+    public void Add(Action callback, string name)
     {
         _calls.Add((callback, name));
         _dirty = true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RColor = Raylib_cs.Color;
 using R = Velmora.Platform.UIRenderer;
 
 namespace Velmora.Platform;
@@ -131,7 +130,7 @@ public class UISprite : UIWidget
 /// <summary>The procedural icon set, each drawn in a square of side <c>s</c> at <c>o</c>.</summary>
 internal static class UIIcons
 {
-    public static void Draw(UIIcon icon, Vector2 o, float s, RColor main, RColor accent, float px)
+    public static void Draw(UIIcon icon, Vector2 o, float s, DrawColor main, DrawColor accent, float px)
     {
         var c = o + new Vector2(s, s) * 0.5f;
         Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
@@ -169,10 +168,10 @@ internal static class UIIcons
                 Vector2 tl = P(0.24f, 0.16f), tr = P(0.76f, 0.16f), l = P(0.04f, 0.40f), r = P(0.96f, 0.40f), b = P(0.5f, 0.92f);
                 R.Quad(tl, tr, r, l, main);
                 R.Triangle(l, r, b, main);
-                var shade = new RColor(accent.R, accent.G, accent.B, (byte)(main.A * 0.55f));
+                var shade = new DrawColor(accent.R, accent.G, accent.B, (byte)(main.A * 0.55f));
                 R.Triangle(P(0.5f, 0.40f), r, b, shade);
-                R.Triangle(tl, P(0.5f, 0.16f), P(0.34f, 0.40f), new RColor((byte)255, (byte)255, (byte)255, (byte)(main.A * 0.45f)));
-                R.Line(l, r, s * 0.025f, new RColor((byte)255, (byte)255, (byte)255, (byte)(main.A * 0.5f)));
+                R.Triangle(tl, P(0.5f, 0.16f), P(0.34f, 0.40f), new DrawColor((byte)255, (byte)255, (byte)255, (byte)(main.A * 0.45f)));
+                R.Line(l, r, s * 0.025f, new DrawColor((byte)255, (byte)255, (byte)255, (byte)(main.A * 0.5f)));
                 break;
             }
             case UIIcon.Lock:
@@ -305,7 +304,7 @@ internal static class UIIcons
                 {
                     float a = i * MathF.PI / 4f;
                     var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    var shade = new RColor(main.R, main.G, main.B, (byte)(main.A * (0.25f + 0.75f * i / 7f)));
+                    var shade = new DrawColor(main.R, main.G, main.B, (byte)(main.A * (0.25f + 0.75f * i / 7f)));
                     R.Circle(c + dir * s * 0.36f, s * (0.05f + 0.05f * i / 7f), shade, px);
                 }
                 break;
@@ -322,7 +321,7 @@ internal static class UIIcons
         }
     }
 
-    private static void LinkLoop(Vector2 centre, float s, RColor color, float px)
+    private static void LinkLoop(Vector2 centre, float s, DrawColor color, float px)
     {
         // A stadium outline tilted 45 degrees, drawn as two half rings and two straight sides.
         var axis = Vector2.Normalize(new Vector2(1, -1));

@@ -46,6 +46,15 @@ public static class GamePrefs
     /// </summary>
     public static readonly FloatPref appInstallTime = new("appInstallTime", 0f);
 
+    /// <summary>1 to play full screen (F11 and the settings toggle keep it for the next launch).</summary>
+    public static readonly IntPref FullScreen = new("FullScreen", 0);
+
+    /// <summary>How far the view turns per unit of mouse motion, as a multiple of the default feel.</summary>
+    public static readonly FloatPref MouseSensitivity = new("MouseSensitivity", 1f);
+
+    /// <summary>1 when moving the mouse forward tilts the view down.</summary>
+    public static readonly IntPref InvertTilt = new("InvertTilt", 0);
+
     /// <summary>The localisation service's own key: the selected language's name.</summary>
     public static string Language => Localization.PrefKey;
 
@@ -97,6 +106,9 @@ public static class GamePrefs
         PurpleDiamonds.Declare("purple gems owned"),
         appInstallTime.Declare("moment of the first run (OLE Automation date); read by nobody", defaultText: "-", firstRunText: "now"),
         PromoFamily,
+        FullScreen.Declare("1 = full screen"),
+        MouseSensitivity.Declare("mouse look sensitivity, a multiple of the default, 0.25 to 4"),
+        InvertTilt.Declare("1 = mouse forward tilts the view down"),
         new(Localization.PrefKey, PrefType.String, "English", "-", "selected language (the localisation service's key)"),
     ];
 

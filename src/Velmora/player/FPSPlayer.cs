@@ -207,7 +207,11 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         PickUpButtonStep();
     }
 
-    protected override void LateUpdate() => AfterUpdateStep();
+    protected override void LateUpdate()
+    {
+        AfterUpdateStep();
+        NoDeadEndStep();
+    }
 
     partial void PauseStep();
     partial void BulletTimeStep();
@@ -264,6 +268,38 @@ public partial class FPSPlayer : Behaviour, IWeaponHolder
         {
             ArrowsOverGUIManager.Instance!.ArrowsOverd();
             ArrowsOverGUIManager.Instance.TweenArrowsOverOn();
+        }
+    }
+
+    /// <summary>How long the bow may sit empty, with targets left and nothing in flight or on
+    /// screen, before the level is evaluated again, in real seconds.</summary>
+    public const float DeadEndGrace = 1f;
+    float _deadEndSince = -1f;
+
+    /// <summary>
+    /// The out-of-arrows screen normally opens when the last arrow's action camera ends. Should the
+    /// bow ever be empty without that happening (no arrow was shot, or one was lost), the player
+    /// would be left with nothing to do: after a moment of that, the level is evaluated again, which
+    /// opens the screen with its retry, menu and gem buttons.
+    /// </summary>
+    void NoDeadEndStep()
+    {
+        bool stuck = bowWeapon is { ammo: <= 0, shooting: false } && targets > 0 && !isGirlDead && !restarting && !paused
+            && !bulletTimeActive && GetComponent<CinemaCameraMover>() is not { toggleState: true }
+            && ArrowsOverGUIManager.Instance is { } arrowsOver && !arrowsOver.gameObject.activeSelf
+            && LevelCompletionGUIManager.Instance is { } complete && !complete.gameObject.activeSelf
+            && GameOverGUIManager.Instance is { } gameOver && !gameOver.gameObject.activeSelf && !gameOver.returningToLobby;
+        if (!stuck)
+        {
+            _deadEndSince = -1f;
+            return;
+        }
+        if (_deadEndSince < 0f) _deadEndSince = Time.realtimeSinceStartup;
+        else if (Time.realtimeSinceStartup - _deadEndSince >= DeadEndGrace)
+        {
+            _deadEndSince = -1f;
+            Log.Warning("The bow is empty with targets left and no screen open: evaluating the level again");
+            CheckStats();
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class LevelPrefsManager : Behaviour
     {
         Instance = this;
         // Every level gives five arrows more than its scene says.
-        ThisMaxArrow += 5;
+        ThisMaxArrow = BowWeapon.SaturatingAdd(ThisMaxArrow, 5);
     }
 
     protected override void Start()
@@ -54,6 +54,6 @@ public sealed class LevelPrefsManager : Behaviour
     /// <summary>Adds arrows to the bow without touching the labels.</summary>
     public void AddArrowsToBow(int val)
     {
-        FPSPlayerComponent!.bowWeapon!.ammo += val;
+        FPSPlayerComponent!.bowWeapon!.AddAmmo(val);
     }
 }

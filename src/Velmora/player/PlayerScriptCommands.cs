@@ -18,13 +18,13 @@ public static class PlayerScriptCommands
             a.Expect(1, 2, "aim NAME [DRAW]");
             float? draw = a.Count == 2 ? (float)a.Seconds(1) : null;
             string name = a.Word(0);
-            return new WhenReady(() => Aim(name, draw));
+            return new WhenReady("aim", () => Aim(name, draw));
         });
         registry.Register("look", "look YAW PITCH", a =>
         {
             a.Expect(2, 2, "look YAW PITCH");
             float yaw = a.Number(0, "the turn"), pitch = a.Number(1, "the tilt");
-            return new WhenReady(() => Look(yaw, pitch));
+            return new WhenReady("look", () => Look(yaw, pitch));
         });
         registry.Register("draw", "draw S", a =>
         {
@@ -56,17 +56,26 @@ public static class PlayerScriptCommands
     /// Runs its action once the level's player has started (its look limits are in place by
     /// then), so a script may aim in its first line.
     /// </summary>
-    sealed class WhenReady(Action action) : IScriptCommand
+    sealed class WhenReady(string command, Action action) : IScriptCommand
     {
-        public void Start(IScriptHost host) { }
+        double _start;
+
+        public void Start(IScriptHost host) => _start = host.RealTime;
 
         public bool IsFinished(IScriptHost host)
         {
-            if (Player() is not { mouseLook: not null }) return false;
+            if (Player() is not { mouseLook: not null })
+            {
+                if (host.RealTime - _start < PlayerWait) return false;
+                throw new InvalidOperationException($"{command}: no level player started within {PlayerWait:0} s of real time (aim and look work in a level scene)");
+            }
             action();
             return true;
         }
     }
+
+    /// <summary>How long <c>aim</c> and <c>look</c> wait for a level's player, in real seconds.</summary>
+    public const double PlayerWait = 10;
 
     /// <summary>Holds a named input for some seconds of real time, then lets it go.</summary>
     sealed class HoldCommand(string button, double seconds) : IScriptCommand
@@ -113,19 +122,8 @@ public static class PlayerScriptCommands
         bool outside = !aim.Reachable || clampedYaw != Mathf.DeltaAngle(0f, yaw) || clampedPitch != pitch;
         look.LookAt(clampedYaw, clampedPitch);
 
-        var trace = Engine.Current.Trace;
-        if (!trace.Enabled) return;
-        var w = trace.Begin("aim");
-        w.WriteString("target", name);
-        w.WriteNumber("yaw", Math.Round(clampedYaw, 3));
-        w.WriteNumber("pitch", Math.Round(clampedPitch, 3));
-        if (outside)
-        {
-            w.WriteString("clamped", aim.Reachable ? "outside the look limits" : "out of the bow's range");
-            w.WriteNumber("wantedYaw", Math.Round(yaw, 3));
-            w.WriteNumber("wantedPitch", Math.Round(pitch, 3));
-        }
-        trace.End();
+        Engine.Current.Trace.Aim(name, clampedYaw, clampedPitch,
+            outside ? (aim.Reachable ? "outside the look limits" : "out of the bow's range") : null, yaw, pitch);
     }
 }
 
@@ -196,6 +194,24 @@ internal static class ShotSolver
         look.rotationY = keepPitch;
         look.transform.localEulerAngles = new Vector3(-keepPitch, keepYaw, 0f);
         return new Aim(yaw, pitch, reachable);
+    }
+
+    /// <summary>Where the arrow starts and how fast it leaves when the view is turned to <paramref name="aim"/>.</summary>
+    public static (Vector3 Start, Vector3 Velocity) Launch(MouseLook look, Transform cam, BowWeapon bow, Aim aim, float drawSeconds)
+    {
+        float draw = bow.maxHoldTime > 0f ? Math.Clamp(drawSeconds / bow.maxHoldTime, 0f, 1f) : 1f;
+        float impulse = bow.scaleForceWithDraw ? bow.baseForce * draw + bow.minimumForce : bow.baseForce;
+        float speed = impulse / ArrowMass();
+        float keepYaw = look.rotationX, keepPitch = look.rotationY;
+        look.rotationX = aim.Yaw;
+        look.rotationY = aim.Pitch;
+        look.transform.localEulerAngles = new Vector3(-aim.Pitch, aim.Yaw, 0f);
+        var start = cam.position + cam.forward * bow.spawnDistance;
+        var forward = cam.forward;
+        look.rotationX = keepYaw;
+        look.rotationY = keepPitch;
+        look.transform.localEulerAngles = new Vector3(-keepPitch, keepYaw, 0f);
+        return (start, forward * speed);
     }
 
     static float ArrowMass()

@@ -1,3 +1,4 @@
+using Velmora.Content;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
@@ -14,6 +15,10 @@ public static class GameScenes
     /// <summary>Registers the game's scenes with the engine's catalog.</summary>
     public static void Register(Engine engine)
     {
+        GameMix.Apply(engine);
+        ShortcutSystem.For(engine).Table = DesktopControls.Table;
+        // One engine is one run of the game: its process-wide values start afresh.
+        PersistentObjects.ResetForNewEngine();
         var catalog = engine.Catalog;
         catalog.Register(Startup, BuildStartup);
         catalog.Register(Menu, BuildMenu);
@@ -31,9 +36,13 @@ public static class GameScenes
         TargetGalleryScenes.Register(engine);
     }
 
+    /// <summary>The start-up scene: the persistent objects and the script that hands over to the menu.</summary>
     static void BuildStartup(SceneBuildContext ctx)
     {
-        ctx.Create("Init").AddComponent<LoadMenuOnStart>();
+        // The music starts here, on its way to the menu: someone must be listening before it does.
+        ctx.Create("Listener").AddComponent<AudioListener>();
+        MenuScene.BuildPersistentObjects(ctx);
+        ctx.Create("Init").AddComponent<Init>();
     }
 
     /// <summary>How long a load failure stays readable in the menu before it fades, in real seconds.</summary>
@@ -41,53 +50,8 @@ public static class GameScenes
 
     static void BuildMenu(SceneBuildContext ctx)
     {
-        var root = ctx.Create("MenuRoot").AddComponent<UIRoot>();
-        BuildLevelButtons(ctx, root);
+        MenuScene.Build(ctx);
         ShowLoadError(ctx);
-    }
-
-    /// <summary>
-    /// Until the level select arrives: a title and one button per level of the build list, so a
-    /// window run can be played from the menu. Buttons are named Level1, Level2, ... after the
-    /// build index they open.
-    /// </summary>
-    static void BuildLevelButtons(SceneBuildContext ctx, UIRoot root)
-    {
-        var title = ctx.Create("Title", root.transform).AddComponent<UILabel>();
-        title.text = "Velmora";
-        title.font = UIFont.Bold;
-        title.fontSize = 72f;
-        title.effect = UILabelEffect.Shadow;
-        title.width = 800f;
-        title.height = 100f;
-        title.anchor = title.pivot = new Vector2(0.5f, 0f);
-        title.offset = new Vector2(0f, 90f);
-
-        var grid = ctx.Create("Levels", root.transform).AddComponent<UIGrid>();
-        int levels = ctx.Engine.Catalog.BuildList.Count - 1;
-        grid.columns = Math.Min(Math.Max(levels, 1), 7);
-        grid.cellWidth = 130f;
-        grid.cellHeight = 130f;
-        grid.width = grid.columns * grid.cellWidth;
-        grid.height = (levels + grid.columns - 1) / grid.columns * grid.cellHeight;
-        grid.anchor = grid.pivot = new Vector2(0.5f, 0f);
-        grid.offset = new Vector2(0f, 260f);
-        for (int index = 1; index <= levels; index++)
-        {
-            var button = ctx.Create($"Level{index}", grid.transform);
-            var panel = button.AddComponent<UISprite>();
-            panel.type = UISpriteType.Panel;
-            panel.width = panel.height = 110f;
-            panel.color = new Color(0.95f, 0.72f, 0.2f);
-            int buildIndex = index;
-            button.AddComponent<UIButton>().onClick.Add(() => SceneManager.LoadScene(buildIndex));
-            var number = ctx.Create("Number", button.transform).AddComponent<UILabel>();
-            number.text = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            number.font = UIFont.Bold;
-            number.fontSize = 44f;
-            number.color = new Color(0.2f, 0.13f, 0.05f);
-            number.width = number.height = 110f;
-        }
     }
 
     /// <summary>A level that could not be loaded says why, once, over the menu, then fades.</summary>
@@ -116,12 +80,6 @@ public static class GameScenes
         fade.duration = LoadErrorFadeTime;
         fade.ignoreTimeScale = true;
         fade.PlayForward();
-    }
-
-    /// <summary>Until the start-up script exists: hand over to the menu at once.</summary>
-    sealed class LoadMenuOnStart : Behaviour
-    {
-        protected override void Start() => SceneManager.LoadScene(Menu);
     }
 }
 

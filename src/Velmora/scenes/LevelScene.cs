@@ -53,7 +53,7 @@ public static class LevelScene
     {
         var catalog = engine.Catalog;
         // A listed level whose file is missing still resolves, so that it fails like a bad file.
-        catalog.Resolver = name => IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
+        catalog.Resolver = name => LevelFile.IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
             ? ctx => Build(ctx, name)
             : null;
         catalog.ResolverPath = name => $"levels/{name}.json";
@@ -76,7 +76,11 @@ public static class LevelScene
         }
         try
         {
-            catalog.BuildList.AddRange(LevelFile.LoadBuildList(buildFile, "levels/build.json"));
+            var names = LevelFile.LoadBuildList(buildFile, "levels/build.json");
+            for (int i = 0; i < names.Count; i++)
+                if (catalog.IsRegistered(names[i]))
+                    throw new LevelFileException("levels/build.json", $"[{i}]", $"'{names[i]}' is one of the game's own scenes, not a level");
+            catalog.BuildList.AddRange(names);
         }
         catch (LevelFileException ex)
         {
@@ -84,9 +88,6 @@ public static class LevelScene
             engine.Log.Error($"The build list was not loaded: {ex.Message}", "LevelScene.Register");
         }
     }
-
-    static bool IsLevelName(string name)
-        => name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.') && name != "build";
 
     static void Build(SceneBuildContext ctx, string name)
     {
@@ -97,7 +98,7 @@ public static class LevelScene
     /// <summary>Builds the level's scene from a parsed file.</summary>
     public static void Build(SceneBuildContext ctx, LevelFile level)
     {
-        LevelFurniture.BuildScenery(ctx, level.Scenery);
+        LevelFurniture.BuildScenery(ctx, level.Scenery, level.Look);
 
         var prefs = ctx.Create("LevelPrefsManager").AddComponent<LevelPrefsManager>();
         foreach (var (field, value) in level.Parameters) field.SetValue(prefs, value);
@@ -106,6 +107,39 @@ public static class LevelScene
 
         foreach (var prop in level.Props) Place(ctx, prop);
         if (level.Hostage is { } hostage) Place(ctx, hostage);
+        PlaceVolumes(ctx, level.Volumes);
+    }
+
+    /// <summary>Adds a script the file names to an object, with its field values.</summary>
+    public static Component Attach(GameObject go, AttachedScript attached)
+    {
+        var component = go.GetComponent(attached.Script) ?? go.AddComponent(attached.Script);
+        foreach (var (fieldName, value) in attached.Fields)
+            attached.Script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);
+        return component;
+    }
+
+    /// <summary>Trigger boxes with their scripts; an edge-climb volume gets the collider of the volume it names.</summary>
+    static void PlaceVolumes(SceneBuildContext ctx, List<LevelVolume> volumes)
+    {
+        if (volumes.Count == 0) return;
+        var root = ctx.Create("Volumes");
+        var boxes = new Dictionary<string, BoxCollider>(StringComparer.Ordinal);
+        var made = new List<(LevelVolume Volume, Component Script)>();
+        foreach (var v in volumes)
+        {
+            var go = ctx.Create(v.Name, root.transform);
+            go.transform.localPosition = v.Position;
+            go.transform.localEulerAngles = v.Rotation;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = v.Size;
+            box.isTrigger = true;
+            box.enabled = v.Enabled;
+            boxes[v.Name] = box;
+            made.Add((v, go.AddComponent(LevelFile.VolumeKinds[v.Kind])));
+        }
+        foreach (var (v, script) in made)
+            if (script is EdgeClimbTriggerActivate climb) climb.triggerToActivate = boxes[v.TriggerToActivate!];
     }
 
     static void Place(SceneBuildContext ctx, PlacedObject placed)
@@ -117,9 +151,14 @@ public static class LevelScene
         var kind = PropKinds[placed.Kind];
         kind.Build(go);
         var script = kind.Script;
-        var component = go.GetComponent(script) ?? go.AddComponent(script);
-        foreach (var (fieldName, value) in placed.Fields)
-            script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);
+        Attach(go, new AttachedScript(script, placed.Fields));
+        foreach (var extra in placed.Scripts) Attach(go, extra);
+        if (placed.Pose is { } pose)
+        {
+            var chosen = go.AddComponent<HostagePose>();
+            chosen.trigger = pose;
+            if (placed.PoseSpeed is { } speed) chosen.speed = speed;
+        }
     }
 
     static Component? GetComponent(this GameObject go, Type type)

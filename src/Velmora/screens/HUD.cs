@@ -13,6 +13,9 @@ public sealed class HUD : Behaviour
 
     public UILabel? TargetLabel;
     public UILabel? ArrowsLabel;
+    /// <summary>How many gems of each kind the player owns, on the gem buttons.</summary>
+    public UILabel? BlueGemsLabel;
+    public UILabel? PurpleGemsLabel;
     public AudioClip? sucessClip;
     public AudioClip? errorClip;
     public int blueGems;
@@ -34,6 +37,13 @@ public sealed class HUD : Behaviour
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
         blueGems = GamePrefs.BlueDiamonds.Get();
         purpleGems = GamePrefs.PurpleDiamonds.Get();
+        ShowGemCounts();
+    }
+
+    void ShowGemCounts()
+    {
+        if (BlueGemsLabel is { } blue) blue.text = blueGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PurpleGemsLabel is { } purple) purple.text = purpleGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spends a blue gem for 3 arrows.</summary>
@@ -50,8 +60,9 @@ public sealed class HUD : Behaviour
             return;
         }
         stock--;
+        ShowGemCounts();
         var player = FPSPlayerComponent!;
-        player.bowWeapon!.ammo += arrows;
+        player.bowWeapon!.AddAmmo(arrows);
         player.UpdateHUDTargets();
         player.CheckStats();
 

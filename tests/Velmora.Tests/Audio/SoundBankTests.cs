@@ -15,7 +15,7 @@ public class SoundBankTests
         { SoundBank.PainLittle, 0.45f }, { SoundBank.PainBig, 0.9f }, { SoundBank.PainDrown, 0.7f },
         { SoundBank.Die, 1.6f }, { SoundBank.DieDrown, 1.7f },
         { SoundBank.Success, 1.5f }, { SoundBank.Error, 0.5f }, { SoundBank.UiClick, 0.08f }, { SoundBank.UiClickSoft, 0.1f },
-        { SoundBank.Music, 24f },
+        { SoundBank.Music, 24f }, { SoundBank.Ambience, 31f },
     };
 
     [Fact]
@@ -43,7 +43,7 @@ public class SoundBankTests
         Assert.InRange(peak, 0.3f, 0.95f);      // loud enough to be heard, headroom left
         Assert.InRange(rms, 0.02, 0.35);
 
-        if (name == SoundBank.Music) return;
+        if (name is SoundBank.Music or SoundBank.Ambience) return;
         // Effects start and end at rest: no click at either edge.
         Assert.True(MathF.Abs(data[0]) < 0.02f, $"{name} starts at {data[0]}");
         Assert.True(MathF.Abs(data[^1]) < 0.02f, $"{name} ends at {data[^1]}");
@@ -57,21 +57,23 @@ public class SoundBankTests
         Assert.Throws<KeyNotFoundException>(() => SoundBank.Get("kazoo"));
     }
 
-    [Fact]
-    public void The_music_loops_without_a_seam()
+    [Theory]
+    [InlineData(SoundBank.Music, 2)]
+    [InlineData(SoundBank.Ambience, 1)]
+    public void The_loops_have_no_seam(string name, int channels)
     {
-        var clip = SoundBank.Get(SoundBank.Music);
-        Assert.Equal(2, clip.channels);
+        var clip = SoundBank.Get(name);
+        Assert.Equal(channels, clip.channels);
         var d = clip.AsSpan();
-        int frames = clip.samples;
+        int frames = clip.samples, c = channels;
         // The step from the last frame back to the first is no bigger than the steps inside the loop.
         float largest = 0;
-        for (int i = 1; i < frames; i++) largest = MathF.Max(largest, MathF.Abs(d[2 * i] - d[2 * i - 2]));
-        float seam = MathF.Abs(d[0] - d[2 * frames - 2]);
+        for (int i = 1; i < frames; i++) largest = MathF.Max(largest, MathF.Abs(d[c * i] - d[c * i - c]));
+        float seam = MathF.Abs(d[0] - d[c * frames - c]);
         Assert.True(seam <= largest, $"seam {seam} vs largest step {largest}");
         // And it is not silent at the seam, so the steady state, not a fade, was kept.
         float around = 0;
-        for (int i = 0; i < 4410; i++) around = MathF.Max(around, MathF.Abs(d[2 * i]));
+        for (int i = 0; i < 4410; i++) around = MathF.Max(around, MathF.Abs(d[c * i]));
         Assert.True(around > 0.05f);
     }
 
@@ -82,7 +84,7 @@ public class SoundBankTests
         try
         {
             var log = new StringWriter();
-            Assert.Equal(0, SoundExport.Run(dir, log));
+            Assert.Equal(0, SoundExport.Run(dir, log, TextWriter.Null));
             var files = Directory.GetFiles(dir, "*.wav");
             Assert.Equal(SoundBank.Names.Count, files.Length);
             using var stream = File.OpenRead(Path.Combine(dir, SoundBank.HitMarker + ".wav"));
@@ -95,6 +97,23 @@ public class SoundBankTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_export_that_cannot_write_says_so_on_the_error_stream_only()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (output, error) = (new StringWriter(), new StringWriter());
+            Assert.Equal(1, SoundExport.Run(Path.Combine(file, "sounds"), output, error));
+            Assert.Equal("", output.ToString());
+            Assert.Contains("cannot write to", error.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
         }
     }
 }

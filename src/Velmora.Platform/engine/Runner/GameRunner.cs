@@ -121,6 +121,9 @@ public static class GameRunner
             Seed = options.Seed,
             Development = options.Dev,
             SystemLanguage = language.ToString(),
+            WindowWidth = options.WindowWidth ?? 0,
+            WindowHeight = options.WindowHeight ?? 0,
+            FullScreen = options.FullScreen,
             DisplayWidth = options.DisplayWidth ?? 0,
             DisplayHeight = options.DisplayHeight ?? 0,
             LevelsDirectory = options.LevelsDir,
@@ -254,10 +257,7 @@ public static class GameRunner
 
     private static void TraceLanguage(Engine engine, SystemLanguage language)
     {
-        if (!engine.Trace.Enabled) return;
-        var w = engine.Trace.Begin("language");
-        w.WriteString("name", language.ToString());
-        engine.Trace.End();
+        if (engine.Trace.Enabled) engine.Trace.Language(language.ToString());
     }
 
     /// <summary>
@@ -317,12 +317,7 @@ internal sealed class EngineScriptHost(Engine engine, IUiDriver ui) : IScriptHos
 
     public void CommandStarted(int line, string command)
     {
-        var trace = engine.Trace;
-        if (!trace.Enabled) return;
-        var w = trace.Begin("script");
-        w.WriteNumber("line", line);
-        w.WriteString("command", command);
-        trace.End();
+        engine.Trace.Script(line, command);
     }
 }
 

@@ -35,10 +35,17 @@ public sealed class ScriptArgs(string name, IReadOnlyList<string> words, string 
 
     public string Word(int i) => Words[i];
 
+    /// <summary>The longest wait a script line may ask for, in seconds: every wait ends.</summary>
+    public const double MaxSeconds = 3600;
+    /// <summary>The most frames a <c>frames</c> line may wait (an hour at 1000 frames a second).</summary>
+    public const int MaxFrames = 3_600_000;
+
     public double Seconds(int i)
     {
         if (!double.TryParse(Words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
             throw new ScriptSyntaxException($"{Name} needs a number of seconds, not '{Words[i]}'");
+        if (s > MaxSeconds)
+            throw new ScriptSyntaxException($"{Name} may wait at most {MaxSeconds} seconds, not '{Words[i]}'");
         return s;
     }
 
@@ -53,6 +60,8 @@ public sealed class ScriptArgs(string name, IReadOnlyList<string> words, string 
     {
         if (!int.TryParse(Words[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new ScriptSyntaxException($"{Name} needs a whole number of {what}, not '{Words[i]}'");
+        if (what == "frames" && n > MaxFrames)
+            throw new ScriptSyntaxException($"{Name} may wait at most {MaxFrames} frames, not '{Words[i]}'");
         return n;
     }
 
@@ -139,10 +148,14 @@ public sealed class ScenarioScript
 
     private ScenarioScript(string file, IReadOnlyList<ScriptStep> steps) { File = file; Steps = steps; }
 
+    /// <summary>A script is read whole before the first frame; this bounds what that may take.</summary>
+    public const int MaxBytes = 1 << 20;
+
     public static ScenarioScript Load(string path, ScriptCommandRegistry registry)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = BoundedText.Read(path, MaxBytes); }
+        catch (InvalidDataException e) { throw new ScriptException(path, 0, $"the script {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(path, 0, $"cannot read the script: {e.Message}");

@@ -165,7 +165,7 @@ internal static unsafe class TextRenderer
     /// Draws a layout with its top-left at <paramref name="origin"/> (local UI units under the
     /// current rlgl matrix), each line aligned within <paramref name="boxWidth"/>.
     /// </summary>
-    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, Raylib_cs.Color color)
+    public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, DrawColor color)
     {
         // Checked once per layout and atlas change, not per frame.
         if (layout.AtlasStamp != AtlasBuilds)
@@ -174,6 +174,7 @@ internal static unsafe class TextRenderer
             layout.AtlasStamp = AtlasBuilds;
         }
         float size = layout.Size * scale;
+        var tint = Rendering.Screen2D.ToRaylib(color);
         for (int line = 0; line < layout.LineStarts.Length; line++)
         {
             int start = layout.LineStarts[line];
@@ -202,7 +203,7 @@ internal static unsafe class TextRenderer
                     origin.X + lineX + glyph.X * scale + (offset.X - pad) * s,
                     top + (offset.Y - pad) * s,
                     src.Width * s, src.Height * s);
-                Raylib.DrawTexturePro(face.Texture, src, dst, Vector2.Zero, 0f, color);
+                Raylib.DrawTexturePro(face.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
         }
     }

@@ -34,6 +34,7 @@ public static class SoundBank
     public const string UiClick = "ui-click";
     public const string UiClickSoft = "ui-click-soft";
     public const string Music = "music-loop";
+    public const string Ambience = "ambience-loop";
 
     /// <summary>Output rate of every recipe.</summary>
     public const int SampleRate = Synth.Rate;
@@ -65,6 +66,7 @@ public static class SoundBank
         (UiClick, 1, SoundRecipes.UiClick),
         (UiClickSoft, 1, SoundRecipes.UiClickSoft),
         (Music, 2, MusicLoop.Render),
+        (Ambience, 1, AmbienceLoop.Render),
     ];
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(

@@ -5,7 +5,7 @@ namespace Velmora.Content;
 /// <summary><c>velmora export-sounds DIR</c>: writes every sound of the bank as a 16-bit WAV so a person can listen to it.</summary>
 public static class SoundExport
 {
-    public static int Run(string dir, TextWriter output)
+    public static int Run(string dir, TextWriter output, TextWriter error)
     {
         try
         {
@@ -22,7 +22,7 @@ public static class SoundExport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine($"export-sounds: cannot write to {dir}: {e.Message}");
+            error.WriteLine($"export-sounds: cannot write to {dir}: {e.Message}");
             return 1;
         }
     }

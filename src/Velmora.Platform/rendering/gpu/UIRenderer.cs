@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
 
@@ -67,18 +66,20 @@ internal static class UIRenderer
 
     // Primitives in local units -------------------------------------------------------------------
 
+    static Raylib_cs.Color Rl(DrawColor c) => Rendering.Screen2D.ToRaylib(c);
+
     public static int Segments(float radius, float pixelScale) => Math.Clamp((int)(radius * pixelScale / 2.5f), 4, 24);
 
-    public static void RoundedRect(float x, float y, float w, float h, float radius, RColor c, float pixelScale)
+    public static void RoundedRect(float x, float y, float w, float h, float radius, DrawColor c, float pixelScale)
     {
         if (w <= 0 || h <= 0 || c.A == 0) return;
         radius = Math.Min(radius, Math.Min(w, h) * 0.5f);
-        if (radius <= 0.01f) { Raylib.DrawRectangleRec(new RRect(x, y, w, h), c); return; }
+        if (radius <= 0.01f) { Raylib.DrawRectangleRec(new RRect(x, y, w, h), Rl(c)); return; }
         float roundness = radius / (Math.Min(w, h) * 0.5f);
-        Raylib.DrawRectangleRounded(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), c);
+        Raylib.DrawRectangleRounded(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), Rl(c));
     }
 
-    public static void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, RColor c, float pixelScale)
+    public static void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, DrawColor c, float pixelScale)
     {
         if (w <= 0 || h <= 0 || thickness <= 0 || c.A == 0) return;
         // The outline is drawn inside the rectangle so stacked panels line up.
@@ -86,37 +87,37 @@ internal static class UIRenderer
         x += t * 0.5f; y += t * 0.5f; w -= t; h -= t; radius = Math.Max(0, radius - t * 0.5f);
         radius = Math.Min(radius, Math.Min(w, h) * 0.5f);
         float roundness = radius <= 0.01f ? 0 : radius / (Math.Min(w, h) * 0.5f);
-        Raylib.DrawRectangleRoundedLinesEx(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), t, c);
+        Raylib.DrawRectangleRoundedLinesEx(new RRect(x, y, w, h), roundness, Segments(radius, pixelScale), t, Rl(c));
     }
 
-    public static void Circle(Vector2 c, float r, RColor color, float pixelScale)
+    public static void Circle(Vector2 c, float r, DrawColor color, float pixelScale)
     {
         if (r <= 0 || color.A == 0) return;
-        Raylib.DrawCircleSector(c, r, 0, 360, Math.Clamp((int)(r * pixelScale / 1.5f), 12, 64), color);
+        Raylib.DrawCircleSector(c, r, 0, 360, Math.Clamp((int)(r * pixelScale / 1.5f), 12, 64), Rl(color));
     }
 
-    public static void Ring(Vector2 c, float inner, float outer, float start, float end, RColor color, float pixelScale)
+    public static void Ring(Vector2 c, float inner, float outer, float start, float end, DrawColor color, float pixelScale)
     {
         if (outer <= 0 || color.A == 0) return;
-        Raylib.DrawRing(c, inner, outer, start, end, Math.Clamp((int)(outer * pixelScale / 1.5f), 12, 64), color);
+        Raylib.DrawRing(c, inner, outer, start, end, Math.Clamp((int)(outer * pixelScale / 1.5f), 12, 64), Rl(color));
     }
 
-    public static void Line(Vector2 a, Vector2 b, float thick, RColor c) => Raylib.DrawLineEx(a, b, thick, c);
+    public static void Line(Vector2 a, Vector2 b, float thick, DrawColor c) => Raylib.DrawLineEx(a, b, thick, Rl(c));
 
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, DrawColor color)
     {
         // raylib wants counter-clockwise order on screen; accept either.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
-        else Raylib.DrawTriangle(a, b, c, color);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, Rl(color));
+        else Raylib.DrawTriangle(a, b, c, Rl(color));
     }
 
-    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, DrawColor color)
     {
         Triangle(a, b, c, color);
         Triangle(a, c, d, color);
     }
 
-    public static void TextureRect(RTexture tex, float x, float y, float w, float h, RColor c)
-        => Raylib.DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), new RRect(x, y, w, h), Vector2.Zero, 0, c);
+    public static void TextureRect(RTexture tex, float x, float y, float w, float h, DrawColor c)
+        => Raylib.DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), new RRect(x, y, w, h), Vector2.Zero, 0, Rl(c));
 }

@@ -1,0 +1,68 @@
+using Velmora.Platform;
+
+namespace Velmora;
+
+/// <summary>The menu's handle on its grid, slider, overlay and container (nothing reads them; the level select keeps its own).</summary>
+public sealed class MenuManager : Behaviour
+{
+    [ThreadStatic] public static MenuManager? Instance;
+
+    public GameObject[] Levels = [];
+    public UISlider? LevelScrollSlider;
+    public GameObject? LoadingObj;
+    public GameObject? LevelsContainer;
+
+    protected override void Awake() => Instance = this;
+}
+
+/// <summary>Keeps its widget hidden for the first 3.5 s of the menu, then shows it and switches itself off.</summary>
+public sealed class WaitingMenu : Behaviour
+{
+    public const float WaitTime = 3.5f;
+
+    public UIWidget? scroll;
+
+    protected override void Awake()
+    {
+        scroll!.alpha = 0f;
+        Invoke(nameof(WaitFinish), WaitTime);
+    }
+
+    public void WaitFinish()
+    {
+        scroll!.alpha = 1f;
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>Marks a level button's number badge.</summary>
+public sealed class LevelLabelDummy : Behaviour;
+
+/// <summary>Marks a level button's current-level spinner.</summary>
+public sealed class SpinnerDummy : Behaviour;
+
+/// <summary>The consent flag for this process: starts at 1, read from the store at the first menu, changed by the privacy toggle, never stored.</summary>
+public sealed class PrivacyPolicy : Behaviour
+{
+    [ThreadStatic] public static int CONSENT;
+}
+
+/// <summary>Shows the lock on a level button while the button is disabled (the level select only sets the button).</summary>
+public sealed class LevelLock : Behaviour
+{
+    UIButton? _button;
+    GameObject? _icon;
+
+    protected override void Start()
+    {
+        _button = GetComponent<UIButton>();
+        _icon = transform.Find("Lock")?.gameObject;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_icon is null || _button is null) return;
+        bool locked = !_button.isEnabled;
+        if (_icon.activeSelf != locked) _icon.SetActive(locked);
+    }
+}
