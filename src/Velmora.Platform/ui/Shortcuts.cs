@@ -32,6 +32,8 @@ public sealed record ControlBinding(string Control, KeyCode[] Keys, int[] MouseB
 public sealed class ShortcutSystem : IEngineSystem
 {
     const float StickPress = 0.5f, StickRepeat = 0.3f, DeviceMotion = 2f;
+    const int CaptureSettleFrames = 2;
+    int _settleFrames;
 
     readonly Engine _engine;
     readonly List<Behaviour> _controls = new();
@@ -105,6 +107,13 @@ public sealed class ShortcutSystem : IEngineSystem
             input.PointerCaptured = capture;
             _engine.Backend.CaptureCursor(capture);
             if (capture) ui.CancelMouse();
+            _settleFrames = CaptureSettleFrames;
+        }
+        // Capturing moves the hidden pointer to the window's middle: that jump is no look.
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            state.MouseDelta = Vector2.Zero;
         }
 
         RouteHolds(state, input.PointerCaptured);

@@ -28,6 +28,8 @@ public static class MenuScene
 
     public static void Build(SceneBuildContext ctx)
     {
+        // The menu has no camera of its own, but its music must be heard.
+        ctx.Create("Listener").AddComponent<AudioListener>();
         BuildPersistentObjects(ctx);
         var menuManager = ctx.Create("MenuManager").AddComponent<MenuManager>();
         var levels = ctx.Create("LevelsManager").AddComponent<LevelsManager>();
@@ -95,6 +97,7 @@ public static class MenuScene
         source.clip = Content.SoundBank.Get(clip);
         source.loop = true;
         source.spatialBlend = 0f;
+        source.bus = Content.GameMix.BusOf(clip);
         source.volume = GamePrefs.vol.Default;
         return source;
     }

@@ -205,6 +205,25 @@ public class DesktopControlTests
     }
 
     [Fact]
+    public void An_arrow_key_tap_nudges_the_view_a_tenth_of_a_degree_and_a_hold_sweeps_ever_faster()
+    {
+        using var d = new Desk();
+        var look = d.Player.mouseLook!;
+        for (int i = 0; i < 5; i++) d.Tap(KeyCode.RightArrow);
+        d.Tap(KeyCode.UpArrow);
+        Assert.Equal(0.5f, look.rotationX, 4);
+        Assert.Equal(0.1f, look.rotationY, 4);
+
+        d.Hold(KeyCode.LeftArrow, true, Fps / 2);
+        float halfSecond = 0.5f - look.rotationX;
+        d.Hold(KeyCode.LeftArrow, true, Fps / 2);
+        float secondHalf = 0.5f - look.rotationX - halfSecond;
+        d.Hold(KeyCode.LeftArrow, false);
+        Assert.InRange(halfSecond, 1f, 10f);
+        Assert.True(secondHalf > 2f * halfSecond);
+    }
+
+    [Fact]
     public void The_wheel_and_the_bumpers_move_the_scope_slider_only_while_it_shows()
     {
         using var d = new Desk();
