@@ -22,6 +22,9 @@ public sealed class RunnerOptions
     /// <summary>The language the device reports, overriding the environment's locale.</summary>
     public SystemLanguage? Language { get; set; }
     public bool Dev { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public bool FullScreen { get; set; }
     public int? DisplayWidth { get; set; }
     public int? DisplayHeight { get; set; }
     /// <summary>Frames per second of the headless virtual clock.</summary>
@@ -61,6 +64,8 @@ public static class RunnerOptionParser
         new("--dump", "PATH", "write the state at exit as JSON", (o, v) => o.DumpPath = v),
         new("--language", "NAME", "the device language (English, French, ChineseSimplified, ... or a locale such as fr_FR)", ApplyLanguage),
         new("--dev", null, "development build", (o, _) => o.Dev = true),
+        new("--window", "WxH", "the window's size (default: the largest 16:9 up to 1280x720 that fits the screen)", ApplyWindow),
+        new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles it)", (o, _) => o.FullScreen = true),
         new("--display", "WxH", "the display's native size (headless default 1920x1080)", ApplyDisplay),
         new("--fps", "N", "frames per second of the headless clock (default 60)", (o, v) => o.Fps = Int("--fps", v, 1)),
         new("--seed", "N", "seed of the one random source", (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
@@ -202,13 +207,22 @@ public static class RunnerOptionParser
 
     private static void ApplyDisplay(RunnerOptions o, string value)
     {
+        (o.DisplayWidth, o.DisplayHeight) = Size("--display", value, "1920x1080");
+    }
+
+    private static void ApplyWindow(RunnerOptions o, string value)
+    {
+        (o.WindowWidth, o.WindowHeight) = Size("--window", value, "1280x720");
+    }
+
+    private static (int, int) Size(string option, string value, string example)
+    {
         int x = value.IndexOfAny(['x', 'X']);
         if (x <= 0
             || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             || w <= 0 || h <= 0)
-            throw new UsageException($"--display needs WIDTHxHEIGHT such as 1920x1080, not '{value}'");
-        o.DisplayWidth = w;
-        o.DisplayHeight = h;
+            throw new UsageException($"{option} needs WIDTHxHEIGHT such as {example}, not '{value}'");
+        return (w, h);
     }
 }

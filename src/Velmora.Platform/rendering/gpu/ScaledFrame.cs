@@ -38,6 +38,7 @@ internal static class ScaledFrame
         if (!s_bound) return;
         s_bound = false;
         RL.Raylib.EndTextureMode();
+        Screen2D.BindWindowFrame(width, height);
         var tex = s_target.Texture;
         // Render textures are stored bottom-up.
         var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
