@@ -127,6 +127,9 @@ public sealed partial class Engine : IDisposable
             default: w.WriteString("value", s); break;
         }
         Trace.End();
+        // A write is on disk when it returns: so is its line, so that the trace of a process
+        // that dies shows every write it made (the write's fsync dwarfs this).
+        Trace.Flush();
     }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }
