@@ -46,6 +46,15 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
                 using (var file = File.OpenWrite(StorePath))
                     file.SetLength(file.Length / 2);
                 break;
+            case "header: written by a newer format":
+            case "header: read by a newer format":
+                using (var store = PreferenceStore.Open(StorePath))
+                    store.SetInt("L1", 1);
+                var header = File.ReadAllBytes(StorePath);
+                // Bytes 18 and 19 are the format versions needed to write and to read the file.
+                header[kind.EndsWith("written by a newer format") ? 18 : 19] = 3;
+                File.WriteAllBytes(StorePath, header);
+                break;
             case "prefs table of another shape":
                 Sql(StorePath, "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('L1', x'01')");
                 break;
@@ -65,6 +74,8 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     [InlineData("short text")]
     [InlineData("truncated")]
     [InlineData("prefs table of another shape")]
+    [InlineData("header: written by a newer format")]
+    [InlineData("header: read by a newer format")]
     [InlineData("another program's tables")]
     [InlineData("another program's prefs")]
     public void An_unreadable_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_starts(string kind)
