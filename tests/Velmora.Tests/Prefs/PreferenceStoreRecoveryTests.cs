@@ -47,12 +47,12 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
                     file.SetLength(file.Length / 2);
                 break;
             case "header: written by a newer format":
-            case "header: read by a newer format":
+            case "header: a schema format from the future":
                 using (var store = PreferenceStore.Open(StorePath))
                     store.SetInt("L1", 1);
                 var header = File.ReadAllBytes(StorePath);
-                // Bytes 18 and 19 are the format versions needed to write and to read the file.
-                header[kind.EndsWith("written by a newer format") ? 18 : 19] = 3;
+                // Byte 18 is the format version needed to write the file; bytes 44-47 the schema format.
+                header[kind.EndsWith("written by a newer format") ? 18 : 47] = 9;
                 File.WriteAllBytes(StorePath, header);
                 break;
             case "prefs table of another shape":
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     [InlineData("truncated")]
     [InlineData("prefs table of another shape")]
     [InlineData("header: written by a newer format")]
-    [InlineData("header: read by a newer format")]
+    [InlineData("header: a schema format from the future")]
     [InlineData("another program's tables")]
     [InlineData("another program's prefs")]
     public void An_unreadable_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_starts(string kind)
