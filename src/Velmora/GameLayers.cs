@@ -15,8 +15,8 @@ public static class GameLayers
     /// <summary>Shattering props that a solid strike damages and nothing else.</summary>
     public const int Shatterable = 1;
 
-    /// <summary>Objects the player walks through.</summary>
-    public const int PlayerPassable = 2;
+    /// <summary>The engine's ignore-raycast layer: default ray casts skip it, and the player walks through it.</summary>
+    public const int IgnoreRaycast = 2;
 
     /// <summary>The player.</summary>
     public const int Player = 8;
@@ -37,7 +37,7 @@ public static class GameLayers
     public static readonly (int, int)[] NeverColliding =
     [
         (DebrisPassable, Debris), (Debris, Debris),
-        (Player, PlayerPassable), (Player, Characters), (Player, Debris), (Player, DebrisPassable), (Player, PlayerPassableProps),
+        (Player, IgnoreRaycast), (Player, Characters), (Player, Debris), (Player, DebrisPassable), (Player, PlayerPassableProps),
     ];
 
     /// <summary>What the arrow's rays test by default: everything but debris.</summary>

@@ -20,6 +20,10 @@ public static class Program
         PlayerScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "the keys the game stores (keys), and reading and editing the store (list: one KEY TYPE VALUE a line)", RunPrefs);
+        game.Commands.Register("validate", "validate [NAME...] [--levels DIR]",
+            "check every level file (or the named ones): one line per problem with file and key, exit 1 if any", LevelTools.ValidateCommand);
+        game.Commands.Register("solve", "solve [NAME...] [--levels DIR]",
+            "play every level (or the named ones) headless, aiming at each target in turn: one line per level, exit 1 if any is not won", LevelTools.SolveCommand);
         game.Commands.Register("export-sounds", "export-sounds DIR",
             "write every sound of the bank as a 16-bit WAV file", ctx =>
             {

@@ -13,6 +13,13 @@ public sealed class TestHost : IDisposable
         Engine = new Engine(new EngineOptions { Fps = fps, Seed = seed, LogOutput = null }, Backend, trace ? Trace.InMemory() : null);
     }
 
+    /// <summary>A host around an engine the test made with options of its own.</summary>
+    public TestHost(Engine engine)
+    {
+        Engine = engine;
+        Backend = (HeadlessBackend)engine.Backend;
+    }
+
     /// <summary>Registers a scene and puts it on the build list.</summary>
     public TestHost Scene(string name, Action<SceneBuildContext> build)
     {
@@ -30,8 +37,7 @@ public sealed class TestHost : IDisposable
     public void Frames(int n) => Engine.RunFrames(n);
     public void Seconds(double s) => Engine.RunSeconds(s);
 
-    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt)
-        => Engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == evt).ToList();
+    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt) => Engine.Events(evt);
 
     public void Dispose() => Engine.Dispose();
 }

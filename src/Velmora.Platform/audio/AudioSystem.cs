@@ -81,16 +81,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         Configure(voice, ears);
         lock (_mixer) _mixer.Add(voice);
         source.VoiceStarted(voice);
-        if (_engine.Trace.Enabled)
-        {
-            var w = _engine.Trace.Begin("sound");
-            w.WriteString("clip", clip.name);
-            w.WriteString("source", source.transform.Path);
-            w.WriteNumber("volume", Math.Round(source.volume * volumeScale, 4));
-            w.WriteNumber("pitch", Math.Round(source.pitch, 4));
-            w.WriteBoolean("heard", ears is not null);
-            _engine.Trace.End();
-        }
+        _engine.Trace.Sound(clip.name, source.transform, source.volume * volumeScale, source.pitch, ears is not null);
         return voice;
     }
 

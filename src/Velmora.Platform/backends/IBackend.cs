@@ -34,6 +34,8 @@ public interface IBackend : IDisposable
     void ApplyFrameRate(int targetFrameRate, int vSyncCount);
     /// <summary>Hands a link to the operating system (the link is one argument, never a shell line).</summary>
     void OpenUrl(string url);
+    /// <summary>Hides the pointer and reports relative motion (true), or gives it back.</summary>
+    void CaptureCursor(bool captured) { }
 }
 
 /// <summary>
@@ -67,12 +69,25 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public double RealDelta() => 1.0 / _fps;
-    public void PollInput(InputState input) { }
+    readonly Queue<Action<InputState>> _simulated = new();
+
+    /// <summary>Input as a device would give it, applied at the next poll (tests drive keys, mouse and pad through this).</summary>
+    public void Simulate(Action<InputState> change) => _simulated.Enqueue(change);
+
+    public void PollInput(InputState input)
+    {
+        while (_simulated.TryDequeue(out var change)) change(input);
+    }
+
+    /// <summary>Whether the game has the pointer captured (no pointer exists, headless: tests read this).</summary>
+    public bool CursorCaptured { get; private set; }
+    public void CaptureCursor(bool captured) => CursorCaptured = captured;
     public void Present(Engine engine) { }
 
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
-        _width = width; _height = height; _fullScreen = fullscreen;
+        if (width > 0 && height > 0) { _width = width; _height = height; }
+        _fullScreen = fullscreen;
     }
 
     public bool SaveScreenshot(string path) => false;

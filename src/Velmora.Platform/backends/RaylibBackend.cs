@@ -22,6 +22,7 @@ public sealed class RaylibBackend : IBackend
     int _targetFps = -1, _vsync = 1;
     int _nativeWidth, _nativeHeight;
     X11ClickWatcher? _clicks;
+    IntPtr _display; // held from the probe until the window closes
     (int Width, int Height, bool Fullscreen, int Refresh)? _resolutionAsked;
     (int Width, int Height) _resolutionBefore;
     int _resolutionWait;
@@ -46,21 +47,28 @@ public sealed class RaylibBackend : IBackend
 
     internal static string? DisplayProblem(string? display, string? waylandDisplay)
     {
+        string? problem = ConnectDisplay(display, waylandDisplay, out IntPtr connection);
+        WindowGuard.Disconnect(connection);
+        return problem;
+    }
+
+    /// <summary>
+    /// Connects to the display the window will open on, or says why there is none. The connection is
+    /// kept open while the window opens: an X server left with no client resets itself and refuses
+    /// the connections made meanwhile, GLFW's among them.
+    /// </summary>
+    static string? ConnectDisplay(string? display, string? waylandDisplay, out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(waylandDisplay)) return null;
         if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. Run with --headless to play without a window.";
         try
         {
-            // A busy X server now and then drops a connection as it is made: ask a few times before saying there is none.
-            IntPtr d = IntPtr.Zero;
-            for (int attempt = 0; attempt < 5 && d == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(20);
-                d = XOpenDisplay(display);
-            }
-            if (d == IntPtr.Zero) return $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window.";
-            XCloseDisplay(d);
-            return null;
+            connection = WindowGuard.Connect(display);
+            return connection == IntPtr.Zero
+                ? $"No display: cannot connect to the X server at {display}. Run with --headless to play without a window."
+                : null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,22 +76,20 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
     public void Start(Engine engine)
     {
         // raylib's InitWindow takes the whole process down without a display; ask first.
-        if (DisplayProblem() is { } problem) throw new BackendUnavailableException(problem);
+        if (ConnectDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out _display) is { } problem)
+            throw new BackendUnavailableException(problem);
         _engine = engine;
         var o = engine.Options;
         int w = o.WindowWidth > 0 ? o.WindowWidth : DefaultWidth, h = o.WindowHeight > 0 ? o.WindowHeight : DefaultHeight;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
         var flags = RL.ConfigFlags.ResizableWindow;
         if (_vsync > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(w, h, "Velmora");
-        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("The window could not be opened. Run with --headless to play without a window.");
+        WindowGuard.InitWindow(w, h, "Velmora");
+        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
         int monitor = RL.Raylib.GetCurrentMonitor();
@@ -96,6 +102,16 @@ public sealed class RaylibBackend : IBackend
         _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
+    }
+
+    /// <summary>The run ends inside raylib or Xlib: the line for the player and the trace's error, written before the process exits.</summary>
+    static void FailStart(Engine engine, string message)
+    {
+        var output = engine.Options.LogOutput ?? Console.Error;
+        output.WriteLine(message);
+        output.Flush();
+        engine.TraceError(message, "backend");
+        engine.Trace.Flush();
     }
 
     public double RealDelta()
@@ -126,6 +142,9 @@ public sealed class RaylibBackend : IBackend
         PollMouseButtons(input);
         ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
+        input.MouseDelta += RL.Raylib.GetMouseDelta();
+        input.Focused = RL.Raylib.IsWindowFocused();
+        PollGamepad(input);
         int touches = Math.Min(RL.Raylib.GetTouchPointCount(), InputState.MaxTouches);
         for (int i = 0; i < touches; i++)
             input.Touches[i] = new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i));
@@ -163,6 +182,35 @@ public sealed class RaylibBackend : IBackend
                 RawClicks++;
             }
         }
+    }
+
+    /// <summary>The first pad, in raylib's mapping; the triggers count as pressed past half way.</summary>
+    static void PollGamepad(InputState input)
+    {
+        input.PadConnected = RL.Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
+        {
+            for (int b = 1; b < InputState.PadButtonCount; b++) input.SetPadButton((GamepadButton)b, false);
+            return;
+        }
+        for (int a = 0; a < input.PadAxes.Length; a++) input.PadAxes[a] = RL.Raylib.GetGamepadAxisMovement(0, (RL.GamepadAxis)a);
+        for (int b = 1; b < InputState.PadButtonCount; b++)
+        {
+            bool down = RL.Raylib.IsGamepadButtonDown(0, (RL.GamepadButton)b);
+            if (b == (int)GamepadButton.LeftTrigger) down |= input.PadAxes[(int)GamepadAxis.LeftTrigger] > 0f;
+            if (b == (int)GamepadButton.RightTrigger) down |= input.PadAxes[(int)GamepadAxis.RightTrigger] > 0f;
+            input.SetPadButton((GamepadButton)b, down);
+        }
+    }
+
+    bool _cursorCaptured;
+
+    public void CaptureCursor(bool captured)
+    {
+        if (!_open || captured == _cursorCaptured) return;
+        _cursorCaptured = captured;
+        if (captured) RL.Raylib.DisableCursor();
+        else RL.Raylib.EnableCursor();
     }
 
     /// <summary>Clicks that only the X watcher saw (raylib lost them between two polls).</summary>
@@ -229,17 +277,11 @@ public sealed class RaylibBackend : IBackend
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
         if (!_open) return;
-        bool sized = width > 0 && height > 0;
-        if (fullscreen)
-        {
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-            if (!RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
-            if (sized) RL.Raylib.SetWindowSize(width, height);
-        }
+        // On a desktop the window keeps the size the player gave it: a resolution below the
+        // display's native one draws the view at that share of the window and stretches it.
+        if (width > 0 && _nativeWidth > 0 && _engine is not null)
+            _engine.RenderScale = Math.Clamp(width / (float)_nativeWidth, 0.1f, 1f);
+        if (fullscreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
         _resolutionAsked = (width, height, fullscreen, refreshRate);
         _resolutionBefore = (ScreenWidth, ScreenHeight);
         _resolutionWait = ResolutionSettleFrames;
@@ -289,14 +331,22 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (!_open) return;
+        if (!_open)
+        {
+            WindowGuard.Disconnect(_display);
+            _display = IntPtr.Zero;
+            return;
+        }
         _clicks?.Dispose();
         _clicks = null;
         // The interface's atlases and textures belong to this window's GL context.
         TextRenderer.UnloadAll();
         UIRenderer.UnloadAll();
+        ScaledFrame.Unload();
         Gpu.Shutdown();
         RL.Raylib.CloseWindow();
         _open = false;
+        WindowGuard.Disconnect(_display);
+        _display = IntPtr.Zero;
     }
 }

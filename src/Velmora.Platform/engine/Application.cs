@@ -30,7 +30,8 @@ public static class Screen
     public static bool fullScreen
     {
         get => Engine.Current.Backend.IsFullScreen;
-        set => SetResolution(width, height, value, 0);
+        // Size 0 keeps the window's size (and the view's scale) as it is.
+        set => SetResolution(0, 0, value, 0);
     }
     /// <summary>-1 never sleeps, -2 follows the system; kept per run for the game's settings.</summary>
     public static int sleepTimeout { get => Engine.Current.SleepTimeout; set => Engine.Current.SleepTimeout = value; }

@@ -7,8 +7,15 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
-/// <summary>Where a behaviour is in its life. Callbacks that would run out of this order are engine bugs.</summary>
-public enum LifeState { Created, Awake, Destroyed }
+/// <summary>
+/// Where a behaviour is in its life, the one value its callbacks follow:
+/// <c>Created</c> → <c>Awake</c> (its Awake has run) → <c>Enabled</c> (OnEnable has run, Start is
+/// due) → <c>Started</c> (in the frame loop) ⇄ <c>Disabled</c> (OnDisable has run after Start);
+/// a behaviour switched off before its Start goes back to <c>Awake</c>. Any state ends in
+/// <c>Destroyed</c>. A move outside these arrows is an engine bug: it throws where the engine is
+/// strict (debug builds, tests) and is logged once otherwise.
+/// </summary>
+public enum LifeState { Created, Awake, Enabled, Started, Disabled, Destroyed }
 
 /// <summary>
 /// A component with an enabled flag and the engine's callbacks. Game scripts and the platform's own
@@ -18,10 +25,13 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
     internal LifeState State = LifeState.Created;
-    internal bool Started;
-    internal bool EnableCallbacksActive;
-    internal bool QueuedForStart;
     internal BehaviourInfo Info = null!;
+
+    /// <summary>Its Awake has run and it is not destroyed.</summary>
+    internal bool IsAwake => State is LifeState.Awake or LifeState.Enabled or LifeState.Started or LifeState.Disabled;
+
+    /// <summary>Its OnEnable has run and its OnDisable has not since: it takes callbacks.</summary>
+    internal bool IsLive => State is LifeState.Enabled or LifeState.Started;
 
     public bool enabled
     {
@@ -30,7 +40,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAttached && State == LifeState.Awake && gameObject.activeInHierarchy)
+            if (IsAttached && IsAwake && gameObject.activeInHierarchy)
             {
                 if (value) gameObject.Engine.EnableBehaviour(this);
                 else gameObject.Engine.DisableBehaviour(this);
@@ -38,7 +48,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && IsAttached && !Destroyed && gameObject.activeInHierarchy && State == LifeState.Awake;
+    public bool isActiveAndEnabled => _enabled && IsAttached && !Destroyed && gameObject.activeInHierarchy && IsAwake;
     public LifeState lifeState => State;
 
     protected virtual void Awake() { }

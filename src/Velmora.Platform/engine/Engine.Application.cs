@@ -19,12 +19,7 @@ public sealed partial class Engine
             LinkFailures.For(this).Post(url, "refused");
             return;
         }
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("url");
-            w.WriteString("url", url);
-            Trace.End();
-        }
+        Trace.Url(url);
         try { Backend.OpenUrl(url); }
         catch (Exception ex)
         {
@@ -33,50 +28,28 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at (1: every pixel). A
+    /// window sets it from the resolution asked for against the display's native size.
+    /// </summary>
+    public float RenderScale { get; internal set; } = 1f;
+
     internal void SetResolution(int width, int height, bool fullscreen, int refresh)
     {
         Backend.SetResolution(width, height, fullscreen, refresh);
-        if (!Backend.TracesResolution) TraceResolution(width, height, fullscreen, refresh);
+        if (!Backend.TracesResolution) TraceResolution(Backend.ScreenWidth, Backend.ScreenHeight, fullscreen, refresh);
     }
 
     internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
     {
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("resolution");
-            w.WriteNumber("width", width);
-            w.WriteNumber("height", height);
-            w.WriteBoolean("fullscreen", fullscreen);
-            w.WriteNumber("refresh", refresh);
-            Trace.End();
-        }
+        Trace.Resolution(width, height, fullscreen, refresh);
     }
 
     // Trace hooks -----------------------------------------------------------------------------------
 
-    internal void TraceActive(GameObject go, bool value)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("active");
-        w.WriteString("path", go.transform.Path);
-        w.WriteBoolean("value", value);
-        Trace.End();
-    }
+    internal void TraceActive(GameObject go, bool value) => Trace.Active(go, value);
 
-    internal void TraceTimeScale(float value)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("timescale");
-        w.WriteNumber("value", value);
-        Trace.End();
-    }
+    internal void TraceTimeScale(float value) => Trace.TimeScale(value);
 
-    internal void TraceError(string text, string where)
-    {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("error");
-        w.WriteString("text", text);
-        w.WriteString("where", where);
-        Trace.End();
-    }
+    internal void TraceError(string text, string where) => Trace.Error(text, where);
 }

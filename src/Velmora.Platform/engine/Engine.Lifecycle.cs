@@ -35,30 +35,105 @@ public sealed partial class Engine
 
     void Awaken(Behaviour b)
     {
-        b.State = LifeState.Awake;
+        if (!Move(b, LifeState.Awake)) return;
         Call(b, Callback.Awake);
-        if (!b.Destroyed && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
+        // Its Awake may have switched it on already, or destroyed it.
+        if (b.State == LifeState.Awake && !b.Destroyed && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
     }
 
     internal void EnableBehaviour(Behaviour b)
     {
-        if (b.EnableCallbacksActive || b.Destroyed) return;
-        b.EnableCallbacksActive = true;
-        Call(b, Callback.OnEnable);
-        if (!b.EnableCallbacksActive) return;
-        if (!b.Started)
+        if (b.Destroyed) return;
+        if (b.State == LifeState.Disabled)
         {
-            if (!b.QueuedForStart) { b.QueuedForStart = true; _startQueue.Add(b); }
+            if (!Move(b, LifeState.Started)) return;
+            Call(b, Callback.OnEnable);
+            if (b.State == LifeState.Started) RegisterUpdates(b);
+            return;
         }
-        else RegisterUpdates(b);
+        if (!Move(b, LifeState.Enabled)) return;
+        Call(b, Callback.OnEnable);
+        // Switched off and on again before its Start, it may be queued twice: the start step skips what is not due.
+        if (b.State == LifeState.Enabled) _startQueue.Add(b);
     }
 
+    /// <summary>Switches a live behaviour off; one that takes no callbacks is left as it is.</summary>
     internal void DisableBehaviour(Behaviour b)
     {
-        if (!b.EnableCallbacksActive) return;
-        b.EnableCallbacksActive = false;
-        UnregisterUpdates(b);
+        if (b.State == LifeState.Enabled) Move(b, LifeState.Awake);
+        else if (b.State == LifeState.Started)
+        {
+            Move(b, LifeState.Disabled);
+            UnregisterUpdates(b);
+        }
+        else return;
         Call(b, Callback.OnDisable);
+    }
+
+    /// <summary>Runs a due behaviour's Start and puts it in the frame loop.</summary>
+    internal void StartBehaviour(Behaviour b)
+    {
+        if (!Move(b, LifeState.Started)) return;
+        Call(b, Callback.Start);
+        if (b.State == LifeState.Started) RegisterUpdates(b);
+    }
+
+    /// <summary>Ends a behaviour: OnDestroy if it ever woke, then no callback again.</summary>
+    void EndBehaviour(Behaviour b)
+    {
+        if (b.IsAwake) Call(b, Callback.OnDestroy);
+        Move(b, LifeState.Destroyed);
+        Scheduler.CancelAllFor(b);
+    }
+
+    // The only moves a behaviour makes; anything else is an engine bug.
+    static bool Allowed(LifeState from, LifeState to) => (from, to) switch
+    {
+        (LifeState.Destroyed, _) => false,
+        (_, LifeState.Destroyed) => true,
+        (LifeState.Created, LifeState.Awake) => true,
+        (LifeState.Awake, LifeState.Enabled) => true,
+        (LifeState.Enabled, LifeState.Started or LifeState.Awake) => true,
+        (LifeState.Started, LifeState.Disabled) => true,
+        (LifeState.Disabled, LifeState.Started) => true,
+        _ => false,
+    };
+
+    // The states in which each callback may run.
+    static bool Permits(LifeState state, Callback kind) => kind switch
+    {
+        Callback.Awake => state == LifeState.Awake,
+        Callback.OnEnable => state is LifeState.Enabled or LifeState.Started,
+        Callback.Start or Callback.FixedUpdate or Callback.Update or Callback.LateUpdate => state == LifeState.Started,
+        Callback.OnDisable => state is LifeState.Awake or LifeState.Disabled,
+        Callback.OnDestroy or Callback.OnTransformParentChanged => state is LifeState.Awake or LifeState.Enabled or LifeState.Started or LifeState.Disabled,
+        Callback.OnTriggerEnter => state is LifeState.Enabled or LifeState.Started,
+        _ => false,
+    };
+
+    /// <summary>Moves <paramref name="b"/> to <paramref name="to"/>; false (after the fault) when that move cannot happen.</summary>
+    internal bool Move(Behaviour b, LifeState to)
+    {
+        if (!Allowed(b.State, to))
+        {
+            LifecycleFault(b, $"cannot go from {b.State} to {to}");
+            return false;
+        }
+        b.State = to;
+        return true;
+    }
+
+    readonly HashSet<string> _lifecycleFaultsLogged = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An impossible move or a callback out of order: an engine bug. Strict engines (debug
+    /// builds, tests) throw; others log each kind of fault once and carry on without the callback.
+    /// </summary>
+    void LifecycleFault(Behaviour b, string what)
+    {
+        var message = $"Lifecycle: {b.GetType().Name} {what} on '{(b.IsAttached ? b.gameObject.transform.Path : "?")}'";
+        if (Options.StrictLifecycle) throw new InvalidOperationException(message);
+        if (_lifecycleFaultsLogged.Add($"{b.GetType().FullName} {what}")) Log.Error(message, "Lifecycle");
     }
 
     void RegisterUpdates(Behaviour b)
@@ -143,7 +218,7 @@ public sealed partial class Engine
     {
         var comps = RentComponents(go);
         foreach (var c in comps)
-            if (c is Behaviour { State: LifeState.Awake, Destroyed: false } b) Call(b, Callback.OnTransformParentChanged);
+            if (c is Behaviour { IsAwake: true, Destroyed: false } b) Call(b, Callback.OnTransformParentChanged);
         Return(comps);
         var children = RentChildren(go.transform);
         foreach (var child in children) NotifyParentChanged(child.gameObject);
@@ -229,12 +304,7 @@ public sealed partial class Engine
         Return(children);
         foreach (var c in comps)
         {
-            if (c is Behaviour b)
-            {
-                if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
-                b.State = LifeState.Destroyed;
-                Scheduler.CancelAllFor(b);
-            }
+            if (c is Behaviour b) EndBehaviour(b);
             c.Destroyed = true;
         }
         Return(comps);
@@ -247,9 +317,7 @@ public sealed partial class Engine
         if (c is Behaviour b)
         {
             DisableBehaviour(b);
-            if (b.State == LifeState.Awake) Call(b, Callback.OnDestroy);
-            b.State = LifeState.Destroyed;
-            Scheduler.CancelAllFor(b);
+            EndBehaviour(b);
         }
         c.Destroyed = true;
         c.gameObject.RemoveComponentEntry(c);

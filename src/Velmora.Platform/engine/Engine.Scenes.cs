@@ -100,13 +100,7 @@ public sealed partial class Engine
             return;
         }
         _building = null;
-        if (Trace.Enabled)
-        {
-            var w = Trace.Begin("scene");
-            w.WriteString("name", name);
-            w.WriteNumber("index", index);
-            Trace.End();
-        }
+        Trace.Scene(name, index);
         EndConstruction();
     }
 

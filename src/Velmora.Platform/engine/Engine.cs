@@ -19,6 +19,16 @@ public sealed class EngineOptions
     public TextWriter? LogOutput { get; set; } = Console.Error;
     /// <summary>Folder of the level files and the build list, when not the shipped ones.</summary>
     public string? LevelsDirectory { get; set; }
+    /// <summary>
+    /// Whether an impossible lifecycle move throws (debug builds, and so every test) or is logged
+    /// once and skipped (release builds, where a player's game should carry on).
+    /// </summary>
+    public bool StrictLifecycle { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 }
 
 /// <summary>
@@ -31,6 +41,8 @@ public interface IEngineSystem
     int Order => 0;
     /// <summary>Once per fixed step, after the fixed updates of that step.</summary>
     void FixedStep(float dt) { }
+    /// <summary>Once per frame, after the scene-start callbacks and before the updates.</summary>
+    void PreUpdate() { }
     /// <summary>Once per frame, after the after-update step.</summary>
     void PostUpdate() { }
     /// <summary>In the window's draw phase.</summary>
@@ -83,7 +95,11 @@ public sealed partial class Engine : IDisposable
         Input = new InputSystem();
         Random = options.Seed is int seed ? new System.Random(seed) : new System.Random();
         MakeCurrent();
+        Created?.Invoke(this);
     }
+
+    /// <summary>Told of every engine made in the process; the test hosts watch the engines of each test through it.</summary>
+    internal static Action<Engine>? Created;
 
     /// <summary>The engine running on this thread.</summary>
     public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
@@ -114,19 +130,7 @@ public sealed partial class Engine : IDisposable
 
     void TracePref(string key, PrefType type, int i, float f, string? s)
     {
-        if (!Trace.Enabled) return;
-        var w = Trace.Begin("pref");
-        w.WriteString("key", key);
-        w.WriteString("type", PreferenceStore.TypeName(type));
-        switch (type)
-        {
-            case PrefType.Int: w.WriteNumber("value", i); break;
-            // JSON has no NaN or infinities: those go as text rather than failing the write's caller.
-            case PrefType.Float when float.IsFinite(f): w.WriteNumber("value", f); break;
-            case PrefType.Float: w.WriteString("value", f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-            default: w.WriteString("value", s); break;
-        }
-        Trace.End();
+        Trace.Pref(key, type, i, f, s);
         // A write is on disk when it returns: so is its line, so that the trace of a process
         // that dies shows every write it made (the write's fsync dwarfs this).
         Trace.Flush();
@@ -232,6 +236,11 @@ public sealed partial class Engine : IDisposable
 
         RunFixedSteps(time);
         RunStarts();
+        foreach (var s in _systems)
+        {
+            try { s.PreUpdate(); }
+            catch (Exception ex) { ReportSystemException(ex, s, "PreUpdate"); }
+        }
         RunList(_updates, Callback.Update);
         Scheduler.Run();
         RunList(_lateUpdates, Callback.LateUpdate);
@@ -284,11 +293,9 @@ public sealed partial class Engine : IDisposable
         _startRun.Sort(BehaviourList.Compare);
         foreach (var b in _startRun)
         {
-            b.QueuedForStart = false;
-            if (b.Started || !b.EnableCallbacksActive || b.Destroyed) continue;
-            b.Started = true;
-            Call(b, Callback.Start);
-            if (b.EnableCallbacksActive && !b.Destroyed) RegisterUpdates(b);
+            // Switched off before its turn, destroyed, or a second entry for one already started.
+            if (b.State != LifeState.Enabled || b.Destroyed) continue;
+            StartBehaviour(b);
         }
         _startRun.Clear();
     }
@@ -299,16 +306,22 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = snap[i];
-            if (!b.EnableCallbacksActive || b.Destroyed) continue;
+            // The snapshot may hold one switched off or destroyed earlier in this loop.
+            if (b.State != LifeState.Started || b.Destroyed) continue;
             Call(b, kind);
         }
         list.ReleaseSnapshot();
     }
 
-    internal enum Callback { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformParentChanged }
+    internal enum Callback { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformParentChanged, OnTriggerEnter }
 
-    void Call(Behaviour b, Callback kind)
+    internal void Call(Behaviour b, Callback kind)
     {
+        if (!Permits(b.State, kind))
+        {
+            LifecycleFault(b, $"got {kind} while {b.State}");
+            return;
+        }
         try
         {
             switch (kind)
@@ -332,7 +345,7 @@ public sealed partial class Engine : IDisposable
 
     internal void SafeTriggerEnter(Behaviour b, Collider other)
     {
-        if (!b.EnableCallbacksActive || b.Destroyed) return;
+        if (!b.IsLive || b.Destroyed) return;
         try { b.CallOnTriggerEnter(other); }
         catch (Exception ex) { ReportException(ex, b, "OnTriggerEnter"); }
     }

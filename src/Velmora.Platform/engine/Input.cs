@@ -16,6 +16,29 @@ public enum KeyCode
 
 public readonly record struct TouchPoint(int Id, Vector2 Position);
 
+/// <summary>Gamepad buttons, numbered as raylib numbers them (Xbox names in the comments).</summary>
+public enum GamepadButton
+{
+    None = 0,
+    DpadUp = 1, DpadRight = 2, DpadDown = 3, DpadLeft = 4,
+    /// <summary>Y</summary>
+    FaceUp = 5,
+    /// <summary>B</summary>
+    FaceRight = 6,
+    /// <summary>A</summary>
+    FaceDown = 7,
+    /// <summary>X</summary>
+    FaceLeft = 8,
+    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
+    Back = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
+}
+
+/// <summary>Gamepad axes, numbered as raylib numbers them; sticks run -1..1 (down positive), triggers -1 (released) to 1.</summary>
+public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
+
+/// <summary>What the player touched last: the on-screen buttons show that device's keys (none for touch).</summary>
+public enum InputDevice { MouseKeyboard, Gamepad, Touch }
+
 /// <summary>
 /// One frame of raw input as a backend reports it. Pressed and released flags come from the
 /// backend's event queue as well as from the down state, so a press and release that both happen
@@ -36,6 +59,17 @@ public sealed class InputState
     public float MouseWheel;
     public readonly TouchPoint[] Touches = new TouchPoint[MaxTouches];
     public int TouchCount;
+    /// <summary>Mouse movement this frame, window pixels; the only mouse position that means anything while the pointer is captured.</summary>
+    public Vector2 MouseDelta;
+    /// <summary>The window has the keyboard focus (always, headless).</summary>
+    public bool Focused = true;
+
+    public const int PadButtonCount = 18;
+    public bool PadConnected;
+    public readonly bool[] PadDown = new bool[PadButtonCount];
+    public readonly bool[] PadPressed = new bool[PadButtonCount];
+    public readonly bool[] PadReleased = new bool[PadButtonCount];
+    public readonly float[] PadAxes = [0f, 0f, 0f, 0f, -1f, -1f];
 
     /// <summary>Clears the per-frame edges; the down states persist.</summary>
     public void BeginFrame()
@@ -44,7 +78,18 @@ public sealed class InputState
         Array.Clear(KeyReleased);
         Array.Clear(MousePressed);
         Array.Clear(MouseReleased);
+        Array.Clear(PadPressed);
+        Array.Clear(PadReleased);
         MouseWheel = 0;
+        MouseDelta = Vector2.Zero;
+    }
+
+    public void SetPadButton(GamepadButton button, bool down)
+    {
+        int b = (int)button;
+        if (PadDown[b] == down) return;
+        PadDown[b] = down;
+        if (down) PadPressed[b] = true; else PadReleased[b] = true;
     }
 
     public void SetKey(KeyCode key, bool down)
@@ -78,6 +123,12 @@ public sealed class InputSystem
     }
 
     public InputState State { get; } = new();
+
+    /// <summary>The device the player used last; the shortcut system keeps it.</summary>
+    public InputDevice LastDevice { get; internal set; } = InputDevice.MouseKeyboard;
+
+    /// <summary>Set while the mouse is captured for looking (hidden, relative motion); the interface then ignores it.</summary>
+    public bool PointerCaptured { get; internal set; }
 
     /// <summary>Called by the engine at the start of each frame, after the backend polled.</summary>
     internal void Latch()
@@ -138,6 +189,13 @@ public static class Input
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public static Vector2 mousePosition => S.MousePosition;
     public static float mouseScrollDelta => S.MouseWheel;
+    public static Vector2 mouseDelta => S.MouseDelta;
+    public static bool GetPadButton(GamepadButton button) => S.PadDown[(int)button] || S.PadPressed[(int)button];
+    public static bool GetPadButtonDown(GamepadButton button) => S.PadPressed[(int)button];
+    public static bool GetPadButtonUp(GamepadButton button) => S.PadReleased[(int)button];
+    public static float GetPadAxis(GamepadAxis axis) => S.PadAxes[(int)axis];
+    public static InputDevice lastDevice => Sys.LastDevice;
+    public static bool pointerCaptured => Sys.PointerCaptured;
     public static int touchCount => S.TouchCount;
     public static TouchPoint GetTouch(int index) => S.Touches[index];
 

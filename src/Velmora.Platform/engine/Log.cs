@@ -12,7 +12,9 @@ public sealed class LogSystem
 {
     readonly Engine _engine;
     readonly List<LogLine> _recent = new(256);
+    readonly List<LogLine> _errors = new(4);
     const int RecentLimit = 4096;
+    const int ErrorLimit = 1024;
 
     internal LogSystem(Engine engine, TextWriter? output)
     {
@@ -25,6 +27,9 @@ public sealed class LogSystem
 
     /// <summary>The most recent lines (shown or not), oldest first; for tests and the runner.</summary>
     public IReadOnlyList<LogLine> Recent => _recent;
+
+    /// <summary>Every error line of the run (up to the first thousand or so), also those the recent lines have let go.</summary>
+    public IReadOnlyList<LogLine> Errors => _errors;
 
     public void Info(string text) => Write(LogLevel.Info, text, null);
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
@@ -49,16 +54,10 @@ public sealed class LogSystem
     void Record(LogLevel level, string text, bool shown)
     {
         if (_recent.Count >= RecentLimit) _recent.RemoveRange(0, RecentLimit / 2);
-        _recent.Add(new LogLine(level, text, shown, _engine.TimeState.FrameCount));
-        var trace = _engine.Trace;
-        if (trace.Enabled)
-        {
-            var w = trace.Begin("log");
-            w.WriteString("level", level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
-            w.WriteString("text", text);
-            w.WriteBoolean("shown", shown);
-            trace.End();
-        }
+        var line = new LogLine(level, text, shown, _engine.TimeState.FrameCount);
+        _recent.Add(line);
+        if (level == LogLevel.Error && _errors.Count < ErrorLimit) _errors.Add(line);
+        _engine.Trace.Log(level, text, shown);
     }
 
     public bool Contains(string text)

@@ -2,8 +2,8 @@ namespace Velmora.Platform;
 
 /// <summary>
 /// Switches between the first-person view and the action camera that follows an arrow. Every
-/// switch back runs the player controller's level check, which is how a shot's end evaluates the
-/// level.
+/// switch back tells the host (the player controller) once the view is restored; the game
+/// evaluates a shot's end there.
 /// </summary>
 public class CinemaCameraMover : Behaviour
 {
@@ -44,7 +44,7 @@ public class CinemaCameraMover : Behaviour
     void SwitchOff()
     {
         var host = Host;
-        if (!host.HostageHit)
+        if (!host.TouchButtonsStayOff)
             foreach (var b in touchButtons) b.enabled = true;
         cinemaCamObj!.SetActive(false);
 
@@ -69,7 +69,7 @@ public class CinemaCameraMover : Behaviour
         playerObj.GetComponent<Sights>()?.ResetFov();
 
         toggleState = false;
-        host.LevelCheck();
+        host.FirstPersonRestored();
         PlaceRig(host);
     }
 

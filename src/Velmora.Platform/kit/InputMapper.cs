@@ -1,10 +1,12 @@
 namespace Velmora.Platform;
 
 /// <summary>
-/// Turns keyboard, mouse, the touch rig's buttons and the engine's named virtual buttons into the
-/// game's inputs for this frame. It runs after the touch buttons latch their edges and before
-/// the game scripts, so they all read one frame's state. The virtual buttons are "fire", "zoom", "use", "pause" and "bullettime"; the touch
-/// buttons and the scenario runner press them.
+/// Turns the touch rig's controls and the engine's named virtual buttons into the game's inputs
+/// for this frame. Keys, mouse buttons and the pad reach it only through the controls they stand
+/// for (the shortcut system presses those), so a control that cannot be pressed silences its
+/// keys too. It runs after the touch buttons latch their edges and before the game scripts, so
+/// they all read one frame's state. The virtual buttons are "fire", "zoom", "use", "pause" and
+/// "bullettime"; the scenario runner presses them.
 /// </summary>
 [ExecutionOrder(-800)]
 public sealed class InputMapper : Behaviour
@@ -15,15 +17,21 @@ public sealed class InputMapper : Behaviour
     public const string Pause = "pause";
     public const string BulletTime = "bullettime";
 
-    public KeyCode pauseKey = KeyCode.Escape;
-    public KeyCode pauseKeyAlt = KeyCode.P;
-    public KeyCode useKey = KeyCode.E;
-    public KeyCode bulletTimeKey = KeyCode.B;
-    public KeyCode zoomKey = KeyCode.Z;
-    public KeyCode fireKey = KeyCode.Space;
-    /// <summary>Degrees of look per pixel of mouse drag and per second of arrow keys.</summary>
+    /// <summary>Degrees of look per window pixel of a finger's drag, at the 720-pixel reference height.</summary>
     public float dragSensitivity = 0.15f;
+    /// <summary>Degrees of look per pixel of captured mouse motion, before the player's <see cref="lookSensitivity"/>.</summary>
+    public float mouseSensitivity = 0.12f;
+    /// <summary>Degrees per second of the arrow keys and of the pad's right stick held fully out.</summary>
     public float keyLookSpeed = 60f;
+    public float padLookSpeed = 140f;
+    /// <summary>The player's own factor on every look speed (a stored setting).</summary>
+    public float lookSensitivity = 1f;
+    /// <summary>Moving the mouse or the stick forward tilts the view down (a stored setting).</summary>
+    public bool invertTilt;
+    /// <summary>A stick closer to its middle than this reads as centred.</summary>
+    public float padDeadZone = 0.18f;
+    /// <summary>While zoomed the view turns slower by the field of view's ratio, so aiming stays steady.</summary>
+    public float zoomLookScale = 1f;
 
     public bool firePress, fireHold, fireRelease;
     public bool zoomPress, zoomHold;
@@ -35,47 +43,56 @@ public sealed class InputMapper : Behaviour
 
     static bool Pressed(TouchButton? b) => b is { isActiveAndEnabled: true, pressedThisFrame: true };
     static bool Held(TouchButton? b) => b is { isActiveAndEnabled: true, isDown: true };
-
-    Vector2 _lastMouse;
-    bool _dragging;
+    static bool Released(TouchButton? b) => b is { releasedThisFrame: true };
 
     protected override void Update()
     {
         var rig = TouchInputRig.instance;
-        firePress = Input.GetVirtualButtonDown(Fire) || Input.GetKeyDown(fireKey) || Pressed(rig?.fire) || Pressed(rig?.scopeFire);
-        fireHold = Input.GetVirtualButton(Fire) || Input.GetKey(fireKey) || Held(rig?.fire) || Held(rig?.scopeFire);
-        fireRelease = Input.GetVirtualButtonUp(Fire) || Input.GetKeyUp(fireKey) || (rig?.fire is { releasedThisFrame: true }) || (rig?.scopeFire is { releasedThisFrame: true });
-        zoomPress = Input.GetVirtualButtonDown(Zoom) || Input.GetKeyDown(zoomKey) || Input.GetMouseButtonDown(1) || Pressed(rig?.zoom);
-        zoomHold = Input.GetVirtualButton(Zoom) || Input.GetKey(zoomKey) || Input.GetMouseButton(1) || Held(rig?.zoom);
-        usePress = Input.GetVirtualButtonDown(Use) || Input.GetKeyDown(useKey) || Pressed(rig?.use);
-        useHold = Input.GetVirtualButton(Use) || Input.GetKey(useKey) || Held(rig?.use);
-        pausePress = Input.GetVirtualButtonDown(Pause) || Input.GetKeyDown(pauseKey) || Input.GetKeyDown(pauseKeyAlt) || Pressed(rig?.pause);
-        bulletTimePress = Input.GetVirtualButtonDown(BulletTime) || Input.GetKeyDown(bulletTimeKey) || Pressed(rig?.bulletTime);
+        firePress = Input.GetVirtualButtonDown(Fire) || Pressed(rig?.fire) || Pressed(rig?.scopeFire);
+        fireHold = Input.GetVirtualButton(Fire) || Held(rig?.fire) || Held(rig?.scopeFire);
+        fireRelease = Input.GetVirtualButtonUp(Fire) || Released(rig?.fire) || Released(rig?.scopeFire);
+        zoomPress = Input.GetVirtualButtonDown(Zoom) || Pressed(rig?.zoom);
+        zoomHold = Input.GetVirtualButton(Zoom) || Held(rig?.zoom);
+        usePress = Input.GetVirtualButtonDown(Use) || Pressed(rig?.use);
+        useHold = Input.GetVirtualButton(Use) || Held(rig?.use);
+        pausePress = Input.GetVirtualButtonDown(Pause) || Pressed(rig?.pause);
+        bulletTimePress = Input.GetVirtualButtonDown(BulletTime) || Pressed(rig?.bulletTime);
 
-        // Look: the rig's look area, arrow keys, or a drag with the middle mouse button (the left one belongs to the UI).
-        float dt = Time.unscaledDeltaTime;
         lookX = lookY = 0f;
-        if (Input.GetKey(KeyCode.LeftArrow)) lookX -= keyLookSpeed * dt;
-        if (Input.GetKey(KeyCode.RightArrow)) lookX += keyLookSpeed * dt;
-        if (Input.GetKey(KeyCode.UpArrow)) lookY += keyLookSpeed * dt;
-        if (Input.GetKey(KeyCode.DownArrow)) lookY -= keyLookSpeed * dt;
-        if (rig is not null)
+        // Everything that turns the view stands for the look area: no look without it.
+        if (rig?.lookArea is not { isActiveAndEnabled: true } area) return;
+
+        float dt = Time.unscaledDeltaTime;
+        float keys = keyLookSpeed * dt;
+        float turn = 0f, tilt = 0f;
+        if (Input.GetKey(KeyCode.LeftArrow)) turn -= keys;
+        if (Input.GetKey(KeyCode.RightArrow)) turn += keys;
+        if (Input.GetKey(KeyCode.UpArrow)) tilt += keys;
+        if (Input.GetKey(KeyCode.DownArrow)) tilt -= keys;
+
+        // A finger's drag covers the same angle on any screen size.
+        float reference = 720f / Math.Max(1, Screen.height);
+        turn += area.delta.X * dragSensitivity * reference;
+        tilt -= area.delta.Y * dragSensitivity * reference;
+
+        float flip = invertTilt ? -1f : 1f;
+        if (Input.pointerCaptured)
         {
-            lookX += rig.lookDelta.X * dragSensitivity;
-            lookY -= rig.lookDelta.Y * dragSensitivity;
+            var d = Input.mouseDelta;
+            turn += d.X * mouseSensitivity * lookSensitivity;
+            tilt -= d.Y * mouseSensitivity * lookSensitivity * flip;
         }
-        var mouse = Input.mousePosition;
-        if (Input.GetMouseButton(2))
-        {
-            if (_dragging)
-            {
-                var d = mouse - _lastMouse;
-                lookX += d.X * dragSensitivity;
-                lookY -= d.Y * dragSensitivity;
-            }
-            _dragging = true;
-        }
-        else _dragging = false;
-        _lastMouse = mouse;
+        float sx = DeadZone(Input.GetPadAxis(GamepadAxis.RightX)), sy = DeadZone(Input.GetPadAxis(GamepadAxis.RightY));
+        turn += sx * padLookSpeed * lookSensitivity * dt;
+        tilt -= sy * padLookSpeed * lookSensitivity * dt * flip;
+
+        lookX = turn * zoomLookScale;
+        lookY = tilt * zoomLookScale;
+    }
+
+    float DeadZone(float v)
+    {
+        float a = MathF.Abs(v);
+        return a <= padDeadZone ? 0f : MathF.Sign(v) * (a - padDeadZone) / (1f - padDeadZone);
     }
 }

@@ -26,12 +26,12 @@ public interface IBowShooter
 /// <summary>What the cinema camera mover needs of the player controller when it switches views.</summary>
 public interface IActionCamHost
 {
-    /// <summary>After the hostage was hit the touch buttons stay off.</summary>
-    bool HostageHit { get; }
+    /// <summary>Whether the touch buttons stay off when the first-person view returns (the game knows when play is over).</summary>
+    bool TouchButtonsStayOff { get; }
     float ActionCamFov { get; }
     BowWeapon Bow { get; }
     AutoFollowCameraRig FollowRig { get; }
     void CancelZoom();
-    /// <summary>Evaluates the level; runs at every switch back to the first-person view.</summary>
-    void LevelCheck();
+    /// <summary>Runs at every switch back to the first-person view, once the view is restored.</summary>
+    void FirstPersonRestored();
 }

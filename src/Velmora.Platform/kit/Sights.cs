@@ -33,7 +33,11 @@ public sealed class Sights : Behaviour
         float k = 1f - MathF.Exp(-zoomSpeed * Time.unscaledDeltaTime);
         cam.fieldOfView += (target - cam.fieldOfView) * k;
         if (MathF.Abs(cam.fieldOfView - target) < 0.01f) cam.fieldOfView = target;
+        // A narrower view turns slower under the same hand.
+        if ((_input ??= GetComponent<InputMapper>()) is { } input && defaultFov > 0f) input.zoomLookScale = cam.fieldOfView / defaultFov;
     }
+
+    InputMapper? _input;
 
     /// <summary>Snaps the view back to the default field of view (the action camera's end does this).</summary>
     public void ResetFov()

@@ -107,7 +107,11 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = _sorted.Count - 1; i >= 0; i--)
             if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
         DrewScene = _sorted.Count > 0;
-        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], width, height, drawShadowMaps: i == first);
+        // A lower quality draws the view smaller and stretches it over the window.
+        bool scaled = DrewScene && ScaledFrame.Begin(width, height, _engine.RenderScale);
+        int viewWidth = scaled ? Screen2D.Width : width, viewHeight = scaled ? Screen2D.Height : height;
+        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
+        if (scaled) ScaledFrame.End(width, height);
         if (!DrewScene)
         {
             Screen2D.Clear(new DrawColor(24, 28, 36, 255));

@@ -34,10 +34,24 @@ public class TouchButton : Behaviour, IUIPointerTarget
         if (!enabled) widget.StateTint = disabledTint; // switched off before it woke: no OnDisable
     }
 
-    protected override void OnEnable() => widget.StateTint = Color.White;
+    protected override void OnEnable()
+    {
+        widget.StateTint = Color.White;
+        ShortcutSystem.For(gameObject.Engine).Register(this);
+    }
+
+    /// <summary>Set while a key, mouse or pad button holds this button (the shortcut system presses it like a finger).</summary>
+    public bool shortcutHeld => _fingers.Contains(ShortcutFinger);
+
+    const int ShortcutFinger = int.MinValue + 1;
+
+    internal void ShortcutDown() => ((IUIPointerTarget)this).PointerDown(new UIPointer { id = ShortcutFinger });
+
+    internal void ShortcutUp() => Lift(ShortcutFinger);
 
     protected override void OnDisable()
     {
+        if (IsAttached) ShortcutSystem.For(gameObject.Engine).Unregister(this);
         if (IsAttached && !IsDestroyed) UISystem.For(gameObject.Engine).Release(this);
         LetGo();
         isDown = pressedThisFrame = false;

@@ -20,6 +20,22 @@ public class UIButton : Behaviour, IUIPointerTarget
     public Color pressedTint = new(0.82f, 0.82f, 0.86f);
     public Color disabledTint = new(0.5f, 0.52f, 0.56f, 0.85f);
     public float pressedScale = 0.93f;
+    /// <summary>The look of the pad's focus: brighter and a little larger.</summary>
+    public Color focusTint = new(1.25f, 1.22f, 1.1f);
+    public float focusScale = 1.1f;
+    private bool _focused;
+
+    /// <summary>Set while the pad's focus rests on this button (the shortcut system moves it).</summary>
+    public bool focused
+    {
+        get => _focused;
+        internal set
+        {
+            if (_focused == value) return;
+            _focused = value;
+            ApplyLook(snap: false);
+        }
+    }
     /// <summary>Plays no click sound.</summary>
     public bool silent;
     /// <summary>This button's click, played as a 2D one-shot when no <see cref="clickSound"/> hook is set.</summary>
@@ -67,6 +83,7 @@ public class UIButton : Behaviour, IUIPointerTarget
     {
         var ui = UISystem.For(gameObject.Engine);
         ui.AddShortcut(this);
+        ShortcutSystem.For(gameObject.Engine).Register(this);
         ApplyLook(snap: true);
     }
 
@@ -74,6 +91,7 @@ public class UIButton : Behaviour, IUIPointerTarget
     {
         var ui = UISystem.For(gameObject.Engine);
         ui.RemoveShortcut(this);
+        ShortcutSystem.For(gameObject.Engine).Unregister(this);
         ui.Release(this);
         _pressed = false;
         ApplyLook(snap: true);
@@ -85,8 +103,8 @@ public class UIButton : Behaviour, IUIPointerTarget
     {
         if (!IsAttached) return;
         bool hovered = _isEnabled && !_pressed && UISystem.For(gameObject.Engine).HoveredTarget == this;
-        var tint = !_isEnabled ? disabledTint : _pressed ? pressedTint : hovered ? hoverTint : Color.White;
-        float scale = _pressed ? pressedScale : 1f;
+        var tint = !_isEnabled ? disabledTint : _pressed ? pressedTint : _focused ? focusTint : hovered ? hoverTint : Color.White;
+        float scale = _pressed ? pressedScale : _focused && _isEnabled ? focusScale : 1f;
         if (snap) { _tint = tint; _scale = scale; }
         else
         {
@@ -103,12 +121,7 @@ public class UIButton : Behaviour, IUIPointerTarget
     public bool Activate()
     {
         if (!isActiveAndEnabled || !_isEnabled) return false;
-        if (gameObject.Engine.Trace.Enabled)
-        {
-            var w = gameObject.Engine.Trace.Begin("click");
-            w.WriteString("path", transform.Path);
-            gameObject.Engine.Trace.End();
-        }
+        gameObject.Engine.Trace.Click(transform);
         if (!silent) PlayClick(this, clickClip, clickVolume);
         var previous = current;
         current = this;

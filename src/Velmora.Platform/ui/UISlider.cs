@@ -121,10 +121,17 @@ public class UISlider : UIWidget, IUIPointerTarget
         return t * (track - thumb) + thumb * 0.5f;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShortcutSystem.For(gameObject.Engine).Register(this);
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();
         UISystem.For(gameObject.Engine).Release(this);
+        ShortcutSystem.For(gameObject.Engine).Unregister(this);
     }
 
     internal override void Draw(in UIDrawContext ctx)

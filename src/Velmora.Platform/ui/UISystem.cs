@@ -248,6 +248,29 @@ public sealed class UISystem : IEngineSystem
         return null;
     }
 
+    /// <summary>As <see cref="HitTest"/>, on the last frame's layout (no new layout before the updates).</summary>
+    internal UIWidget? HitTestLastLayout(Vector2 screen)
+    {
+        for (int i = _hitList.Count - 1; i >= 0; i--)
+        {
+            var w = _hitList[i];
+            if (!w.IsDestroyed && w.isActiveAndEnabled && w.ContainsScreen(screen)) return w;
+        }
+        return null;
+    }
+
+    /// <summary>Lets go of whatever the mouse holds: it has just been captured for looking.</summary>
+    internal void CancelMouse()
+    {
+        if (_pointers.TryGetValue(-1, out var mouse))
+        {
+            _pointers.Remove(-1);
+            if (mouse.Target is { } t) { mouse.Target = null; t.PointerCancel(mouse); }
+        }
+        _hovered = null;
+        _hoveredTarget = null;
+    }
+
     internal static IUIPointerTarget? TargetOf(UIWidget w)
     {
         for (var t = w.transform; t is not null; t = t.parent)
@@ -291,7 +314,12 @@ public sealed class UISystem : IEngineSystem
             }
             foreach (var gone in _pointerScratch) Release(_pointers[gone], _pointers[gone].position);
         }
-        if (state.TouchCount == 0)
+        if (state.TouchCount == 0 && _engine.Input.PointerCaptured)
+        {
+            // The captured mouse turns the view; its buttons are shortcuts, not presses.
+            _mouseWasDown = state.MouseDown[0];
+        }
+        else if (state.TouchCount == 0)
         {
             // The mouse is one finger. Edges from the events and from the down state, so a
             // press and release within one frame is a click and a missed event is caught up.

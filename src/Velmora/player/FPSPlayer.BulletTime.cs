@@ -90,12 +90,12 @@ public partial class FPSPlayer : IActionCamHost, IBowShooter, ISlowMotionHost
     }
 
     // The kit's view of the player controller.
-    bool IActionCamHost.HostageHit => isGirlDead;
+    bool IActionCamHost.TouchButtonsStayOff => isGirlDead;
     float IActionCamHost.ActionCamFov => LevelPrefsManager.Instance!.ActionCamFov;
     BowWeapon IActionCamHost.Bow => bowWeapon!;
     AutoFollowCameraRig IActionCamHost.FollowRig => autoFollowCameraRig!;
     void IActionCamHost.CancelZoom() => zoomed = false;
-    void IActionCamHost.LevelCheck() => CheckStats();
+    void IActionCamHost.FirstPersonRestored() => CheckStats();
 
     void IBowShooter.StartBulletTime() => bulletTimeActive = true;
     AutoFollowCameraRig? IBowShooter.FollowRig => autoFollowCameraRig;

@@ -122,19 +122,8 @@ public static class PlayerScriptCommands
         bool outside = !aim.Reachable || clampedYaw != Mathf.DeltaAngle(0f, yaw) || clampedPitch != pitch;
         look.LookAt(clampedYaw, clampedPitch);
 
-        var trace = Engine.Current.Trace;
-        if (!trace.Enabled) return;
-        var w = trace.Begin("aim");
-        w.WriteString("target", name);
-        w.WriteNumber("yaw", Math.Round(clampedYaw, 3));
-        w.WriteNumber("pitch", Math.Round(clampedPitch, 3));
-        if (outside)
-        {
-            w.WriteString("clamped", aim.Reachable ? "outside the look limits" : "out of the bow's range");
-            w.WriteNumber("wantedYaw", Math.Round(yaw, 3));
-            w.WriteNumber("wantedPitch", Math.Round(pitch, 3));
-        }
-        trace.End();
+        Engine.Current.Trace.Aim(name, clampedYaw, clampedPitch,
+            outside ? (aim.Reachable ? "outside the look limits" : "out of the bow's range") : null, yaw, pitch);
     }
 }
 
@@ -205,6 +194,24 @@ internal static class ShotSolver
         look.rotationY = keepPitch;
         look.transform.localEulerAngles = new Vector3(-keepPitch, keepYaw, 0f);
         return new Aim(yaw, pitch, reachable);
+    }
+
+    /// <summary>Where the arrow starts and how fast it leaves when the view is turned to <paramref name="aim"/>.</summary>
+    public static (Vector3 Start, Vector3 Velocity) Launch(MouseLook look, Transform cam, BowWeapon bow, Aim aim, float drawSeconds)
+    {
+        float draw = bow.maxHoldTime > 0f ? Math.Clamp(drawSeconds / bow.maxHoldTime, 0f, 1f) : 1f;
+        float impulse = bow.scaleForceWithDraw ? bow.baseForce * draw + bow.minimumForce : bow.baseForce;
+        float speed = impulse / ArrowMass();
+        float keepYaw = look.rotationX, keepPitch = look.rotationY;
+        look.rotationX = aim.Yaw;
+        look.rotationY = aim.Pitch;
+        look.transform.localEulerAngles = new Vector3(-aim.Pitch, aim.Yaw, 0f);
+        var start = cam.position + cam.forward * bow.spawnDistance;
+        var forward = cam.forward;
+        look.rotationX = keepYaw;
+        look.rotationY = keepPitch;
+        look.transform.localEulerAngles = new Vector3(-keepPitch, keepYaw, 0f);
+        return (start, forward * speed);
     }
 
     static float ArrowMass()

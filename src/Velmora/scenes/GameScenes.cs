@@ -14,6 +14,7 @@ public static class GameScenes
     /// <summary>Registers the game's scenes with the engine's catalog.</summary>
     public static void Register(Engine engine)
     {
+        ShortcutSystem.For(engine).Table = DesktopControls.Table;
         // One engine is one run of the game: its process-wide values start afresh.
         PersistentObjects.ResetForNewEngine();
         var catalog = engine.Catalog;

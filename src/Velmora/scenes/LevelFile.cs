@@ -24,6 +24,32 @@ public sealed class PlacedObject
     public Vector3 Scale = Vector3.One;
     /// <summary>Values for the object's script, by field name, checked against the script's fields.</summary>
     public readonly List<(string Field, object? Value)> Fields = new();
+    /// <summary>Scripts added to the object beside its kind's own (a mover, a spin), each with its field values.</summary>
+    public readonly List<AttachedScript> Scripts = new();
+    /// <summary>The hostage's pose from the file, for a level whose name the pose table lacks; null: none.</summary>
+    public string? Pose;
+    public float? PoseSpeed;
+}
+
+/// <summary>A script a level file adds to an object by its class name, with field values by name.</summary>
+public sealed record AttachedScript(Type Script, List<(string Field, object? Value)> Fields)
+{
+    public object? Get(string field) => Fields.LastOrDefault(f => f.Field == field).Value;
+}
+
+/// <summary>A trigger volume of a level: a box that runs its script when something enters it.</summary>
+public sealed class LevelVolume
+{
+    public string Kind = "";
+    public string Name = "";
+    public Vector3 Position;
+    public Vector3 Rotation;
+    /// <summary>The box's size in metres, centred on the position.</summary>
+    public Vector3 Size = Vector3.One;
+    /// <summary>Whether its collider starts switched on; a switched-off one waits for an edge-climb volume to switch it on.</summary>
+    public bool Enabled = true;
+    /// <summary>An edge-climb volume's target: the name of the volume whose collider it switches on.</summary>
+    public string? TriggerToActivate;
 }
 
 /// <summary>A piece of the level's scenery: a simple shape, or a ready-made piece of a kind (a wall, a tree, a table...).</summary>
@@ -41,6 +67,8 @@ public sealed class SceneryShape
     public Color? Color;
     /// <summary>A shape's surface ("plain", "stone", "wood"...).</summary>
     public string Material = "plain";
+    /// <summary>A scrolling texture on the shape (water, drifting sand, a conveyor); such a shape is drawn on its own.</summary>
+    public AttachedScript? Pan;
 }
 
 /// <summary>
@@ -99,8 +127,25 @@ public sealed class LevelFile
     public readonly List<PlacedObject> Props = new();
     public PlacedObject? Hostage;
     public readonly List<SceneryShape> Scenery = new();
+    public readonly List<LevelVolume> Volumes = new();
+    /// <summary>Sky, sun, fog, ground and horizon; the defaults are the meadow of the first levels.</summary>
+    public LevelLook Look = new();
 
-    static readonly string[] StructureKeys = ["props", "hostage", "scenery"];
+    static readonly string[] StructureKeys = ["props", "hostage", "scenery", "volumes", "look"];
+
+    /// <summary>Scripts a file may add to a prop or the hostage, by class name.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> PropScripts = new Dictionary<string, Type>(StringComparer.Ordinal)
+    {
+        [nameof(PingPongDistance)] = typeof(PingPongDistance),
+        [nameof(Spin)] = typeof(Spin),
+    };
+
+    /// <summary>The volumes' kinds: the trigger scripts a level places.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> VolumeKinds = new Dictionary<string, Type>(StringComparer.Ordinal)
+    {
+        [nameof(ActionCamDisabler)] = typeof(ActionCamDisabler),
+        [nameof(EdgeClimbTriggerActivate)] = typeof(EdgeClimbTriggerActivate),
+    };
     static readonly string[] ShapeNames = ["box", "sphere", "cylinder", "plane"];
 
     /// <summary>The level parameters' fields a file may set.</summary>
@@ -167,6 +212,21 @@ public sealed class LevelFile
                         int j = 0;
                         foreach (var e in Array(file, "scenery", p.Value)) level.Scenery.Add(Shape(file, $"scenery[{j++}]", e));
                         break;
+                    case "volumes":
+                        Count(file, "volumes", p.Value, LevelLimits.MaxProps, "volumes");
+                        int v = 0;
+                        foreach (var e in Array(file, "volumes", p.Value))
+                        {
+                            var volume = Volume(file, $"volumes[{v}]", e);
+                            if (volume.Name.Length == 0) volume.Name = $"{volume.Kind}{v + 1}";
+                            level.Volumes.Add(volume);
+                            names.Add((volume.Name, $"volumes[{v}]"));
+                            v++;
+                        }
+                        break;
+                    case "look":
+                        level.Look = ParseLook(file, "look", p.Value);
+                        break;
                     default:
                         var field = ParameterField(p.Name)
                             ?? throw new LevelFileException(file, p.Name, $"unknown key (known: {string.Join(", ", KnownTopKeys())})");
@@ -177,6 +237,7 @@ public sealed class LevelFile
                 }
             }
             RejectDuplicateNames(file, names);
+            CheckVolumeLinks(file, level.Volumes);
             CheckPlayable(level);
             return level;
         }
@@ -219,6 +280,74 @@ public sealed class LevelFile
                 throw new LevelFileException(file, key + ".name", $"'{name}' is already the name of {first[name]}");
     }
 
+    /// <summary>An edge-climb volume switches on another volume of the same level, named in the file.</summary>
+    static void CheckVolumeLinks(string file, List<LevelVolume> volumes)
+    {
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var v = volumes[i];
+            if (v.Kind == nameof(EdgeClimbTriggerActivate))
+            {
+                if (v.TriggerToActivate is null) throw new LevelFileException(file, $"volumes[{i}].triggerToActivate", "missing (the name of the volume it switches on)");
+                if (!volumes.Any(o => o.Name == v.TriggerToActivate && o != v))
+                    throw new LevelFileException(file, $"volumes[{i}].triggerToActivate", $"no other volume is named '{v.TriggerToActivate}'");
+            }
+            else if (v.TriggerToActivate is not null)
+                throw new LevelFileException(file, $"volumes[{i}].triggerToActivate", $"only an {nameof(EdgeClimbTriggerActivate)} volume switches another on");
+        }
+    }
+
+    static LevelVolume Volume(string file, string key, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object, got {Describe(e)}");
+        var v = new LevelVolume();
+        bool hasPosition = false;
+        foreach (var p in e.EnumerateObject())
+        {
+            string k = $"{key}.{p.Name}";
+            switch (p.Name)
+            {
+                case "kind":
+                    v.Kind = (string)Value(file, k, p.Value, typeof(string));
+                    if (!VolumeKinds.ContainsKey(v.Kind))
+                        throw new LevelFileException(file, k, $"unknown volume kind '{v.Kind}' (known: {string.Join(", ", VolumeKinds.Keys)})");
+                    break;
+                case "name": v.Name = NameValue(file, k, p.Value); break;
+                case "position": v.Position = Position(file, k, p.Value); hasPosition = true; break;
+                case "rotation": v.Rotation = Rotation(file, k, p.Value); break;
+                case "size": v.Size = ScaleValue(file, k, p.Value); break;
+                case "enabled": v.Enabled = (bool)Value(file, k, p.Value, typeof(bool)); break;
+                case "triggerToActivate": v.TriggerToActivate = NameValue(file, k, p.Value); break;
+                default: throw new LevelFileException(file, k, "unknown key (known: kind, name, position, rotation, size, enabled, triggerToActivate)");
+            }
+        }
+        if (v.Kind.Length == 0) throw new LevelFileException(file, $"{key}.kind", "missing (every volume names its kind)");
+        if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
+        return v;
+    }
+
+    static LevelLook ParseLook(string file, string key, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object, got {Describe(e)}");
+        var look = new LevelLook();
+        foreach (var p in e.EnumerateObject())
+        {
+            string k = $"{key}.{p.Name}";
+            var field = typeof(LevelLook).GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
+                ?? throw new LevelFileException(file, k, $"unknown key (known: {string.Join(", ", typeof(LevelLook).GetFields().Select(f => f.Name))})");
+            var type = Nullable.GetUnderlyingType(field.FieldType) ?? field.FieldType;
+            var value = Value(file, k, p.Value, type);
+            if (p.Name == nameof(LevelLook.ground) && System.Array.IndexOf(LevelLook.Grounds, value) < 0)
+                throw new LevelFileException(file, k, $"unknown ground '{value}' (known: {string.Join(", ", LevelLook.Grounds)})");
+            if (p.Name == nameof(LevelLook.horizon) && System.Array.IndexOf(LevelLook.Horizons, value) < 0)
+                throw new LevelFileException(file, k, $"unknown horizon '{value}' (known: {string.Join(", ", LevelLook.Horizons)})");
+            if (type == typeof(float) && (float)value < 0f && p.Name != nameof(LevelLook.cloudSpeed))
+                throw new LevelFileException(file, k, "cannot be below 0");
+            field.SetValue(look, value);
+        }
+        return look;
+    }
+
     static IEnumerable<string> KnownTopKeys()
         => typeof(LevelPrefsManager).GetFields(BindingFlags.Instance | BindingFlags.Public)
             .Where(f => IsSimple(f.FieldType)).Select(f => f.Name).Concat(StructureKeys);
@@ -252,32 +381,56 @@ public sealed class LevelFile
                     if (p.Value.EnumerateObject().Count() > LevelLimits.MaxFields) throw new LevelFileException(file, k, $"a prop may set at most {LevelLimits.MaxFields} fields");
                     fields = p.Value;
                     break;
+                case "pose" when !requireKind:
+                    obj.Pose = (string)Value(file, k, p.Value, typeof(string));
+                    if (System.Array.IndexOf(Content.Hostage.HostageClips.Triggers, obj.Pose) < 0)
+                        throw new LevelFileException(file, k, $"unknown pose '{obj.Pose}' (known: {string.Join(", ", Content.Hostage.HostageClips.Triggers)})");
+                    break;
+                case "poseSpeed" when !requireKind:
+                    obj.PoseSpeed = (float)Value(file, k, p.Value, typeof(float));
+                    if (obj.PoseSpeed <= 0f) throw new LevelFileException(file, k, "a pose plays at a speed above 0");
+                    break;
                 default:
-                    throw new LevelFileException(file, k, $"unknown key (known: {(requireKind ? "kind, " : "")}name, position, rotation, scale, fields)");
+                    if (PropScripts.TryGetValue(p.Name, out var extra))
+                    {
+                        if (obj.Scripts.Any(x => x.Script == extra)) throw new LevelFileException(file, k, "given twice");
+                        obj.Scripts.Add(new AttachedScript(extra, ScriptFields(file, k, p.Value, extra)));
+                        break;
+                    }
+                    throw new LevelFileException(file, k, $"unknown key (known: {(requireKind ? "kind, " : "")}name, position, rotation, scale, fields, {string.Join(", ", PropScripts.Keys)}{(requireKind ? "" : ", pose, poseSpeed")})");
             }
         }
         if (requireKind && !hasKind) throw new LevelFileException(file, $"{key}.kind", "missing (every prop names its kind)");
         if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
+        if (obj.PoseSpeed is not null && obj.Pose is null) throw new LevelFileException(file, $"{key}.poseSpeed", "a speed needs a pose");
         if (fields is { } fs)
         {
             var script = LevelScene.ScriptOf(requireKind ? obj.Kind : LevelScene.HostageKind);
-            foreach (var f in fs.EnumerateObject())
-            {
-                string k = $"{key}.fields.{f.Name}";
-                var field = script?.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
-                if (field is null || field.IsInitOnly)
-                    throw new LevelFileException(file, k, script is null
-                        ? "this kind has no script to set fields on"
-                        : $"{script.Name} has no public field of that name");
-                if (!IsSimple(field.FieldType))
-                    throw new LevelFileException(file, k, $"{script!.Name}.{f.Name} is a {field.FieldType.Name}, which a level file cannot set");
-                var value = Value(file, k, f.Value, field.FieldType);
-                if (value is int or float) InRange(file, k, Convert.ToDouble(value, CultureInfo.InvariantCulture), -LevelLimits.MaxMagnitude, LevelLimits.MaxMagnitude);
-                if (value is Vector3 v) foreach (var c in new[] { v.X, v.Y, v.Z }) InRange(file, k, c, -LevelLimits.MaxMagnitude, LevelLimits.MaxMagnitude);
-                obj.Fields.Add((f.Name, value));
-            }
+            if (script is null) throw new LevelFileException(file, $"{key}.fields", "this kind has no script to set fields on");
+            obj.Fields.AddRange(ScriptFields(file, $"{key}.fields", fs, script));
         }
         return obj;
+    }
+
+    /// <summary>Field values for a script, each checked against the script's public fields of simple types.</summary>
+    static List<(string Field, object? Value)> ScriptFields(string file, string key, JsonElement e, Type script)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new LevelFileException(file, key, $"expected an object of {script.Name}'s fields, got {Describe(e)}");
+        var result = new List<(string Field, object? Value)>();
+        foreach (var f in e.EnumerateObject())
+        {
+            string k = $"{key}.{f.Name}";
+            var field = script.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (field is null || field.IsInitOnly)
+                throw new LevelFileException(file, k, $"{script.Name} has no public field of that name");
+            if (!IsSimple(field.FieldType))
+                throw new LevelFileException(file, k, $"{script.Name}.{f.Name} is a {field.FieldType.Name}, which a level file cannot set");
+            var value = Value(file, k, f.Value, field.FieldType);
+            if (value is int or float) InRange(file, k, Convert.ToDouble(value, CultureInfo.InvariantCulture), -LevelLimits.MaxMagnitude, LevelLimits.MaxMagnitude);
+            if (value is Vector3 v) foreach (var c in new[] { v.X, v.Y, v.Z }) InRange(file, k, c, -LevelLimits.MaxMagnitude, LevelLimits.MaxMagnitude);
+            result.Add((f.Name, value));
+        }
+        return result;
     }
 
     static SceneryShape Shape(string file, string key, JsonElement e)
@@ -311,13 +464,15 @@ public sealed class LevelFile
                 case "rotation": s.Rotation = Rotation(file, k, p.Value); break;
                 case "scale": s.Scale = ScaleValue(file, k, p.Value); break;
                 case "color": s.Color = (Color)Value(file, k, p.Value, typeof(Color)); break;
-                default: throw new LevelFileException(file, k, "unknown key (known: shape, kind, name, position, rotation, scale, color, material)");
+                case nameof(TexturePan): s.Pan = new AttachedScript(typeof(TexturePan), ScriptFields(file, k, p.Value, typeof(TexturePan))); break;
+                default: throw new LevelFileException(file, k, $"unknown key (known: shape, kind, name, position, rotation, scale, color, material, {nameof(TexturePan)})");
             }
         }
         if (s.Shape.Length > 0 && s.Kind.Length > 0) throw new LevelFileException(file, $"{key}.kind", "an entry is a shape or a piece of a kind, not both");
         if (s.Shape.Length == 0 && s.Kind.Length == 0) throw new LevelFileException(file, $"{key}.shape", "missing (name a shape or a kind)");
         if (s.Kind.Length > 0 && materialKey is not null) throw new LevelFileException(file, materialKey, $"a '{s.Kind}' has its own surfaces; material is for shapes");
         if (!hasPosition) throw new LevelFileException(file, $"{key}.position", "missing");
+        if (s.Pan is not null && s.Shape is not ("plane" or "box")) throw new LevelFileException(file, $"{key}.{nameof(TexturePan)}", "only a plane or a box scrolls its texture");
         string label = s.Shape.Length > 0 ? s.Shape : s.Kind;
         if (s.Name.Length == 0) s.Name = char.ToUpperInvariant(label[0]) + label[1..];
         return s;

@@ -54,6 +54,7 @@ internal static class LevelFurniture
         capsule.radius = 0.3f;
         capsule.center = new Vector3(0f, 0.9f, 0f);
         playerObj.AddComponent<InputMapper>();
+        playerObj.AddComponent<ControlSettings>();
         playerObj.AddComponent<PlayerWalker>().capsule = capsule;
         playerObj.AddComponent<Sights>();
         playerObj.AddComponent<WorldRecenter>();
@@ -114,24 +115,24 @@ internal static class LevelFurniture
         var hud = BuildHud(ctx, root.transform, player, out var crosshair);
         var touch = BuildTouchRig(ctx, root.transform, player);
 
-        var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "Level Complete!", Gold);
+        var complete = Screen<LevelCompletionGUIManager>(ctx, root.transform, ScreenDepth, "LevelComplete", Gold);
         complete.ObjectsToHide.Add(hud.gameObject);
         complete.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, complete.transform, "Every target is down.");
+        Subtitle(ctx, complete.transform, "LevelCompleteText");
         Button(ctx, complete.transform, "NextLevelButton", "Next", UIIcon.ChevronRight, new Vector2(130, 110), complete, nameof(LevelCompletionGUIManager.NextLevelButtonAction), Gold);
         Button(ctx, complete.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), complete, nameof(LevelCompletionGUIManager.ReturnToLobbyButtonAction));
         complete.LightingParticleObj = BuildCelebration(ctx, complete.transform);
 
-        var over = Screen<GameOverGUIManager>(ctx, root.transform, ScreenDepth, "Game Over", new Color(1f, 0.35f, 0.3f));
+        var over = Screen<GameOverGUIManager>(ctx, root.transform, ScreenDepth, "GameOver", new Color(1f, 0.35f, 0.3f));
         over.ObjectsToHide.Add(hud.gameObject);
         over.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, over.transform, "The hostage was hit.");
+        Subtitle(ctx, over.transform, "GameOverText");
         Button(ctx, over.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), over, nameof(GameOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, over.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), over, nameof(GameOverGUIManager.ReturnToLobbyButtonAction));
 
-        var arrows = Screen<ArrowsOverGUIManager>(ctx, root.transform, ScreenDepth, "Out of Arrows", Gold);
+        var arrows = Screen<ArrowsOverGUIManager>(ctx, root.transform, ScreenDepth, "OutOfArrows", Gold);
         arrows.ObjectsToHide.Add(crosshair);
-        Subtitle(ctx, arrows.transform, "Use a gem for more arrows, or try again.");
+        Subtitle(ctx, arrows.transform, "OutOfArrowsText");
         Button(ctx, arrows.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 110), arrows, nameof(ArrowsOverGUIManager.RetryButtonAction), Gold);
         Button(ctx, arrows.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 110), arrows, nameof(ArrowsOverGUIManager.ReturnToLobbyButtonAction));
 
@@ -140,7 +141,7 @@ internal static class LevelFurniture
         pause.ObjectsToHide.Add(hud.gameObject);
         pause.ObjectsToHide.Add(crosshair);
         pause.ObjectsToHide.Add(touch);
-        Subtitle(ctx, pause.transform, "The range waits for you.");
+        Subtitle(ctx, pause.transform, "PausedText");
         Button(ctx, pause.transform, "ResumeButton", "Resume", UIIcon.Play, new Vector2(0, 40), pause, nameof(GamePauseGUIManager.ResumeGame), Gold);
         Button(ctx, pause.transform, "RetryButton", "Retry", UIIcon.Retry, new Vector2(130, 130), pause, nameof(GamePauseGUIManager.RetryButtonAction));
         Button(ctx, pause.transform, "ReturnToLobbyButton", "Menu", UIIcon.Home, new Vector2(-130, 130), pause, nameof(GamePauseGUIManager.ReturnToLobbyButtonAction));
@@ -321,6 +322,7 @@ internal static class LevelFurniture
         count.text = "0";
         count.fontSize = 20f;
         count.effect = UILabelEffect.Outline;
+        KeyHint(ctx, obj.transform, new Vector2(0f, 0f), new Vector2(10f, 4f));
         return count;
     }
 
@@ -332,6 +334,9 @@ internal static class LevelFurniture
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
         BuildScope(ctx, rig, player);
+        foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
+            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+        KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
     }
 
@@ -392,23 +397,30 @@ internal static class LevelFurniture
         card.borderColor = titleColor.WithAlpha(0.6f);
 
         var label = ctx.Create("Title", obj.transform).AddComponent<UILabel>();
-        label.text = title;
+        label.key = title;
         label.fontSize = 54f;
+        label.width = 520f;
+        label.height = 80f;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.color = titleColor;
         label.offset = new Vector2(0f, -110f);
         return obj.AddComponent<T>();
     }
 
-    static void Subtitle(SceneBuildContext ctx, Transform parent, string text)
+    static void Subtitle(SceneBuildContext ctx, Transform parent, string key)
     {
         var label = ctx.Create("Subtitle", parent).AddComponent<UILabel>();
-        label.text = text;
+        label.key = key;
         label.fontSize = 24f;
+        label.width = 520f;
+        label.height = 64f;
+        label.wrap = true;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.color = new Color(0.85f, 0.88f, 0.95f);
         label.offset = new Vector2(0f, -40f);
     }
 
-    static void Button(SceneBuildContext ctx, Transform parent, string name, string text, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
+    static void Button(SceneBuildContext ctx, Transform parent, string name, string key, UIIcon icon, Vector2 offset, Behaviour? target, string? operation, Color? color = null)
     {
         // Light buttons carry dark text.
         var ink = color is { } c && c.r + c.g + c.b > 2f ? new Color(0.12f, 0.1f, 0.06f) : Color.White;
@@ -433,10 +445,35 @@ internal static class LevelFurniture
         glyph.secondaryColor = ink;
 
         var label = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
-        label.text = text;
+        label.key = key;
         label.fontSize = 30f;
         label.color = ink;
+        label.width = 150f;
+        label.height = 60f;
+        label.overflow = UILabelOverflow.ShrinkContent;
         label.offset = new Vector2(18f, 0f);
+        KeyHint(ctx, obj.transform, new Vector2(1f, 0f), new Vector2(-14f, 0f));
+    }
+
+    /// <summary>The key or pad button of a control, on a small pill at the given corner of it.</summary>
+    internal static void KeyHint(SceneBuildContext ctx, Transform control, Vector2 anchor, Vector2 offset)
+    {
+        var obj = ctx.Create("KeyHint", control);
+        var pill = obj.AddComponent<UISprite>();
+        pill.color = new Color(0.04f, 0.05f, 0.08f, 0.88f);
+        pill.borderWidth = 1.5f;
+        pill.borderColor = new Color(1f, 1f, 1f, 0.45f);
+        pill.width = 40f;
+        pill.height = 30f;
+        pill.cornerRadius = 8f;
+        pill.anchor = anchor;
+        pill.offset = offset;
+        var text = ctx.Create("Label", obj.transform).AddComponent<UILabel>();
+        text.fontSize = 18f;
+        text.color = Color.White;
+        var hint = obj.AddComponent<ShortcutHint>();
+        hint.label = text;
+        hint.backdrop = pill;
     }
 
     /// <summary>Sparks over the level-complete card; shown with the screen, off until then.</summary>
@@ -457,15 +494,19 @@ internal static class LevelFurniture
     /// The range every level shares, then the file's pieces, all under one root that is merged into
     /// a few batches once built. Pieces keep their objects and colliders; only their drawing moves.
     /// </summary>
-    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes)
+    public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
-        LevelScenery.BuildRange(ctx, root, looks);
+        LevelScenery.BuildRange(ctx, root, looks, look);
 
+        GameObject? moving = null;
         foreach (var s in shapes)
         {
-            var go = new GameObject(s.Name, root.transform);
+            // A scrolling surface keeps its own renderer: a batch would bake its texture in place.
+            var parent = root;
+            if (s.Pan is not null) parent = moving ??= ctx.Create("Animated Scenery");
+            var go = new GameObject(s.Name, parent.transform);
             go.transform.localPosition = s.Position;
             go.transform.localEulerAngles = s.Rotation;
             if (s.Kind.Length > 0)
@@ -476,6 +517,7 @@ internal static class LevelFurniture
             go.transform.localScale = s.Scale;
             SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
             AddSolid(go, s.Shape, s.Scale);
+            if (s.Pan is { } pan) LevelScene.Attach(go, pan);
         }
         StaticBatch.Combine(root);
     }

@@ -98,7 +98,7 @@ public static class LevelScene
     /// <summary>Builds the level's scene from a parsed file.</summary>
     public static void Build(SceneBuildContext ctx, LevelFile level)
     {
-        LevelFurniture.BuildScenery(ctx, level.Scenery);
+        LevelFurniture.BuildScenery(ctx, level.Scenery, level.Look);
 
         var prefs = ctx.Create("LevelPrefsManager").AddComponent<LevelPrefsManager>();
         foreach (var (field, value) in level.Parameters) field.SetValue(prefs, value);
@@ -107,6 +107,39 @@ public static class LevelScene
 
         foreach (var prop in level.Props) Place(ctx, prop);
         if (level.Hostage is { } hostage) Place(ctx, hostage);
+        PlaceVolumes(ctx, level.Volumes);
+    }
+
+    /// <summary>Adds a script the file names to an object, with its field values.</summary>
+    public static Component Attach(GameObject go, AttachedScript attached)
+    {
+        var component = go.GetComponent(attached.Script) ?? go.AddComponent(attached.Script);
+        foreach (var (fieldName, value) in attached.Fields)
+            attached.Script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);
+        return component;
+    }
+
+    /// <summary>Trigger boxes with their scripts; an edge-climb volume gets the collider of the volume it names.</summary>
+    static void PlaceVolumes(SceneBuildContext ctx, List<LevelVolume> volumes)
+    {
+        if (volumes.Count == 0) return;
+        var root = ctx.Create("Volumes");
+        var boxes = new Dictionary<string, BoxCollider>(StringComparer.Ordinal);
+        var made = new List<(LevelVolume Volume, Component Script)>();
+        foreach (var v in volumes)
+        {
+            var go = ctx.Create(v.Name, root.transform);
+            go.transform.localPosition = v.Position;
+            go.transform.localEulerAngles = v.Rotation;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = v.Size;
+            box.isTrigger = true;
+            box.enabled = v.Enabled;
+            boxes[v.Name] = box;
+            made.Add((v, go.AddComponent(LevelFile.VolumeKinds[v.Kind])));
+        }
+        foreach (var (v, script) in made)
+            if (script is EdgeClimbTriggerActivate climb) climb.triggerToActivate = boxes[v.TriggerToActivate!];
     }
 
     static void Place(SceneBuildContext ctx, PlacedObject placed)
@@ -118,9 +151,14 @@ public static class LevelScene
         var kind = PropKinds[placed.Kind];
         kind.Build(go);
         var script = kind.Script;
-        var component = go.GetComponent(script) ?? go.AddComponent(script);
-        foreach (var (fieldName, value) in placed.Fields)
-            script.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)!.SetValue(component, value);
+        Attach(go, new AttachedScript(script, placed.Fields));
+        foreach (var extra in placed.Scripts) Attach(go, extra);
+        if (placed.Pose is { } pose)
+        {
+            var chosen = go.AddComponent<HostagePose>();
+            chosen.trigger = pose;
+            if (placed.PoseSpeed is { } speed) chosen.speed = speed;
+        }
     }
 
     static Component? GetComponent(this GameObject go, Type type)

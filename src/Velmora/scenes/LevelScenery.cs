@@ -40,10 +40,19 @@ internal static class LevelScenery
         ["table"] = new(false, Table),
         ["stand"] = new(false, Stand),
         ["banner"] = new(false, Banner),
+        ["lantern"] = new(false, Lantern),
+        ["tent"] = new(false, Tent),
+        ["boat"] = new(false, Boat),
+        ["cactus"] = new(false, Cactus),
+        ["pillar"] = new(false, Pillar),
+        ["bunting"] = new(true, Bunting),
     };
 
+    /// <summary>Kinds that an arrow flies through (they hang overhead or lie flat).</summary>
+    public static readonly string[] Hollow = ["path", "bunting"];
+
     /// <summary>Surfaces a plain shape may take instead of a flat colour.</summary>
-    public static readonly string[] MaterialNames = ["plain", "stone", "wood", "bark", "grass", "leaves", "rock", "dirt", "straw"];
+    public static readonly string[] MaterialNames = ["plain", "stone", "wood", "bark", "grass", "leaves", "rock", "dirt", "straw", "sand", "snow", "ice", "water", "cobble"];
 
     /// <summary>The surfaces of one level, shared by its pieces (a tint makes a copy; the batch bakes colours into vertices).</summary>
     public sealed class Looks
@@ -57,6 +66,13 @@ internal static class LevelScenery
         public readonly Material Dirt = new("Dirt") { mainTexture = s_earth.Value, mainTextureScale = new Vector2(0.3f), smoothness = 0f };
         // Leaves, rock and straw share one noise and one finish, and so one batch per square.
         public readonly Material Straw = new("Straw") { mainTexture = ProceduralTexture.Noise(), color = new Color(1f, 0.86f, 0.5f), smoothness = 0f };
+        public readonly Material Sand = new("Sand") { mainTexture = s_sand.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0f };
+        public readonly Material Snow = new("Snow") { mainTexture = s_snow.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0.15f };
+        public readonly Material Ice = new("Ice") { mainTexture = s_snow.Value, color = new Color(0.7f, 0.85f, 0.95f), smoothness = 0.8f };
+        public readonly Material Water = new("Water") { mainTexture = s_water.Value, mainTextureScale = new Vector2(0.12f), smoothness = 0.7f };
+        public readonly Material Cobble = new("Cobble") { mainTexture = ProceduralTexture.Stone(), color = new Color(0.8f, 0.78f, 0.74f), mainTextureScale = new Vector2(0.35f), smoothness = 0.05f };
+        /// <summary>Lantern glass: glows in the dark whatever the light.</summary>
+        public readonly Material Glow = new("Glow") { color = new Color(1f, 0.85f, 0.5f), emission = new Color(1f, 0.72f, 0.3f), smoothness = 0.3f };
 
         /// <summary>Untextured parts (hoops, twine, cloth) share one finish, so they share a batch.</summary>
         public static Material Painted(string name, Color color) => new(name) { color = color, smoothness = 0.1f };
@@ -64,7 +80,8 @@ internal static class LevelScenery
         public Material? ByName(string name) => name switch
         {
             "stone" => Stone, "wood" => Wood, "bark" => Bark, "grass" => Grass, "leaves" => Leaves,
-            "rock" => Rock, "dirt" => Dirt, "straw" => Straw, _ => null,
+            "rock" => Rock, "dirt" => Dirt, "straw" => Straw, "sand" => Sand, "snow" => Snow, "ice" => Ice,
+            "water" => Water, "cobble" => Cobble, _ => null,
         };
     }
 
@@ -87,35 +104,69 @@ internal static class LevelScenery
         return t;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    static readonly Lazy<Texture2D> s_sand = new(() => Speckled("Sand", new Color(0.78f, 0.62f, 0.42f), new Color(0.93f, 0.8f, 0.58f), 21), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<Texture2D> s_snow = new(() => Speckled("Snow", new Color(0.82f, 0.87f, 0.94f), new Color(0.98f, 0.99f, 1f), 23), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Two tones of noise: a soft ground that does not shout at a distance.</summary>
+    static Texture2D Speckled(string name, Color dark, Color light, int seed)
+    {
+        var coarse = ProceduralTexture.Noise(128, seed);
+        var fine = ProceduralTexture.Noise(128, seed + 1);
+        var t = new Texture2D(128, 128, name);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                float a = coarse.GetPixel(x, y).r, b = fine.GetPixel((x * 3) & 127, (y * 3) & 127).r;
+                t.SetPixel(x, y, Color.Lerp(dark, light, Mathf.Clamp01(0.55f + (a - 0.55f) * 0.8f + (b - 0.55f) * 0.4f)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Water: long soft ripples across the texture's vertical axis, so a pan along it reads as a current.</summary>
+    static readonly Lazy<Texture2D> s_water = new(() =>
+    {
+        var noise = ProceduralTexture.Noise(128, 31);
+        var t = new Texture2D(128, 128, "Water");
+        Color deep = new(0.12f, 0.3f, 0.42f), crest = new(0.45f, 0.66f, 0.74f);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                float n = noise.GetPixel(x, y).r;
+                float wave = 0.5f + 0.5f * MathF.Sin((y + n * 18f) * MathF.Tau / 32f) * MathF.Sin((x * 0.5f + n * 10f) * MathF.Tau / 64f);
+                t.SetPixel(x, y, Color.Lerp(deep, crest, Mathf.Clamp01(wave * wave * 0.9f + (n - 0.5f) * 0.3f)));
+            }
+        t.Apply();
+        return t;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     // The range every level shares ----------------------------------------------------------------
 
-    /// <summary>Sky, fog and sun of every level, the meadow under it and the trees along its horizon.</summary>
-    public static void BuildRange(SceneBuildContext ctx, GameObject root, Looks looks)
+    /// <summary>Sky, fog and sun of the level's look, the ground under it and what stands along its horizon.</summary>
+    public static void BuildRange(SceneBuildContext ctx, GameObject root, Looks looks, LevelLook look)
     {
-        RenderSettings.ambientSkyColor = new Color(0.52f, 0.58f, 0.68f);
-        RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.21f);
-        RenderSettings.skyHorizonColor = new Color(0.74f, 0.81f, 0.88f);
-        RenderSettings.cloudCoverage = 0.5f;
-        // Thin over the range (a target 20 m off keeps nine tenths of its colour), thick at the meadow's edge.
-        RenderSettings.fogDensity = 0.016f;
-        RenderSettings.shadowDistance = 40f;
+        look.Apply();
 
         var sun = ctx.Create("Directional Light");
-        // Low and over the archer's left shoulder: target faces lit, shadows falling away down the range.
-        sun.transform.localEulerAngles = new Vector3(40f, 25f, 0f);
+        // By default low and over the archer's left shoulder: target faces lit, shadows falling away down the range.
+        sun.transform.localEulerAngles = look.sunRotation;
         var light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.94f, 0.82f);
-        light.intensity = 1.05f;
+        light.color = look.sunColor;
+        light.intensity = look.sunIntensity;
+        light.shadowStrength = look.shadowStrength;
 
         var ground = new GameObject("Terrain", root.transform);
         ground.transform.localPosition = new Vector3(0f, 0f, 40f);
-        MeshRenderer.Add(ground, ProceduralMesh.Plane(GroundHalfSize * 2, GroundHalfSize * 2, 1f, 17f), looks.Grass).castShadows = false;
+        var surface = looks.ByName(look.ground) ?? looks.Grass;
+        if (look.ground == "grass") surface = looks.Grass;
+        if (look.groundColor is { } tint) surface = new Material(surface) { color = tint };
+        MeshRenderer.Add(ground, ProceduralMesh.Plane(GroundHalfSize * 2, GroundHalfSize * 2, 1f, 17f), surface).castShadows = false;
         var solid = ground.AddComponent<BoxCollider>();
         // Thick enough that no arrow passes through it in one step.
         solid.size = new Vector3(GroundHalfSize * 2, 1f, GroundHalfSize * 2);
         solid.center = new Vector3(0f, -0.5f, 0f);
 
-        BuildTreeline(root, looks);
+        if (look.horizon != "none") BuildTreeline(root, looks, look.horizon, look.horizonColor);
     }
 
     /// <summary>
@@ -123,9 +174,10 @@ internal static class LevelScenery
     /// are merged by arc before batching: spread over dozens of batch squares they would otherwise
     /// cost a draw call or two per square for a few trees each.
     /// </summary>
-    static void BuildTreeline(GameObject root, Looks looks)
+    static void BuildTreeline(GameObject root, Looks looks, string horizon, Color? tint)
     {
-        const int Trees = 64, Arcs = 5;
+        const int Arcs = 5;
+        int Trees = horizon == "rocks" ? 40 : 64;
         var belt = new GameObject("Treeline", root.transform);
         var rng = new System.Random(11);
         var arcs = new (List<(Mesh, Matrix4x4, Color)> High, List<(Mesh, Matrix4x4, Color)> Low, Vector3 Sum, int Count)[Arcs];
@@ -137,20 +189,30 @@ internal static class LevelScenery
             float r = 58f + (float)rng.NextDouble() * 50f;
             var at = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r + 10f);
             float s = 1.6f + (float)rng.NextDouble() * 1.4f;
-            var place = Matrix4x4.CreateScale(s, s * (0.9f + (float)rng.NextDouble() * 0.4f), s)
+            float tall = 0.9f + (float)rng.NextDouble() * 0.4f;
+            if (horizon == "rocks")
+            {
+                // Mesas: broad, tall and flat-topped, a wall of canyon on the skyline.
+                s *= 4.5f;
+                tall *= 2.2f;
+            }
+            var place = Matrix4x4.CreateScale(s, s * tall, s)
                 * Matrix4x4.CreateRotationY((float)rng.NextDouble() * MathF.Tau) * Matrix4x4.CreateTranslation(at);
-            bool oak = rng.Next(3) == 0;
+            bool oak = horizon switch { "orchard" => true, "pines" => false, _ => rng.Next(3) == 0 };
             var leaves = oak ? new Color(0.3f, 0.5f, 0.22f) : Shade(rng);
-            (Mesh Mesh, Matrix4x4 Local, Color Tint)[] parts = oak
+            if (tint is { } t) leaves = t * (0.85f + 0.3f * (float)rng.NextDouble());
+            (Mesh Mesh, Matrix4x4 Local, Color Tint)[] parts = horizon == "rocks"
+                ? [(PropMeshes.Rock, Matrix4x4.Identity, tint is { } stone ? stone * (0.85f + 0.3f * (float)rng.NextDouble()) : new Color(0.72f, 0.46f, 0.3f))]
+                : oak
                 ? [(s_oakTrunk.Value, Matrix4x4.CreateTranslation(0f, 1.1f, 0f), bark),
                    (s_oakCrowns[i % s_oakCrowns.Length].Value, Matrix4x4.CreateScale(2.8f, 3.2f, 2.8f) * Matrix4x4.CreateTranslation(0f, 2.9f, 0f), leaves)]
                 : [(PropMeshes.Trunk, Matrix4x4.CreateTranslation(0f, 0.6f, 0f), bark),
                    (PropMeshes.TreeTop, Matrix4x4.CreateTranslation(0f, 0.9f, 0f), leaves)];
             int arc = Math.Clamp(i * Arcs / Trees, 0, Arcs - 1);
-            foreach (var (mesh, local, tint) in parts)
+            foreach (var (mesh, local, colour) in parts)
             {
-                arcs[arc].High.Add((mesh, local * place, tint));
-                arcs[arc].Low.Add((mesh.lowDetail ?? mesh, local * place, tint));
+                arcs[arc].High.Add((mesh, local * place, colour));
+                arcs[arc].Low.Add((mesh.lowDetail ?? mesh, local * place, colour));
             }
             arcs[arc].Sum += at;
             arcs[arc].Count++;
@@ -166,6 +228,28 @@ internal static class LevelScenery
             var mesh = ProceduralMesh.Merge(arcs[k].High.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k}");
             mesh.lowDetail = ProceduralMesh.Merge(arcs[k].Low.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k} low");
             Part(belt, $"Arc{k + 1}", mesh, material, centre).castShadows = false;
+        }
+        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+    }
+
+    /// <summary>
+    /// The belt stops arrows: a ring of solid boxes at its near edge, as tall as its trees. An arrow
+    /// loosed over the range then always looks ahead onto something and flies in slow motion,
+    /// instead of at full speed, when a small target would slip between two physics steps.
+    /// </summary>
+    static void BuildHorizonWall(GameObject belt, float height)
+    {
+        const int Pieces = 28;
+        const float Radius = 60f;
+        var wall = new GameObject("Solid", belt.transform);
+        for (int i = 0; i < Pieces; i++)
+        {
+            float a = MathF.PI * (-0.2f + 1.4f * (i + 0.5f) / Pieces);
+            var at = new Vector3(MathF.Cos(a) * Radius, 0f, MathF.Sin(a) * Radius + 10f);
+            var piece = new GameObject($"Piece{i + 1}", wall.transform);
+            piece.transform.localPosition = at;
+            piece.transform.localEulerAngles = new Vector3(0f, 90f - a * Mathf.Rad2Deg, 0f);
+            Solid(piece, new Vector3(0f, height / 2, 0f), new Vector3(Radius * 1.4f * MathF.PI / Pieces + 1f, height, 2f));
         }
     }
 
@@ -368,6 +452,82 @@ internal static class LevelScenery
         Part(go, "FootZ", ProceduralMesh.Box(new Vector3(0.12f, 0.08f, 0.7f)), foot, new Vector3(0f, 0.04f, 0f));
         Solid(go, new Vector3(0f, 0.5f, 0f), new Vector3(0.14f, 1f, 0.14f));
         Solid(new GameObject("TopSolid", go.transform), new Vector3(0f, 0.97f, 0f), new Vector3(0.5f, 0.06f, 0.5f));
+    }
+
+    static void Lantern(GameObject go, Vector3 _, Color? tint, Looks m)
+    {
+        var iron = Looks.Painted("Iron", new Color(0.16f, 0.15f, 0.14f));
+        Part(go, "Post", ProceduralMesh.Cylinder(0.05f, 2.2f, 6), iron, new Vector3(0f, 1.1f, 0f));
+        Part(go, "Arm", ProceduralMesh.Box(new Vector3(0.5f, 0.05f, 0.05f)), iron, new Vector3(0.22f, 2.15f, 0f));
+        var glow = tint is { } c ? new Material(m.Glow) { color = c, emission = c * 0.9f } : m.Glow;
+        Part(go, "Glass", ProceduralMesh.Box(new Vector3(0.24f, 0.32f, 0.24f)), glow, new Vector3(0.42f, 1.9f, 0f));
+        Part(go, "Cap", ProceduralMesh.Cone(0.2f, 0.14f, 4), iron, new Vector3(0.42f, 2.06f, 0f));
+        Solid(go, new Vector3(0f, 1.1f, 0f), new Vector3(0.12f, 2.2f, 0.12f));
+    }
+
+    static void Tent(GameObject go, Vector3 _, Color? tint, Looks m)
+    {
+        var cloth = Looks.Painted("Canvas", tint ?? new Color(0.85f, 0.2f, 0.2f));
+        var white = Looks.Painted("Stripe", new Color(0.95f, 0.93f, 0.88f));
+        // Stripes of the colour and white round a round stall, with a pointed roof in the colour.
+        for (int i = 0; i < 3; i++)
+            Part(go, "Band", ProceduralMesh.Cylinder(1.2f, 0.6f, 12), i % 2 == 0 ? cloth : white, new Vector3(0f, 0.3f + 0.6f * i, 0f));
+        Part(go, "Roof", ProceduralMesh.Cone(1.5f, 1.3f, 12), cloth, new Vector3(0f, 1.8f, 0f));
+        Part(go, "Finial", ProceduralMesh.Sphere(0.12f, 8, 6), Looks.Painted("Gilt", new Color(0.95f, 0.8f, 0.3f)), new Vector3(0f, 3.15f, 0f));
+        Solid(go, new Vector3(0f, 1.3f, 0f), new Vector3(2.2f, 2.6f, 2.2f));
+    }
+
+    static void Boat(GameObject go, Vector3 _, Color? tint, Looks m)
+    {
+        var hull = Tinted(m.Wood, tint ?? new Color(0.7f, 0.5f, 0.36f));
+        Part(go, "Hull", ProceduralMesh.Box(new Vector3(1.6f, 0.6f, 4.2f), worldUv: true), hull, new Vector3(0f, 0.3f, 0f));
+        Part(go, "Bow", ProceduralMesh.Cone(0.8f, 1.2f, 4), hull, new Vector3(0f, 0.3f, 2.1f)).transform.localEulerAngles = new Vector3(90f, 45f, 0f);
+        Part(go, "Rim", ProceduralMesh.Box(new Vector3(1.7f, 0.1f, 4.3f)), Looks.Painted("Rim", new Color(0.92f, 0.9f, 0.84f)), new Vector3(0f, 0.62f, 0f));
+        Part(go, "Mast", ProceduralMesh.Cylinder(0.06f, 3.6f, 6), m.Wood, new Vector3(0f, 2.4f, 0.4f));
+        Solid(go, new Vector3(0f, 0.3f, 0.4f), new Vector3(1.6f, 0.6f, 5f));
+        Solid(new GameObject("MastSolid", go.transform), new Vector3(0f, 2.4f, 0.4f), new Vector3(0.12f, 3.6f, 0.12f));
+    }
+
+    static void Cactus(GameObject go, Vector3 _, Color? tint, Looks m)
+    {
+        var skin = Tinted(m.Leaves, tint ?? new Color(0.34f, 0.5f, 0.28f));
+        Part(go, "Stem", ProceduralMesh.Capsule(0.22f, 2.4f, 8, 2), skin, new Vector3(0f, 1.2f, 0f));
+        Part(go, "ArmL", ProceduralMesh.Capsule(0.14f, 0.9f, 8, 2), skin, new Vector3(-0.42f, 1.5f, 0f));
+        Part(go, "ArmR", ProceduralMesh.Capsule(0.14f, 0.7f, 8, 2), skin, new Vector3(0.4f, 1.15f, 0f));
+        Part(go, "JoinL", ProceduralMesh.Box(new Vector3(0.3f, 0.2f, 0.2f)), skin, new Vector3(-0.28f, 1.1f, 0f));
+        Part(go, "JoinR", ProceduralMesh.Box(new Vector3(0.3f, 0.18f, 0.18f)), skin, new Vector3(0.26f, 0.85f, 0f));
+        Solid(go, new Vector3(0f, 1.2f, 0f), new Vector3(0.44f, 2.4f, 0.44f));
+    }
+
+    static void Pillar(GameObject go, Vector3 _, Color? tint, Looks m)
+    {
+        var stone = Tinted(m.Stone, tint);
+        var dark = new Material(stone) { color = stone.color * 0.82f };
+        Part(go, "Base", ProceduralMesh.Box(new Vector3(0.9f, 0.3f, 0.9f), worldUv: true), dark, new Vector3(0f, 0.15f, 0f));
+        Part(go, "Shaft", ProceduralMesh.Cylinder(0.32f, 3.4f, 10), stone, new Vector3(0f, 2f, 0f));
+        Part(go, "Capital", ProceduralMesh.Box(new Vector3(0.85f, 0.3f, 0.85f), worldUv: true), dark, new Vector3(0f, 3.85f, 0f));
+        Solid(go, new Vector3(0f, 2f, 0f), new Vector3(0.7f, 4f, 0.7f));
+    }
+
+    /// <summary>A line of small flags on a cord between two poles; the flags hang clear above a shot.</summary>
+    static void Bunting(GameObject go, Vector3 size, Color? tint, Looks m)
+    {
+        Color[] colours = [new(0.9f, 0.2f, 0.2f), new(0.98f, 0.8f, 0.2f), new(0.2f, 0.5f, 0.9f), new(0.25f, 0.7f, 0.3f), new(0.95f, 0.95f, 0.92f)];
+        if (tint is { } t) colours = [t, new(0.95f, 0.95f, 0.92f)];
+        var flag = ProceduralMesh.Cone(0.16f, 0.34f, 3);
+        int n = Math.Max(2, (int)MathF.Round(size.X / 0.5f));
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        for (int i = 0; i < n; i++)
+        {
+            float x = -size.X / 2 + size.X * (i + 0.5f) / n;
+            float sag = 0.35f * (1f - MathF.Pow(2f * x / size.X, 2f));
+            parts.Add((flag, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(x, size.Y - sag - 0.17f, 0f), colours[i % colours.Length]));
+        }
+        Part(go, "Flags", ProceduralMesh.Merge(parts, "Bunting"), Looks.Painted("Flags", Color.White), Vector3.Zero);
+        Part(go, "Cord", ProceduralMesh.Box(new Vector3(size.X, 0.02f, 0.02f)), Looks.Painted("Cord", new Color(0.3f, 0.28f, 0.25f)), new Vector3(0f, size.Y - 0.2f, 0f));
+        var pole = ProceduralMesh.Cylinder(0.05f, size.Y, 6);
+        Part(go, "PoleL", pole, m.Wood, new Vector3(-size.X / 2, size.Y / 2, 0f));
+        Part(go, "PoleR", pole, m.Wood, new Vector3(size.X / 2, size.Y / 2, 0f));
     }
 
     static void Banner(GameObject go, Vector3 _, Color? tint, Looks m)

@@ -111,7 +111,7 @@ public static class MenuScene
         tag.font = UIFont.Regular;
         tag.effect = UILabelEffect.Shadow;
         tag.anchor = tag.pivot = new Vector2(0.5f, 0f);
-        tag.offset = new Vector2(0f, 104f);
+        tag.offset = new Vector2(0f, 112f);
         tag.width = 900f;
         tag.overflow = UILabelOverflow.ShrinkContent;
     }
@@ -123,9 +123,8 @@ public static class MenuScene
         view.width = Columns * Cell + 24f;
         view.anchor = new Vector2(0.5f, 0f);
         view.pivot = new Vector2(0.5f, 0f);
-        view.offset = new Vector2(0f, 150f);
-        view.stretch = UIStretch.Vertical;
-        view.height = 430f;
+        view.offset = new Vector2(0f, 176f);
+        view.height = 516f;
         view.padding = 8f;
         var frame = UI.Panel(ctx, view.transform, "Frame", Card.WithAlpha(0.55f), 0f, 0f);
         frame.stretch = UIStretch.Both;
@@ -150,10 +149,10 @@ public static class MenuScene
         slider.width = 18f;
         slider.thumbSize = 60f;
         slider.stretch = UIStretch.None;
-        slider.height = 420f;
+        slider.height = 506f;
         slider.anchor = new Vector2(0.5f, 0f);
         slider.pivot = new Vector2(0f, 0f);
-        slider.offset = new Vector2(Columns * Cell / 2f + 26f, 155f);
+        slider.offset = new Vector2(Columns * Cell / 2f + 26f, 181f);
         slider.trackColor = Card.WithAlpha(0.7f);
         slider.fillColor = Gold.WithAlpha(0f);
         slider.thumbColor = Gold;

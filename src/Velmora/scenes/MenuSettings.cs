@@ -52,7 +52,7 @@ internal static class MenuSettings
         // Right: the desktop's own settings.
         // On its own object, not under the panel, so it is set up before the panel first opens.
         var desktop = ctx.Create("DesktopSettings").AddComponent<DesktopSettings>();
-        Caption(ctx, card.transform, "FullScreenCaption", "FullScreen", ColumnX, -200f);
+        Caption(ctx, card.transform, "FullScreenCaption", "FullScreen", ColumnX, -200f, Column - 120f);
         desktop.fullScreenToggle = Toggle(ctx, card.transform, "fullScreenToggle", -200f);
         Caption(ctx, card.transform, "MouseSensitivityCaption", "MouseSensitivity", ColumnX, -140f);
         var sensitivity = ctx.Create("mouseSensitivitySlider", card.transform).AddComponent<UISlider>();
@@ -62,7 +62,7 @@ internal static class MenuSettings
         sensitivity.height = 40f;
         sensitivity.offset = new Vector2(ColumnX, -100f);
         desktop.mouseSensitivitySlider = sensitivity;
-        Caption(ctx, card.transform, "InvertTiltCaption", "InvertTilt", ColumnX, -40f);
+        Caption(ctx, card.transform, "InvertTiltCaption", "InvertTilt", ColumnX, -40f, Column - 120f);
         desktop.invertTiltToggle = Toggle(ctx, card.transform, "invertTiltToggle", -40f);
         desktop.keyMapButton = UI.Button(ctx, card.transform, "keyMapButton", "Controls", UIIcon.Hand, new Vector2(ColumnX, 38f), MenuScene.Steel, Column, 54f);
 
@@ -97,14 +97,14 @@ internal static class MenuSettings
         return button;
     }
 
-    static void Caption(SceneBuildContext ctx, Transform parent, string name, string key, float x, float y)
+    static void Caption(SceneBuildContext ctx, Transform parent, string name, string key, float x, float y, float width = Column)
     {
         var label = UI.Label(ctx, parent, name, key, 24f, MenuScene.Soft);
         label.alignment = TextAlignment.Left;
-        label.width = Column;
+        label.width = width;
+        label.offset = new Vector2(x - (Column - width) / 2f, y);
         label.height = 34f;
         label.overflow = UILabelOverflow.ShrinkContent;
-        label.offset = new Vector2(x, y);
     }
 
     static UIToggle Toggle(SceneBuildContext ctx, Transform parent, string name, float y)

@@ -139,6 +139,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [ExpectsError("InvalidOperationException in Thrower.Update")]
     public void A_throwing_script_is_logged_and_traced_and_does_not_stop_others()
     {
         Thrower? t = null;
@@ -174,5 +175,134 @@ public class LifecycleTests
         r!.enabled = true;
         host.Frames(1);
         Assert.Equal(["A.OnEnable", "A.Start", "A.Update", "A.LateUpdate"], Recorder.Calls);
+    }
+
+    /// <summary>A recorder whose callbacks can also act on it, to switch itself off or on, or destroy itself.</summary>
+    sealed class SelfSwitcher : Behaviour
+    {
+        public static List<string> Calls = null!;
+        public static Action<SelfSwitcher, string>? Act;
+        void Add(string what) { Calls.Add($"{what}:{lifeState}"); Act?.Invoke(this, what); }
+        protected override void Awake() => Add("Awake");
+        protected override void OnEnable() => Add("OnEnable");
+        protected override void Start() => Add("Start");
+        protected override void Update() => Add("Update");
+        protected override void OnDisable() => Add("OnDisable");
+        protected override void OnDestroy() => Add("OnDestroy");
+    }
+
+    public static TheoryData<string, string[]> SelfSwitching => new()
+    {
+        // Switched off in its Awake: never enabled, never started.
+        { "Awake:off", ["Awake:Awake"] },
+        // Switched off in its OnEnable: back to awake, and the queued Start is skipped.
+        { "OnEnable:off", ["Awake:Awake", "OnEnable:Enabled", "OnDisable:Awake"] },
+        // Off and on in its Start: the second OnEnable finds it started and it stays in the loop.
+        { "Start:off,on", ["Awake:Awake", "OnEnable:Enabled", "Start:Started", "OnDisable:Disabled", "OnEnable:Started", "Update:Started", "Update:Started"] },
+        // Destroyed in its Awake: it lives to the end of the first frame, then ends from started.
+        { "Awake:destroy", ["Awake:Awake", "OnEnable:Enabled", "Start:Started", "Update:Started", "OnDisable:Disabled", "OnDestroy:Disabled"] },
+        // Off and on inside its first OnEnable: queued for its Start twice, started once.
+        { "OnEnable:off,on", ["Awake:Awake", "OnEnable:Enabled", "OnDisable:Awake", "OnEnable:Enabled", "Start:Started", "Update:Started", "Update:Started"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfSwitching))]
+    public void A_behaviour_switching_itself_in_its_callbacks_follows_one_lifecycle(string action, string[] expected)
+    {
+        var (when, what) = (action.Split(':')[0], action.Split(':')[1]);
+        SelfSwitcher.Calls = new();
+        bool done = false;
+        SelfSwitcher.Act = (b, callback) =>
+        {
+            // Once: switching on again inside OnEnable would otherwise go round for ever.
+            if (callback != when || done) return;
+            done = true;
+            foreach (var step in what.Split(','))
+                if (step == "destroy") GameObject.Destroy(b);
+                else b.enabled = step == "on";
+        };
+        try
+        {
+            using var host = new TestHost().Scene("S", ctx => ctx.Create("A").AddComponent<SelfSwitcher>()).Start();
+            host.Frames(2);
+            Assert.Equal(expected, SelfSwitcher.Calls);
+        }
+        finally { SelfSwitcher.Act = null; }
+    }
+
+    [Fact]
+    public void Switched_off_and_on_before_its_first_frame_it_starts_once_and_its_state_follows()
+    {
+        Recorder.Calls = new();
+        Recorder? r = null;
+        using var host = new TestHost().Scene("S", ctx => (r = ctx.Create("A").AddComponent<Recorder>()).Id = "A").Start();
+        var states = new List<LifeState> { r!.lifeState };
+        r.enabled = false; states.Add(r.lifeState);
+        r.enabled = true; states.Add(r.lifeState);
+        r.enabled = false; r.enabled = true;
+        host.Frames(1); states.Add(r.lifeState);
+        r.enabled = false; states.Add(r.lifeState);
+        r.enabled = true; states.Add(r.lifeState);
+        GameObject.Destroy(r);
+        host.Frames(1); states.Add(r.lifeState);
+
+        Assert.Equal([LifeState.Enabled, LifeState.Awake, LifeState.Enabled, LifeState.Started, LifeState.Disabled, LifeState.Started, LifeState.Destroyed], states);
+        Assert.Single(Recorder.Calls, "A.Start");
+    }
+
+    public static TheoryData<string, string> ImpossibleMoves => new()
+    {
+        { "second start", "cannot go from Started to Started" },
+        { "update after destroy", "got Update while Destroyed" },
+        { "start before enable", "got Start while Awake" },
+    };
+
+    static void Force(Engine engine, Behaviour b, string move)
+    {
+        switch (move)
+        {
+            case "second start": engine.StartBehaviour(b); break;
+            case "update after destroy": engine.Call(b, Engine.Callback.Update); break;
+            case "start before enable": engine.Call(b, Engine.Callback.Start); break;
+        }
+    }
+
+    static Behaviour Prepare(TestHost host, string move)
+    {
+        var go = new GameObject("A");
+        var r = go.AddComponent<Counter>();
+        if (move == "start before enable") r.enabled = false;
+        host.Frames(1);
+        if (move == "update after destroy") { GameObject.Destroy(go); host.Frames(1); }
+        return r;
+    }
+
+    [Theory]
+    [MemberData(nameof(ImpossibleMoves))]
+    public void An_impossible_move_throws_in_a_strict_engine(string move, string message)
+    {
+        using var host = new TestHost().Scene("S", _ => { }).Start();
+        Assert.True(host.Engine.Options.StrictLifecycle);
+        var b = Prepare(host, move);
+        var ex = Assert.Throws<InvalidOperationException>(() => Force(host.Engine, b, move));
+        Assert.Contains(message, ex.Message);
+        Assert.Contains("Counter", ex.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(ImpossibleMoves))]
+    public void An_impossible_move_is_skipped_and_logged_once_in_a_lenient_engine(string move, string message)
+    {
+        ExpectedErrors.Expect(message);
+        var engine = new Engine(new EngineOptions { LogOutput = null, StrictLifecycle = false }, new HeadlessBackend(), Trace.InMemory());
+        using var host = new TestHost(engine).Scene("S", _ => { }).Start();
+        var b = (Counter)Prepare(host, move);
+        int updates = b.Updates;
+        Force(engine, b, move);
+        Force(engine, b, move);
+        Assert.Equal(updates, b.Updates);
+        var errors = host.Events("error").Select(e => e.GetProperty("text").GetString()!).ToList();
+        Assert.Single(errors);
+        Assert.Contains(message, errors[0]);
     }
 }

@@ -174,6 +174,7 @@ public class RoutinePoolTests
     }
 
     [Fact]
+    [ExpectsError("InvalidOperationException in Derived.Fails")]
     public void Delayed_calls_reach_base_class_overridden_and_one_parameter_methods_and_a_throwing_one_is_reported()
     {
         Derived? d = null;

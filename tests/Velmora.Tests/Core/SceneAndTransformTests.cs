@@ -135,14 +135,18 @@ public class PlayerPrefsTraceTests
         using var engine = new Engine(new EngineOptions { LogOutput = null }, new HeadlessBackend(), Trace.Off());
         engine.MakeCurrent();
         Velmora.Scenes.GameScenes.Register(engine);
-        Assert.Equal(["Startup", "L1", "L1-2", "L1-3"], engine.Catalog.BuildList);
+        Assert.Equal(["Startup", "L1", "L1-2", "L1-3"], engine.Catalog.BuildList.Take(4));
+        Assert.Equal(71, engine.Catalog.BuildList.Count);
         Assert.Equal("levels/L1.json", SceneManager.GetScenePathByBuildIndex(1));
         Assert.Equal("levels/L1-3.json", SceneManager.GetScenePathByBuildIndex(3));
-        Assert.Equal("", SceneManager.GetScenePathByBuildIndex(4));
+        Assert.Equal("levels/Shots.json", SceneManager.GetScenePathByBuildIndex(60));
+        Assert.Equal("levels/L9-8.json", SceneManager.GetScenePathByBuildIndex(70));
+        Assert.Equal("", SceneManager.GetScenePathByBuildIndex(71));
         Assert.Equal("", SceneManager.GetScenePathByBuildIndex(-1));
         Assert.Equal("L1-2", SceneManager.NameFromPath(SceneManager.GetScenePathByBuildIndex(2)));
         // The level completion screen's next level: the one after, and the menu past the last.
         Assert.Equal("L1-2", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(1 + 1)));
-        Assert.Equal("Menu", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(3 + 1)));
+        Assert.Equal("L8-6", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(60 + 1)));
+        Assert.Equal("Menu", Velmora.LevelCompletionGUIManager.NextSceneName(SceneManager.GetScenePathByBuildIndex(70 + 1)));
     }
 }

@@ -133,6 +133,7 @@ public class TimeAndRoutineTests
     }
 
     [Fact]
+    [ExpectsError("(Wait.Until condition)")]
     public void A_throwing_wait_condition_is_reported_and_ends_only_its_own_routine()
     {
         var (host, w) = Setup();
@@ -153,6 +154,7 @@ public class TimeAndRoutineTests
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
+    [ExpectsError("is not a finite number of seconds")]
     public void A_wait_that_is_not_a_finite_number_is_an_error_and_resumes_next_frame(float seconds)
     {
         var (host, w) = Setup();

@@ -14,6 +14,9 @@ public class DoneWhenScriptTests
         {
             string prefs = Path.Combine(dir, "prefs.db"), trace = Path.Combine(dir, "t.jsonl"), script = Path.Combine(dir, "s.txt");
             using (var store = PreferenceStore.Open(prefs)) store.SetInt("BlueDiamonds", 2);
+            // The third level of its build list, with nothing to break: a gem's check wins it.
+            File.WriteAllText(Path.Combine(dir, "build.json"), """["A", "B", "L1-3"]""");
+            File.WriteAllText(Path.Combine(dir, "L1-3.json"), """{ "ThisMaxArrow": 10, "ThisMaxTargets": 0 }""");
             File.WriteAllText(script, """
                 wait 0.5
                 click BlueGemButton
@@ -23,7 +26,7 @@ public class DoneWhenScriptTests
                 quit
                 """);
             var err = new StringWriter();
-            int rc = GameRunner.Run(["--headless", "--scene", "L1-3", "--script", script, "--trace", trace, "--prefs", prefs],
+            int rc = GameRunner.Run(["--headless", "--levels", dir, "--scene", "L1-3", "--script", script, "--trace", trace, "--prefs", prefs],
                 Program.Definition(), new StringWriter(), err);
             Assert.True(rc == 0, err.ToString());
 

@@ -2,13 +2,13 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Level;
 
-/// <summary>The shipped level without targets, won by a gem, left to the menu: the whole way through a level.</summary>
+/// <summary>A level without targets, won by a gem, left to the menu: the whole way through a level.</summary>
 public class DoneWhenTests
 {
     [Fact]
     public void A_blue_gem_on_a_level_without_targets_wins_it_and_the_menu_button_leaves_after_the_fade()
     {
-        using var host = LevelHost.Shipped();
+        using var host = new LevelHost(("A", "{}"), ("B", "{}"), ("L1-3", """{ "ThisMaxArrow": 10, "ThisMaxTargets": 0 }"""));
         host.Engine.Prefs.SetInt("BlueDiamonds", 2);
         host.Start("L1-3");
         int index = host.Engine.ActiveScene.buildIndex;

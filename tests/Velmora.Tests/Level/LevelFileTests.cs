@@ -81,7 +81,7 @@ public class LevelFileTests
         Assert.StartsWith("levels/T1.json: ", ex.Message);
     }
 
-    public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => k != "path"));
+    public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => !LevelScenery.Hollow.Contains(k)));
 
     /// <summary>Every piece an arrow can meet stops it: a shot along the ground at knee height strikes the piece itself.</summary>
     [Theory]
@@ -145,6 +145,7 @@ public class LevelFileTests
     [Theory]
     [InlineData("""{ "ThisMaxArrow": "many" }""", "ThisMaxArrow")]
     [InlineData(null, "cannot be read")]
+    [ExpectsError("failed to build")]
     public void A_level_that_fails_to_load_goes_back_to_the_menu_with_a_message(string? json, string expected)
     {
         using var host = new LevelHost(("T1", """{}"""), ("Bad", json));
@@ -171,6 +172,7 @@ public class LevelFileTests
     }
 
     [Fact]
+    [ExpectsError("failed to build")]
     public void A_bad_first_level_also_lands_in_the_menu()
     {
         using var host = new LevelHost(("Bad", """{ "props": [ { "kind": "bottle" } ] }"""));
@@ -190,13 +192,16 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_shipped_levels_load_and_exercise_the_rules()
+    public void The_build_list_holds_the_70_level_scenes_in_play_order_with_Shots_after_L8_5()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "levels");
         var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), "levels/build.json");
-        Assert.Equal(["L1", "L1-2", "L1-3"], names.Take(3));
-        var targets = names.Take(3).Select(n => LevelFile.Load(Path.Combine(dir, n + ".json"), n))
-            .Select(l => (l.Props.Count(p => LevelScene.PropKinds[p.Kind].Script == typeof(BreakableDesctruction)), (int)l.Parameters.Single(p => p.Field.Name == "ThisMaxTargets").Value));
-        Assert.Equal([(1, 1), (3, 3), (0, 0)], targets);
+        string[] Chapter(int c, int n) => [$"L{c}", .. Enumerable.Range(2, n - 1).Select(i => $"L{c}-{i}")];
+        string[] expected = [.. Chapter(1, 8), .. Chapter(2, 11), .. Chapter(3, 7), .. Chapter(4, 7), .. Chapter(5, 8), .. Chapter(6, 6),
+            .. Chapter(7, 7), "L8", "L8-2", "L8-3", "L8-4", "L8-5", "Shots", "L8-6", "L8-7", .. Chapter(9, 8)];
+        Assert.Equal(expected, names);
+        // Every scene the hostage's pose table names has its hostage.
+        foreach (var name in names.Where(n => PlayerObject.PoseFor(n) is not null))
+            Assert.True(LevelFile.Load(Path.Combine(dir, name + ".json"), name).Hostage is not null, $"{name} has no hostage");
     }
 }

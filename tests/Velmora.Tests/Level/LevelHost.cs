@@ -61,14 +61,14 @@ public sealed class LevelHost : IDisposable
     /// <summary>Clicks a control as a scenario script does (nothing happens when it is hidden or disabled).</summary>
     public static bool Click(string path) => UIQuery.Click(path);
 
-    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt)
-        => Engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == evt).ToList();
+    public IReadOnlyList<System.Text.Json.JsonElement> Events(string evt) => Engine.Events(evt);
 
-    public IEnumerable<string> PrefWrites(string key)
-        => Events("pref").Where(e => e.GetProperty("key").GetString() == key).Select(e => e.GetProperty("value").ToString());
+    public IEnumerable<string> PrefWrites(string key) => Engine.PrefWrites(key);
 
-    public IEnumerable<string> Sounds(string sourcePath)
-        => Events("sound").Where(e => e.GetProperty("source").GetString() == sourcePath).Select(e => e.GetProperty("clip").GetString()!);
+    public IEnumerable<string> Sounds(string sourcePath) => Engine.Sounds(sourcePath);
+
+    /// <summary>Runs frames until the condition holds; returns the frames it took.</summary>
+    public int RunUntil(Func<bool> condition, int max = 20 * Fps) => Engine.FramesUntil(condition, max);
 
     public void Dispose()
     {

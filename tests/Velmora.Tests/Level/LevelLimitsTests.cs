@@ -113,6 +113,7 @@ public class LevelLimitsTests
     }
 
     [Fact]
+    [ExpectsError("couldn't be loaded")]
     public void A_level_missing_from_the_scenes_sends_the_player_back_to_the_menu_with_the_reason()
     {
         using var host = LevelHost.OneLevel().Start("Menu");

@@ -136,15 +136,14 @@ public class PlayerControlTests
 
         int arrows = host.Bow.ammo;
         PlayerScriptCommands.Aim("Target1", 1f);
-        // Held through the touch button itself, as a finger holds it.
+        // Held by a finger on the touch button itself.
         UISystem.For(host.Engine).Layout();
-        var at = loose.widget.screenCenter;
         var state = host.Engine.Input.State;
-        state.MousePosition = at;
-        state.SetMouseButton(0, true);
+        state.Touches[0] = new TouchPoint(3, loose.widget.screenCenter);
+        state.TouchCount = 1;
         host.Frames(Fps);
         Assert.True(host.Bow.drawing);
-        state.SetMouseButton(0, false);
+        state.TouchCount = 0;
         host.Frames(2);
         Assert.Equal(arrows - 1, host.Bow.ammo);
         host.RunUntil(() => host.Player.targets == 0);

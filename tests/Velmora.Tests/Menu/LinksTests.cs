@@ -113,3 +113,43 @@ public class LinksTests
         Assert.Equal([Links.Current.StorePage], Urls(host));
     }
 }
+
+public class TranslationTests
+{
+    // Texts that are the same in every language: numbers, the game's name, a link being shown.
+    static bool Untranslatable(string text)
+        => text.Length == 0 || text == "Velmora" || text.All(c => char.IsAsciiDigit(c) || c is '+' or '-') || text.Contains("://");
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("T1")]
+    public void Every_label_a_player_reads_comes_from_the_table_in_every_language(string scene)
+    {
+        using var host = MenuHost.Levels(1).Launch();
+        SceneManager.LoadScene(scene);
+        host.Frames(2);
+        var labels = host.Engine.AllObjects().SelectMany(o => o.GetComponents<UILabel>()).ToList();
+        Assert.NotEmpty(labels);
+        // The key and pad-button hints name keys as the keyboard prints them.
+        var raw = labels.Where(l => l.key is null && !Untranslatable(l.text) && l.transform.parent?.GetComponent<ShortcutHint>() is null).Select(l => $"{l.transform.Path}: \"{l.text}\"").ToList();
+        Assert.Empty(raw);
+        var missing = new List<string>();
+        foreach (var label in labels.Where(l => l.key is not null))
+            foreach (var language in Localization.knownLanguages)
+                if (Localization.Get(label.key!, language) == label.key && !Localization.Exists(label.key!)) missing.Add($"{label.key} ({language})");
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Every_key_the_game_uses_is_written_for_all_twenty_languages()
+    {
+        var table = Path.Combine(AppContext.BaseDirectory, "content", "localisation", "game.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(table));
+        var languages = Localization.knownLanguages;
+        var gaps = new List<string>();
+        foreach (var entry in doc.RootElement.GetProperty("texts").EnumerateObject())
+            foreach (var language in languages)
+                if (!entry.Value.TryGetProperty(language, out var text) || string.IsNullOrWhiteSpace(text.GetString())) gaps.Add($"{entry.Name}/{language}");
+        Assert.Empty(gaps);
+    }
+}

@@ -133,6 +133,7 @@ public class StartupTests
     {
         var check = new TaskCompletionSource<DependencyStatus>();
         AnalyticsDependencies.Checker = () => check.Task;
+        if (errors > 0) ExpectedErrors.Expect("Could not resolve all analytics dependencies");
         try
         {
             using var host = MenuHost.Levels(1).Launch();

@@ -65,9 +65,11 @@ public sealed class PreferenceStoreProcessTests : IDisposable
 
         foreach (var child in children)
         {
+            // prefs set writes a line or two at most: reading one stream after the other cannot stall it.
             var stderr = child.StandardError.ReadToEnd();
+            var stdout = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
-            Assert.True(child.ExitCode == 0, $"a child failed: {stderr}");
+            Assert.True(child.ExitCode == 0, $"a child failed: {Velmora.Tests.Runner.ChildRun.Describe(child.ExitCode, stdout, stderr)}");
             child.Dispose();
         }
 

@@ -46,6 +46,27 @@ public class WindowTests
         Assert.Null(RaylibBackend.DisplayProblem(null, "wayland-0"));
     }
 
+    /// <summary>
+    /// raylib goes on through null pointers after these, so the start must end at them; every other
+    /// message (a missing optional feature, a notice) must let a good window open.
+    /// </summary>
+    [Theory]
+    [InlineData("GLFW: Failed to initialize GLFW", true)]
+    [InlineData("GLFW: Failed to initialize Window", true)]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :9", true)]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", true)]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to create window", true)]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to query RandR gamma ramp size", false)]
+    [InlineData("GLFW: Error: 65548 Description: Wayland: The platform does not support setting the window position", false)]
+    [InlineData("GLFW: Failed to get monitor", false)]
+    [InlineData("TEXTURE: Failed to load texture", false)]
+    public void OnlyMessagesAfterWhichRaylibHasNoWindowEndTheStart(string message, bool fatal)
+    {
+        int? code = WindowGuard.TryGlfwError(message, out int c, out string description) ? c : null;
+        Assert.Equal(fatal, WindowGuard.IsFatalStartMessage(message, code, code is null ? null : description));
+    }
+
     [WindowFact]
     public void TheGalleryDrawsAShadedSceneThatMatchesItsReference()
     {
@@ -193,7 +214,7 @@ public class WindowTests
         engine.RunFrames(12);
         Assert.False(Screen.fullScreen);
         Assert.Equal((1280, 720), (Screen.width, Screen.height));
-        var traced = engine.Trace.Events().Where(e => e.GetProperty("event").GetString() == "resolution")
+        var traced = engine.Events("resolution")
             .Select(e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(), e.GetProperty("fullscreen").GetBoolean())).ToList();
         Assert.Equal([(frame.Item1, frame.Item2, true), (1280, 720, false)], traced);
     }

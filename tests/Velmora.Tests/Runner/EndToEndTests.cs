@@ -6,11 +6,11 @@ namespace Velmora.Tests.Runner;
 /// <summary>The game executable as a user runs it: a child process, its files and its exit code.</summary>
 public class EndToEndTests
 {
-    internal static (int Code, string Out, string Err) RunGame(string workDir, params string[] args)
+    internal static ChildRun RunGame(string workDir, params string[] args)
         => RunGame(workDir, null, args);
 
     /// <summary>Runs velmora in <paramref name="workDir"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    internal static (int Code, string Out, string Err) RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    internal static ChildRun RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "velmora.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -33,9 +33,9 @@ public class EndToEndTests
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("velmora did not exit");
+            throw new TimeoutException($"velmora did not exit within a minute\n{ChildRun.Describe(-1, stdout.Result, stderr.Result)}");
         }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return new ChildRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
     [Fact]
@@ -44,9 +44,8 @@ public class EndToEndTests
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         try
         {
-            var (code, _, err) = RunGame(dir, "--headless", "--frames", "120", "--trace", "t.jsonl", "--dump", "d.json",
-                "--prefs", Path.Combine(dir, "prefs.db"));
-            Assert.True(code == 0, err);
+            RunGame(dir, "--headless", "--frames", "120", "--trace", "t.jsonl", "--dump", "d.json",
+                "--prefs", Path.Combine(dir, "prefs.db")).Expect(0);
 
             var trace = File.ReadAllLines(Path.Combine(dir, "t.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.All(trace, e => Assert.True(e.TryGetProperty("frame", out _) && e.TryGetProperty("event", out _)));
@@ -71,13 +70,12 @@ public class EndToEndTests
         try
         {
             string store = Path.Combine(dir, "p.db");
-            Assert.Equal(0, RunGame(dir, "--prefs", store, "prefs", "set", "Volume", "float", "0.5").Code);
-            Assert.Equal(0, RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Code);
-            var (code, stdout, err) = RunGame(dir, "prefs", "list", "--prefs", store);
-            Assert.True(code == 0, err);
-            Assert.Equal(["Name string --odd\\sone", "Volume float 0.5"], stdout.Trim().Split('\n'));
+            RunGame(dir, "--prefs", store, "prefs", "set", "Volume", "float", "0.5").Expect(0);
+            RunGame(dir, "prefs", "--prefs", store, "set", "Name", "string", "--", "--odd one").Expect(0);
+            var list = RunGame(dir, "prefs", "list", "--prefs", store).Expect(0);
+            Assert.Equal(["Name string --odd\\sone", "Volume float 0.5"], list.Out.Trim().Split('\n'));
 
-            Assert.Equal(0, RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Code);
+            RunGame(dir, "--headless", "--frames", "1", "--prefs", store, "--dump", "d.json").Expect(0);
             using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
             Assert.Equal(0.5, dump.RootElement.GetProperty("prefs").GetProperty("Volume").GetProperty("value").GetDouble());
         }
@@ -87,8 +85,7 @@ public class EndToEndTests
     [Fact]
     public void BadOptionExits2WithTheUsage()
     {
-        var (code, stdout, err) = RunGame(AppContext.BaseDirectory, "--headless", "--display", "big");
-        Assert.Equal(2, code);
+        var (_, stdout, err) = RunGame(AppContext.BaseDirectory, "--headless", "--display", "big").Expect(2);
         Assert.Equal("", stdout);
         Assert.StartsWith("velmora: --display needs WIDTHxHEIGHT", err);
         Assert.Contains("usage: velmora", err);
@@ -109,9 +106,8 @@ public class EndToEndTests
             var runs = new List<List<(string Path, string Position)>>();
             foreach (var run in new[] { "a", "b" })
             {
-                var (code, _, err) = RunGame(dir, "--headless", "--seed", "5", "--scene", "L1", "--script", "shot.txt",
-                    "--dump", $"{run}.json", "--prefs", Path.Combine(dir, $"{run}.db"));
-                Assert.True(code == 0, err);
+                RunGame(dir, "--headless", "--seed", "5", "--scene", "L1", "--script", "shot.txt",
+                    "--dump", $"{run}.json", "--prefs", Path.Combine(dir, $"{run}.db")).Expect(0);
                 using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, $"{run}.json")));
                 runs.Add(dump.RootElement.GetProperty("objects").EnumerateArray()
                     .Select(o => (o.GetProperty("path").GetString()!, o.GetProperty("position").GetRawText())).ToList());
@@ -136,8 +132,7 @@ public class EndToEndTests
             var levels = Directory.CreateDirectory(Path.Combine(dir, "lv")).FullName;
             File.WriteAllText(Path.Combine(levels, "L1.json"), "{}");
             if (buildList != null) File.WriteAllText(Path.Combine(levels, "build.json"), buildList);
-            var (code, stdout, err) = RunGame(dir, "--headless", "--frames", "2", "--levels", levels, "--prefs", Path.Combine(dir, "p.db"));
-            Assert.Equal(2, code);
+            var (_, stdout, err) = RunGame(dir, "--headless", "--frames", "2", "--levels", levels, "--prefs", Path.Combine(dir, "p.db")).Expect(2);
             Assert.Equal("", stdout);
             Assert.StartsWith($"velmora: --levels {levels}: ", err);
             Assert.Contains(message, err.Split('\n')[0]);

@@ -167,6 +167,7 @@ public class GameRunnerTests
     }
 
     [Fact]
+    [ExpectsError("failed to build")]
     public void SceneThatCannotBeBuiltEndsTheRunWithOneLine()
     {
         using var f = new RunnerFixture("Broken", _ => throw new InvalidDataException("level file is empty"));

@@ -62,6 +62,7 @@ public class TraceAndDumpTests
     private static readonly string[] Stamp = ["frame", "real", "game", "scale", "event"];
 
     [Fact]
+    [ExpectsError("InvalidOperationException in Busy.Update")]
     public void EveryEventHasItsStampAndItsFields()
     {
         using var f = new RunnerFixture("Busy", ctx =>

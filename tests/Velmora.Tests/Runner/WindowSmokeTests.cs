@@ -11,12 +11,15 @@ internal sealed class VirtualDisplay : IDisposable
     private readonly Process? xvfb;
     public string Name { get; }
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(privateServer: false) { }
+
+    /// <summary>A server of the test's own (always, when <paramref name="privateServer"/>), started with <paramref name="serverArgs"/>.</summary>
+    public VirtualDisplay(bool privateServer, params string[] serverArgs)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
+        if (!privateServer && !string.IsNullOrEmpty(existing)) { Name = existing; return; }
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) info.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", .. serverArgs]) info.ArgumentList.Add(a);
         try { xvfb = Process.Start(info)!; }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -32,6 +35,13 @@ internal sealed class VirtualDisplay : IDisposable
             throw new InvalidOperationException("Xvfb did not start");
         }
         Name = ":" + number.Result.Trim();
+    }
+
+    /// <summary>Ends the private server now, as a crashing or closing X server would.</summary>
+    public void Kill()
+    {
+        if (xvfb is null) return;
+        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
     }
 
     public void Dispose()
@@ -52,9 +62,9 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {
-            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
-                "--frames", "30", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
-            Assert.True(code == 0, err);
+            var run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--frames", "30", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl").Expect(0);
+            Assert.True(run.Out == "", $"nothing on standard output; {run}");
             var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "shot.png"));
             Assert.Equal((1280, 720), (width, height));
             Assert.True(pixels.Distinct().Count() > 1, "the screenshot is one flat colour");
@@ -70,9 +80,8 @@ public class WindowSmokeTests
         try
         {
             const string shot = "/proc/velmora-nowhere/shot.png";
-            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
-                "--frames", "5", "--screenshot", shot, "--dump", "d.json", "--prefs", Path.Combine(dir, "p.db"));
-            Assert.Equal(1, code);
+            var (_, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--frames", "5", "--screenshot", shot, "--dump", "d.json", "--prefs", Path.Combine(dir, "p.db")).Expect(1);
             Assert.Contains($"cannot write the screenshot {shot}", err);
             Assert.DoesNotContain("dump", err);
             using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
@@ -88,9 +97,8 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {
-            var (code, _, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
-                "--scene", "DrawGallery", "--frames", "20", "--screenshot", "gallery.png", "--prefs", Path.Combine(dir, "p.db"));
-            Assert.True(code == 0, err);
+            EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--scene", "DrawGallery", "--frames", "20", "--screenshot", "gallery.png", "--prefs", Path.Combine(dir, "p.db")).Expect(0);
             var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "gallery.png"));
             Assert.True(pixels.Distinct().Count() > 2000, "a shaded picture, not a few flat colours");
             var sky = Average(pixels, width, 0, height / 12);
@@ -113,23 +121,83 @@ public class WindowSmokeTests
         return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
-    [Fact]
-    public void NoDisplaySaysSoInOneLineAndSuggestsHeadless()
+    /// <summary>The run ended with exit 1, one line on standard error that suggests --headless, nothing on standard output, and the same line as the trace's error.</summary>
+    static void AssertRefusedInOneLine(ChildRun run, string trace, string expected)
+    {
+        run.Expect(1);
+        Assert.True(run.Out == "", $"nothing on standard output; {run}");
+        var lines = run.Err.Trim().Split('\n');
+        Assert.True(lines.Length == 1, $"one line on standard error; {run}");
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        // The trace is not left empty: it says why the run ended.
+        var error = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Single(e => e.GetProperty("event").GetString() == "error");
+        Assert.Equal(lines[0], error.GetProperty("text").GetString());
+        Assert.Equal("backend", error.GetProperty("where").GetString());
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "cannot connect to the X server at :4711")]
+    public void NoDisplaySaysSoInOneLineAndSuggestsHeadless(string? display, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {
-            var (code, stdout, err) = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            var run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
                 "--frames", "3", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
-            Assert.Equal(1, code);
-            Assert.Equal("", stdout);
-            var line = Assert.Single(err.Trim().Split('\n'));
-            Assert.Contains("--headless", line);
-            // The trace is not left empty: it says why the run ended.
-            var error = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
-                .Single(e => e.GetProperty("event").GetString() == "error");
-            Assert.Equal(line, error.GetProperty("text").GetString());
-            Assert.Equal("backend", error.GetProperty("where").GetString());
+            AssertRefusedInOneLine(run, Path.Combine(dir, "t.jsonl"), expected);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// An X server without GLX lets the display connection through and then refuses the GL context.
+    /// raylib goes on after GLFW's failure into calls through null pointers; the run must end before
+    /// that, in one line, instead of with a segmentation fault.
+    /// </summary>
+    [Fact]
+    public void AServerWithoutGLEndsTheRunInOneLineNotACrash()
+    {
+        using var display = new VirtualDisplay(privateServer: true, "-extension", "GLX");
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            var run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "3", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
+            AssertRefusedInOneLine(run, Path.Combine(dir, "t.jsonl"), "GLX");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// The X server goes away while the game starts or plays: whichever step meets it (the probe, the
+    /// window's start, a frame), the run ends with exit 1 and one line naming the server, never a crash
+    /// or Xlib's own two-line exit.
+    /// </summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(400)]
+    [InlineData(1500)]
+    public void AServerKilledDuringStartUpEndsTheRunInOneLine(int killAfterMs)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            using var display = new VirtualDisplay(privateServer: true);
+            ChildRun run;
+            using (var kill = new Timer(_ => display.Kill(), null, killAfterMs, Timeout.Infinite))
+                run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                    "--frames", "100000", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
+            Assert.True(run.Code == 1, $"killed after {killAfterMs} ms; {run}");
+            // The game may have logged its own lines before; the run's end is one line of ours, not Xlib's.
+            var lines = run.Err.Trim().Split('\n');
+            Assert.True(lines[^1].Contains($"X server at {display.Name}", StringComparison.Ordinal) && !run.Err.Contains("XIO", StringComparison.Ordinal),
+                $"the last line names the X server; {run}");
+            var last = System.Text.Json.JsonDocument.Parse(File.ReadLines(Path.Combine(dir, "t.jsonl")).Last()).RootElement;
+            Assert.Equal("error", last.GetProperty("event").GetString());
+            Assert.Equal(lines[^1], last.GetProperty("text").GetString());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

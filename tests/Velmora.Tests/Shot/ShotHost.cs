@@ -64,15 +64,7 @@ public sealed class ShotHost : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, at most <paramref name="max"/>; returns the frames run.</summary>
-    public int RunUntil(Func<bool> condition, int max = 20 * Fps)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (condition()) return i;
-            Frames(1);
-        }
-        throw new TimeoutException("The condition did not hold in time.");
-    }
+    public int RunUntil(Func<bool> condition, int max = 20 * Fps) => Level.RunUntil(condition, max);
 
     /// <summary>A solid or trigger block placed in the level after it started.</summary>
     public static GameObject Block(string name, Vector3 position, Vector3 size, string tag = "Untagged", bool trigger = false, int layer = 0)

@@ -16,15 +16,7 @@ public class ShippedLevelTests
         Input.SetVirtualButton(InputMapper.Fire, false);
     }
 
-    static int RunUntil(LevelHost host, Func<bool> condition, int max = 20 * Fps)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (condition()) return i;
-            host.Frames(1);
-        }
-        throw new TimeoutException("The condition did not hold in time.");
-    }
+    static int RunUntil(LevelHost host, Func<bool> condition, int max = 20 * Fps) => host.RunUntil(condition, max);
 
     static System.Text.Json.JsonElement Shown(LevelHost host, string path)
         => host.Events("active").Single(e => e.GetProperty("path").GetString() == path && e.GetProperty("value").GetBoolean());

@@ -68,15 +68,7 @@ sealed class TargetsHost : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; returns the frames it took.</summary>
-    public int RunUntil(Func<bool> condition, int max = 30 * Fps)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (condition()) return i;
-            Frames(1);
-        }
-        throw new TimeoutException("The condition did not hold in time.");
-    }
+    public int RunUntil(Func<bool> condition, int max = 30 * Fps) => Level.RunUntil(condition, max);
 
     public void Dispose() => Level.Dispose();
 }

@@ -247,6 +247,7 @@ public class ControlTests
     }
 
     [Fact]
+    [ExpectsError("InvalidOperationException in UI callback")]
     public void A_throwing_callback_is_logged_and_the_rest_still_run()
     {
         UIButton button = null!;

@@ -80,22 +80,26 @@ public class TouchTests
     {
         var (ui, rig) = Rig();
         using var _ = ui;
+        // With a finger: over the look area the mouse is captured for looking and drags nothing.
         var state = ui.Engine.Input.State;
         var start = new Vector2(400, 300);
-        state.MousePosition = start;
-        state.SetMouseButton(0, true);
+        void Finger(Vector2? at)
+        {
+            state.TouchCount = at is null ? 0 : 1;
+            if (at is { } p) state.Touches[0] = new TouchPoint(7, p);
+        }
+        Finger(start);
         ui.Host.Frames(1);
-        state.MousePosition = start + new Vector2(30, -10);
+        Finger(start + new Vector2(30, -10));
         ui.Host.Frames(1);
         ui.Host.Frames(1);
         Assert.Equal(new Vector2(30, -10), rig.lookDelta);
         ui.Host.Frames(1);
         Assert.Equal(Vector2.Zero, rig.lookDelta);
-        state.SetMouseButton(0, false);
+        Finger(null);
         ui.Host.Frames(1);
 
-        state.MousePosition = rig.fire!.widget.screenCenter;
-        state.SetMouseButton(0, true);
+        Finger(rig.fire!.widget.screenCenter);
         ui.Host.Frames(2);
         Assert.True(rig.fire.isDown);
         Assert.False(rig.lookArea!.isDragging);

@@ -254,10 +254,7 @@ public static class GameRunner
 
     private static void TraceLanguage(Engine engine, SystemLanguage language)
     {
-        if (!engine.Trace.Enabled) return;
-        var w = engine.Trace.Begin("language");
-        w.WriteString("name", language.ToString());
-        engine.Trace.End();
+        if (engine.Trace.Enabled) engine.Trace.Language(language.ToString());
     }
 
     /// <summary>
@@ -317,12 +314,7 @@ internal sealed class EngineScriptHost(Engine engine, IUiDriver ui) : IScriptHos
 
     public void CommandStarted(int line, string command)
     {
-        var trace = engine.Trace;
-        if (!trace.Enabled) return;
-        var w = trace.Begin("script");
-        w.WriteNumber("line", line);
-        w.WriteString("command", command);
-        trace.End();
+        engine.Trace.Script(line, command);
     }
 }
 

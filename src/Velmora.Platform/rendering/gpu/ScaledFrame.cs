@@ -1,0 +1,52 @@
+using RL = Raylib_cs;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>
+/// The 3D view drawn at a fraction of the window's size and stretched over it, so a lower
+/// graphics quality shades fewer pixels while the window keeps its size (the interface is drawn
+/// afterwards at full size, so text stays sharp).
+/// </summary>
+internal static class ScaledFrame
+{
+    static RL.RenderTexture2D s_target;
+    static bool s_bound;
+
+    /// <summary>The size the view is drawn at for this window and scale.</summary>
+    public static (int Width, int Height) SizeFor(int width, int height, float scale)
+        => (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+
+    /// <summary>Starts drawing into the smaller frame; false (nothing bound) when the scale is whole.</summary>
+    public static bool Begin(int width, int height, float scale)
+    {
+        if (scale >= 0.999f || width <= 0 || height <= 0) return false;
+        var (w, h) = SizeFor(width, height, scale);
+        if (s_target.Id == 0 || s_target.Texture.Width != w || s_target.Texture.Height != h)
+        {
+            if (s_target.Id != 0) RL.Raylib.UnloadRenderTexture(s_target);
+            s_target = RL.Raylib.LoadRenderTexture(w, h);
+            RL.Raylib.SetTextureFilter(s_target.Texture, RL.TextureFilter.Bilinear);
+        }
+        RL.Raylib.BeginTextureMode(s_target);
+        s_bound = true;
+        return true;
+    }
+
+    /// <summary>Ends the smaller frame and stretches it over the window.</summary>
+    public static void End(int width, int height)
+    {
+        if (!s_bound) return;
+        s_bound = false;
+        RL.Raylib.EndTextureMode();
+        var tex = s_target.Texture;
+        // Render textures are stored bottom-up.
+        var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
+        RL.Raylib.DrawTexturePro(tex, source, new RL.Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RL.Color.White);
+    }
+
+    public static void Unload()
+    {
+        if (s_target.Id != 0) RL.Raylib.UnloadRenderTexture(s_target);
+        s_target = default;
+    }
+}

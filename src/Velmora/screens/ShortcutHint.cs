@@ -1,0 +1,34 @@
+using Velmora.Platform;
+
+namespace Velmora;
+
+/// <summary>
+/// The key or pad button that stands for the control this label sits on, written on it for the
+/// device the player used last; nothing after a touch. It asks the shortcut table by the
+/// control's object name, so a screen's button and its shortcut cannot drift apart.
+/// </summary>
+public sealed class ShortcutHint : Behaviour
+{
+    public UILabel? label;
+    /// <summary>The pill behind the text, hidden with it.</summary>
+    public UIWidget? backdrop;
+    InputDevice? _device;
+
+    protected override void Awake() => label ??= GetComponentInChildren<UILabel>(true);
+
+    protected override void Update()
+    {
+        var device = Input.lastDevice;
+        if (device == _device) return;
+        _device = device;
+        var row = transform.parent is { } control ? ShortcutSystem.For(Engine.Current).BindingOf(control.gameObject.name) : null;
+        string text = row is null ? "" : DesktopControls.Hint(row, device);
+        label!.text = text;
+        bool show = text.Length > 0;
+        label.enabled = show;
+        if (backdrop is null) return;
+        backdrop.enabled = show;
+        // Wide enough for the text at the label's size, roughly: hints are a few letters.
+        backdrop.width = 18f + text.Length * label.fontSize * 0.62f;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Velmora.Platform;
+
+namespace Velmora.Tests.Level;
+
+/// <summary>
+/// Keyboard, mouse and gamepad as shortcuts of the on-screen controls, driven through the input
+/// layer as a device would drive it (the headless backend's simulated input).
+/// </summary>
+public class DesktopControlTests
+{
+    const int Fps = LevelHost.Fps;
+
+    sealed class Desk : IDisposable
+    {
+        public readonly LevelHost Host;
+        public Desk(string json = """{ "ThisMaxArrow": 10, "ThisMaxTargets": 1 }""", Action<PreferenceStore>? prefs = null)
+        {
+            Host = LevelHost.OneLevel(json);
+            prefs?.Invoke(Host.Engine.Prefs);
+            Host.Start();
+            Host.Frames(5);
+            // Taken once: while the action camera is on, the main camera is the follow rig's.
+            Player = Host.Player;
+        }
+
+        public HeadlessBackend Backend => (HeadlessBackend)Host.Engine.Backend;
+        public FPSPlayer Player { get; }
+
+        public void Input(Action<InputState> change, int frames = 1)
+        {
+            Backend.Simulate(change);
+            Host.Frames(frames);
+        }
+
+        public void Tap(KeyCode key) => Input(s => { s.SetKey(key, true); s.SetKey(key, false); }, 2);
+        public void Hold(KeyCode key, bool down, int frames = 1) => Input(s => s.SetKey(key, down), frames);
+        public void Pad(GamepadButton b, bool down, int frames = 1) => Input(s => { s.PadConnected = true; s.SetPadButton(b, down); }, frames);
+        public void PadTap(GamepadButton b) { Pad(b, true); Pad(b, false); }
+
+        /// <summary>The controls a shortcut pressed since the mark, by object name.</summary>
+        public List<string> PressedSince(int mark)
+            => Host.Events("shortcut").Skip(mark).Select(e => e.GetProperty("path").GetString()!.Split('/')[^1]).ToList();
+
+        public int Mark => Host.Events("shortcut").Count;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    static void Screen(Desk d, string screen)
+    {
+        var p = d.Player;
+        switch (screen)
+        {
+            case "play": break;
+            case "paused": Engine.Current.Input.TapVirtualButton(InputMapper.Pause); d.Host.Frames(2); break;
+            case "zoomed":
+                p.sights!.zoomMode = Sights.ZoomToggle;
+                Engine.Current.Input.TapVirtualButton(InputMapper.Zoom);
+                d.Host.Frames(2);
+                break;
+            case "action camera": p.EnableCinemaCamPlayer(); d.Host.Frames(2); break;
+            case "out of arrows": p.bowWeapon!.ammo = 0; p.CheckStats(); d.Host.Frames(2); break;
+            case "level complete": p.targets = 0; p.CheckStats(); d.Host.Seconds(2.1); break;
+            case "game over":
+                p.isGirlDead = true;
+                p.CheckStats();
+                GameOverGUIManager.Instance!.GirlDied();
+                d.Host.Seconds(4.1);
+                break;
+        }
+    }
+
+    [Theory]
+    // screen, key, the control it presses there ("" for none)
+    [InlineData("play", KeyCode.Escape, "PauseButton")]
+    [InlineData("play", KeyCode.P, "PauseButton")]
+    [InlineData("play", KeyCode.Space, "FireButton")]
+    [InlineData("play", KeyCode.Z, "ZoomButton")]
+    [InlineData("play", KeyCode.B, "BulletTimeButton")]
+    [InlineData("play", KeyCode.E, "UseButton")]
+    [InlineData("play", KeyCode.Alpha1, "BlueGemButton")]
+    [InlineData("play", KeyCode.Alpha2, "PurpleGemButton")]
+    [InlineData("play", KeyCode.R, "")]
+    [InlineData("play", KeyCode.Enter, "")]
+    [InlineData("zoomed", KeyCode.Space, "ScopeFireButton")]
+    [InlineData("paused", KeyCode.Escape, "ResumeButton")]
+    [InlineData("paused", KeyCode.Enter, "ResumeButton")]
+    [InlineData("paused", KeyCode.R, "RetryButton")]
+    [InlineData("paused", KeyCode.M, "ReturnToLobbyButton")]
+    [InlineData("paused", KeyCode.Space, "")]
+    [InlineData("paused", KeyCode.Alpha1, "")]
+    [InlineData("paused", KeyCode.B, "")]
+    [InlineData("action camera", KeyCode.Space, "")]
+    [InlineData("action camera", KeyCode.Escape, "")]
+    [InlineData("action camera", KeyCode.Z, "")]
+    [InlineData("out of arrows", KeyCode.Escape, "")]
+    [InlineData("out of arrows", KeyCode.Space, "")]
+    [InlineData("out of arrows", KeyCode.Alpha1, "BlueGemButton")]
+    [InlineData("out of arrows", KeyCode.Enter, "RetryButton")]
+    [InlineData("out of arrows", KeyCode.M, "ReturnToLobbyButton")]
+    [InlineData("level complete", KeyCode.Enter, "NextLevelButton")]
+    [InlineData("level complete", KeyCode.Escape, "")]
+    [InlineData("level complete", KeyCode.R, "")]
+    [InlineData("level complete", KeyCode.Alpha1, "")]
+    [InlineData("game over", KeyCode.Enter, "RetryButton")]
+    [InlineData("game over", KeyCode.R, "RetryButton")]
+    [InlineData("game over", KeyCode.M, "ReturnToLobbyButton")]
+    [InlineData("game over", KeyCode.Escape, "")]
+    [InlineData("game over", KeyCode.E, "")]
+    public void A_key_presses_its_control_only_where_that_control_could_be_pressed(string screen, KeyCode key, string control)
+    {
+        using var d = new Desk();
+        Screen(d, screen);
+        int mark = d.Mark;
+        d.Tap(key);
+        Assert.Equal(control.Length == 0 ? [] : [control], d.PressedSince(mark));
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_the_pointer_is_captured_only_in_play()
+    {
+        using var d = new Desk();
+        Assert.True(d.Backend.CursorCaptured);
+        d.Tap(KeyCode.Escape);
+        Assert.True(d.Player.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(d.Backend.CursorCaptured);
+        d.Tap(KeyCode.Escape);
+        Assert.False(d.Player.paused);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(d.Backend.CursorCaptured);
+
+        Screen(d, "out of arrows");
+        Assert.False(d.Backend.CursorCaptured);
+    }
+
+    [Fact]
+    public void Losing_the_windows_focus_releases_the_pointer_and_pauses_where_the_pause_button_could_be_pressed()
+    {
+        using var d = new Desk();
+        d.Input(s => s.Focused = false, 2);
+        Assert.True(d.Player.paused);
+        Assert.False(d.Backend.CursorCaptured);
+        d.Input(s => s.Focused = true, 2);
+        Assert.True(d.Player.paused);
+
+        // During the action camera the pause button is disabled: focus goes, the game runs on.
+        using var e = new Desk();
+        Screen(e, "action camera");
+        e.Input(s => s.Focused = false, 2);
+        Assert.False(e.Player.paused);
+        Assert.False(e.Backend.CursorCaptured);
+    }
+
+    [Fact]
+    public void Holding_the_left_button_draws_and_letting_go_looses_and_zooming_mid_draw_keeps_the_draw()
+    {
+        using var d = new Desk();
+        var bow = d.Player.bowWeapon!;
+        int arrows = bow.ammo;
+        d.Input(s => s.SetMouseButton(0, true), Fps / 2);
+        Assert.True(bow.drawing);
+        // The right button zooms; the fire button makes way for the scope's and the draw goes on.
+        d.Input(s => s.SetMouseButton(1, true), 3);
+        d.Input(s => s.SetMouseButton(1, false), 3);
+        Assert.True(d.Player.zoomed);
+        Assert.False(LevelHost.Shows("FireButton"));
+        Assert.True(bow.drawing);
+        Assert.Equal(arrows, bow.ammo);
+        d.Input(s => s.SetMouseButton(0, false), 3);
+        Assert.Equal(arrows - 1, bow.ammo);
+
+        // Off play the mouse is the pointer again: its left button fires nothing.
+        using var e = new Desk();
+        Screen(e, "paused");
+        int mark = e.Mark;
+        e.Input(s => s.SetMouseButton(0, true), 2);
+        e.Input(s => s.SetMouseButton(0, false), 2);
+        Assert.Empty(e.PressedSince(mark));
+    }
+
+    [Fact]
+    public void The_captured_mouse_turns_within_the_look_limits_with_the_stored_sensitivity_and_tilt()
+    {
+        using var plain = new Desk();
+        var look = plain.Player.mouseLook!;
+        plain.Input(s => s.MouseDelta = new Vector2(50f, -25f), 2);
+        float turned = look.rotationX, tilted = look.rotationY;
+        Assert.True(turned > 1f);
+        Assert.True(tilted > 0.5f);
+        plain.Input(s => s.MouseDelta = new Vector2(100000f, 0f), 2);
+        Assert.Equal(look.maximumX, look.rotationX);
+
+        using var tuned = new Desk(prefs: p => { p.SetFloat(GamePrefs.MouseSensitivity.Key, 2f); p.SetInt(GamePrefs.InvertTilt.Key, 1); });
+        tuned.Input(s => s.MouseDelta = new Vector2(50f, -25f), 2);
+        Assert.Equal(2f * turned, tuned.Player.mouseLook!.rotationX, 3);
+        Assert.Equal(-2f * tilted, tuned.Player.mouseLook.rotationY, 3);
+
+        // Paused, the pointer is free and moving it turns nothing.
+        Screen(tuned, "paused");
+        float before = tuned.Player.mouseLook.rotationX;
+        tuned.Input(s => s.MouseDelta = new Vector2(50f, 0f), 2);
+        Assert.Equal(before, tuned.Player.mouseLook.rotationX);
+    }
+
+    [Fact]
+    public void The_wheel_and_the_bumpers_move_the_scope_slider_only_while_it_shows()
+    {
+        using var d = new Desk();
+        var slider = LevelHost.Obj("ZoomSlider").GetComponent<UISlider>()!;
+        float widest = slider.value;
+        d.Input(s => s.MouseWheel = 1f, 2);
+        Assert.Equal(widest, slider.value);
+
+        Screen(d, "zoomed");
+        d.Input(s => s.MouseWheel = 2f, 2);
+        Assert.Equal(widest - 6f, slider.value);
+        Assert.Equal(slider.value, d.Player.bowWeapon!.zoomFov);
+        d.PadTap(GamepadButton.LeftBumper);
+        Assert.Equal(widest - 3f, slider.value);
+        d.PadTap(GamepadButton.RightBumper);
+        Assert.Equal(widest - 6f, slider.value);
+    }
+
+    [Fact]
+    public void The_pad_plays_a_level_through_its_controls()
+    {
+        using var d = new Desk();
+        var p = d.Player;
+        var bow = p.bowWeapon!;
+        int arrows = bow.ammo;
+
+        d.Input(s => { s.PadConnected = true; s.PadAxes[(int)GamepadAxis.RightX] = 1f; }, Fps / 2);
+        Assert.InRange(p.mouseLook!.rotationX, 20f, 45f);
+        d.Input(s => s.PadAxes[(int)GamepadAxis.RightX] = 0.1f, 1);
+        float still = p.mouseLook.rotationX;
+        d.Host.Frames(10);
+        Assert.Equal(still, p.mouseLook.rotationX);
+
+        d.Pad(GamepadButton.LeftTrigger, true, 3);
+        d.Pad(GamepadButton.LeftTrigger, false, 3);
+        Assert.True(p.zoomed);
+        d.Pad(GamepadButton.RightTrigger, true, Fps / 2);
+        Assert.True(bow.drawing);
+        d.Pad(GamepadButton.RightTrigger, false, 3);
+        Assert.Equal(arrows - 1, bow.ammo);
+    }
+
+    [Fact]
+    public void On_the_pause_screen_the_pad_moves_a_visible_focus_presses_with_A_and_goes_back_with_B()
+    {
+        using var d = new Desk();
+        d.PadTap(GamepadButton.Start);
+        Assert.True(d.Player.paused);
+        var focus = ShortcutSystem.For(d.Host.Engine);
+        Assert.Equal("ResumeButton", focus.Focused?.name);
+        Assert.True(focus.Focused!.focused);
+
+        d.PadTap(GamepadButton.DpadRight);
+        Assert.Equal("RetryButton", focus.Focused?.name);
+        d.PadTap(GamepadButton.DpadLeft);
+        Assert.Equal("ReturnToLobbyButton", focus.Focused?.name);
+        // The stick steps once as it leaves the middle.
+        d.Input(s => s.PadAxes[(int)GamepadAxis.LeftX] = 1f, 3);
+        Assert.Equal("RetryButton", focus.Focused?.name);
+        d.Input(s => s.PadAxes[(int)GamepadAxis.LeftX] = 0f, 1);
+
+        d.PadTap(GamepadButton.FaceRight);
+        Assert.False(d.Player.paused);
+        Assert.Null(focus.Focused);
+
+        d.PadTap(GamepadButton.Start);
+        d.PadTap(GamepadButton.DpadRight);
+        d.PadTap(GamepadButton.FaceDown);
+        Assert.False(LevelHost.Shows("GamePauseGUIManager"));
+        d.Host.Seconds(2.1);
+        Assert.Equal(1, d.Host.Events("scene").Count(e => e.GetProperty("name").GetString() == "T1") - 1);
+    }
+
+    [Fact]
+    public void Buttons_show_the_key_of_the_device_used_last_and_nothing_after_a_touch()
+    {
+        using var d = new Desk();
+        static string Hint(string control) => LevelHost.Obj(control + "/KeyHint").GetComponentInChildren<UILabel>()!.text;
+        static bool HintShown(string control) => LevelHost.Obj(control + "/KeyHint").GetComponentInChildren<UILabel>()!.enabled;
+        Assert.Equal("LMB / Space", Hint("FireButton"));
+        Assert.Equal("Esc", Hint("PauseButton"));
+        Assert.Equal("1", Hint("BlueGemButton"));
+
+        d.Pad(GamepadButton.FaceLeft, true, 2);
+        d.Pad(GamepadButton.FaceLeft, false, 2);
+        Assert.Equal("RT", Hint("FireButton"));
+        Assert.Equal("Start", Hint("PauseButton"));
+        Assert.Equal("X", Hint("BlueGemButton"));
+
+        d.Input(s => { s.Touches[0] = new TouchPoint(1, new Vector2(600, 300)); s.TouchCount = 1; }, 2);
+        d.Input(s => s.TouchCount = 0, 2);
+        Assert.False(HintShown("FireButton"));
+        Assert.False(HintShown("BlueGemButton"));
+
+        d.Tap(KeyCode.Escape);
+        Assert.Equal("Esc", Hint("GamePauseGUIManager/ResumeButton"));
+        Assert.Equal("R", Hint("GamePauseGUIManager/RetryButton"));
+        Assert.Equal("M", Hint("GamePauseGUIManager/ReturnToLobbyButton"));
+    }
+}
