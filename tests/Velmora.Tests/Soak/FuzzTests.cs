@@ -137,6 +137,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
+    [ExpectsError("Scene 'F' failed to build: levels/F.json: ")]
     public void A_mangled_level_loaded_from_the_menu_plays_or_goes_back_to_the_menu_with_its_message()
     {
         int tried = 0, back = 0;

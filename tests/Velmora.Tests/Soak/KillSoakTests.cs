@@ -142,9 +142,9 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             foreach (var key in differing)
             {
                 bool present = actual.TryGetValue(key, out var a);
-                bool explained = present && untracedHere == 0 && (allowed.TryGetValue(key, out var next)
-                    ? next is null || next == a.Value
-                    : Velmora.GamePrefs.Find(key)?.FirstRun == a.Value);
+                // The one write allowed: what the run's rules write next, or a first-run default.
+                bool explained = present && untracedHere == 0
+                    && ((allowed.TryGetValue(key, out var next) && (next is null || next == a.Value)) || Velmora.GamePrefs.Find(key)?.FirstRun == a.Value);
                 if (explained)
                 {
                     untracedHere++;
