@@ -13,17 +13,25 @@ public static class Program
         var game = new GameDefinition("velmora")
         {
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
-            Setup = (engine, _) => GameScenes.Register(engine),
+            Setup = (engine, options) =>
+            {
+                GameScenes.Register(engine);
+                if (options.Watch) LevelWatch.Install(engine, options);
+            },
             ScriptTypes = () => Dump.GameScriptTypes(typeof(Program).Assembly),
             WindowBackend = _ => new RaylibBackend(),
         };
         PlayerScriptCommands.Register(game.ScriptCommands);
+        Content.SoundScriptCommands.Register(game.ScriptCommands);
         game.Commands.Register("prefs", "prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY",
             "the keys the game stores (keys), and reading and editing the store (list: one KEY TYPE VALUE a line)", RunPrefs);
         game.Commands.Register("validate", "validate [NAME...] [--levels DIR]",
             "check every level file (or the named ones): one line per problem with file and key, exit 1 if any", LevelTools.ValidateCommand);
         game.Commands.Register("solve", "solve [NAME...] [--levels DIR]",
             "play every level (or the named ones) headless, aiming at each target in turn: one line per level, exit 1 if any is not won", LevelTools.SolveCommand);
+        game.Commands.Register("thumbnails", "thumbnails DIR [NAME...] [--levels DIR]",
+            "open a window and save a PNG of every level (or the named ones) from the player's spot into DIR",
+            ctx => LevelThumbnails.Command(ctx, o => game.WindowBackend!(o)));
         game.Commands.Register("export-sounds", "export-sounds DIR",
             "write every sound of the bank as a 16-bit WAV file", ctx =>
             {

@@ -126,8 +126,10 @@ internal sealed class AudioMixer
             var start = voice.HasMixed ? voice.MixedGain : target;
             if (voice.Pitch > 0f && !(start.IsSilent && target.IsSilent))
                 MixVoice(voice, output, frames, start, target);
-            else
-                voice.Position += voice.Pitch > 0f ? (double)frames * voice.Clip.frequency * voice.Pitch / SampleRate : 0;
+            else if (voice.Pitch > 0f)
+                voice.Position += (double)frames * voice.Clip.frequency * voice.Pitch / SampleRate;
+            else if (!start.IsSilent)
+                FadeHeld(voice, output, frames, start);
             voice.MixedGain = target;
             voice.HasMixed = true;
             voice.Wrap();
@@ -173,6 +175,28 @@ internal sealed class AudioMixer
             position += step;
         }
         voice.Position = position;
+    }
+
+    /// <summary>
+    /// Time stopped under a sounding voice (the pause sets its pitch to 0): cutting it at once would
+    /// step from its last sample to nothing, a click. Its held sample fades out over the block instead.
+    /// </summary>
+    private static void FadeHeld(AudioVoice voice, Span<float> output, int frames, StereoGain from)
+    {
+        var data = voice.Clip.AsSpan();
+        int length = voice.Clip.samples;
+        if (length == 0) return;
+        int i = Math.Clamp((int)voice.Position, 0, length - 1);
+        float l, r;
+        if (voice.Clip.channels == 1) l = r = data[i];
+        else (l, r) = (data[2 * i], data[2 * i + 1]);
+        float inv = 1f / frames;
+        for (int f = 0; f < frames; f++)
+        {
+            float k = 1f - (f + 1) * inv;
+            output[2 * f] += l * from.Left * k;
+            output[2 * f + 1] += r * from.Right * k;
+        }
     }
 
     /// <summary>Transparent below 0.8, then bends smoothly toward ±1 so a pile-up of sounds never wraps or clips hard.</summary>

@@ -35,6 +35,9 @@ public sealed class AudioSource : Behaviour
     public float maxDistance { get; set; } = 500f;
     public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
     public bool mute { get; set; }
+
+    /// <summary>The group of the mix this source plays in; its level multiplies the source's volume.</summary>
+    public AudioBus bus { get; set; } = AudioBus.Effects;
     public bool playOnAwake { get; set; } = true;
 
     public bool loop

@@ -65,6 +65,7 @@ public sealed class HeadlessBackend : IBackend
         var o = engine.Options;
         _fps = o.Fps > 0 ? o.Fps : 60;
         if (o.WindowWidth > 0) { _width = o.WindowWidth; _height = o.WindowHeight; }
+        _fullScreen = o.FullScreen;
         if (o.DisplayWidth > 0) { _nativeWidth = o.DisplayWidth; _nativeHeight = o.DisplayHeight; }
     }
 

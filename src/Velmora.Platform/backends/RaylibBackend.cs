@@ -23,6 +23,8 @@ public sealed class RaylibBackend : IBackend
     int _nativeWidth, _nativeHeight;
     X11ClickWatcher? _clicks;
     IntPtr _display; // held from the probe until the window closes
+    (int Width, int Height) _frame = (DefaultWidth, DefaultHeight);
+    bool _minimised, _fullScreenAtFirstPoll;
     (int Width, int Height, bool Fullscreen, int Refresh)? _resolutionAsked;
     (int Width, int Height) _resolutionBefore;
     int _resolutionWait;
@@ -33,10 +35,9 @@ public sealed class RaylibBackend : IBackend
     public string Name => "raylib";
     public bool IsHeadless => false;
     public bool CloseRequested => _open && RL.Raylib.WindowShouldClose();
-    // In full screen raylib's "screen" stays the size the window asked for while the display keeps
-    // its own mode, and everything is drawn into a frame of the render size: lay out for that.
-    public int ScreenWidth => !_open ? DefaultWidth : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderWidth() : RL.Raylib.GetScreenWidth();
-    public int ScreenHeight => !_open ? DefaultHeight : RL.Raylib.IsWindowFullscreen() ? RL.Raylib.GetRenderHeight() : RL.Raylib.GetScreenHeight();
+    // The frame's size, taken once a frame at the poll: layout, hit-testing and drawing all use this one.
+    public int ScreenWidth => _frame.Width;
+    public int ScreenHeight => _frame.Height;
     public int NativeWidth => _nativeWidth;
     public int NativeHeight => _nativeHeight;
     public bool IsFullScreen => _open && RL.Raylib.IsWindowFullscreen();
@@ -83,26 +84,85 @@ public sealed class RaylibBackend : IBackend
             throw new BackendUnavailableException(problem);
         _engine = engine;
         var o = engine.Options;
-        int w = o.WindowWidth > 0 ? o.WindowWidth : DefaultWidth, h = o.WindowHeight > 0 ? o.WindowHeight : DefaultHeight;
+        bool sizeAsked = o.WindowWidth > 0 && o.WindowHeight > 0;
+        int w = sizeAsked ? o.WindowWidth : DefaultWidth, h = sizeAsked ? o.WindowHeight : DefaultHeight;
         WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
         var flags = RL.ConfigFlags.ResizableWindow;
         if (_vsync > 0) flags |= RL.ConfigFlags.VSyncHint;
+        // Elsewhere the window's size is in pixels already; a Retina display needs asking for its full framebuffer.
+        if (OperatingSystem.IsMacOS()) flags |= RL.ConfigFlags.HighDpiWindow;
         RL.Raylib.SetConfigFlags(flags);
         WindowGuard.InitWindow(w, h, "Velmora");
         if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
         int monitor = RL.Raylib.GetCurrentMonitor();
-        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : Math.Max(RL.Raylib.GetMonitorWidth(monitor), w);
-        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : Math.Max(RL.Raylib.GetMonitorHeight(monitor), h);
+        // The monitor's size; the window's own only where the monitor's is unknown.
+        int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
+        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
+        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
+        PlaceFirstWindow(monitor, sizeAsked);
+        // Asked of a window the display has not shown yet, full screen does not take: it waits for the first poll.
+        _fullScreenAtFirstPoll = o.FullScreen;
+        UpdateFrameSize();
         Gpu.Init();
         var render = RenderSystem.For(engine);
         engine.GetOrAddSystem(_ => new OverlayOverUiSystem(render));
+        engine.GetOrAddSystem(e => new SceneMemory(e));
         ApplyFrameRate(_targetFps, _vsync);
         _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
     }
+
+    /// <summary>
+    /// Sizes the first window to fit the monitor's work area (unless a size was asked for) and centres
+    /// it there. raylib knows the monitors only once its window is open, so this happens before the first frame.
+    /// </summary>
+    void PlaceFirstWindow(int monitor, bool sizeAsked)
+    {
+        var at = RL.Raylib.GetMonitorPosition(monitor);
+        var work = (X: (int)at.X, Y: (int)at.Y, W: RL.Raylib.GetMonitorWidth(monitor), H: RL.Raylib.GetMonitorHeight(monitor));
+        // The desktop's panels and docks take part of the monitor: the work area is what is left.
+        if (X11WorkArea.Read(_display) is { } area)
+        {
+            int x0 = Math.Max(work.X, area.X), y0 = Math.Max(work.Y, area.Y);
+            int x1 = Math.Min(work.X + work.W, area.X + area.Width), y1 = Math.Min(work.Y + work.H, area.Y + area.Height);
+            if (x1 > x0 && y1 > y0) work = (x0, y0, x1 - x0, y1 - y0);
+        }
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        if (!sizeAsked)
+        {
+            (w, h) = WindowSizing.FirstWindow(work.W, work.H);
+            if ((w, h) != (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight())) RL.Raylib.SetWindowSize(w, h);
+        }
+        if (work.W <= 0 || work.H <= 0) return;
+        var (x, y) = WindowSizing.Centred(w, h, work.X, work.Y, work.W, work.H);
+        RL.Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Pixels per window unit: 1 but on a Retina display, where raylib's window sizes are in points.</summary>
+    static float PixelScale => RL.Raylib.IsWindowState(RL.ConfigFlags.HighDpiWindow) ? Math.Max(1f, RL.Raylib.GetWindowScaleDPI().X) : 1f;
+
+    /// <summary>
+    /// What this frame is laid out and drawn at: the drawable's size in pixels. In full screen raylib's
+    /// "screen" stays the size the window asked for while the display keeps its own mode, and the frame
+    /// is the render size. A window minimised to nothing keeps its last size and draws nothing.
+    /// </summary>
+    void UpdateFrameSize()
+    {
+        if (!_open) return;
+        int w, h;
+        if (RL.Raylib.IsWindowFullscreen()) (w, h) = (RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        else
+        {
+            float scale = PixelScale;
+            (w, h) = ((int)MathF.Round(RL.Raylib.GetScreenWidth() * scale), (int)MathF.Round(RL.Raylib.GetScreenHeight() * scale));
+        }
+        _minimised = w <= 0 || h <= 0 || RL.Raylib.IsWindowMinimized();
+        _frame = WindowSizing.Follow(_frame, _minimised ? 0 : w, _minimised ? 0 : h);
+    }
+
 
     /// <summary>The run ends inside raylib or Xlib: the line for the player and the trace's error, written before the process exits.</summary>
     static void FailStart(Engine engine, string message)
@@ -125,6 +185,12 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (!_open) return;
+        if (_fullScreenAtFirstPoll)
+        {
+            _fullScreenAtFirstPoll = false;
+            SetResolution(0, 0, true, 0);
+        }
+        UpdateFrameSize();
         // raylib gathered this frame's events at the end of the last EndDrawing. A key pressed and
         // released in between is down in neither frame, but it is in the pressed queue: report both edges.
         int k;
@@ -138,7 +204,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
         foreach (int key in s_keys) input.SetKey((KeyCode)key, RL.Raylib.IsKeyDown((RL.KeyboardKey)key));
-        input.MousePosition = RL.Raylib.GetMousePosition();
+        input.MousePosition = RL.Raylib.GetMousePosition() * (RL.Raylib.IsWindowFullscreen() ? 1f : PixelScale);
         PollMouseButtons(input);
         ReportResolution();
         input.MouseWheel += RL.Raylib.GetMouseWheelMove();
@@ -221,7 +287,12 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _engine = engine;
         RL.Raylib.BeginDrawing();
-        DrawFrame(engine);
+        // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
+        if (!_minimised)
+        {
+            Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
+            DrawFrame(engine);
+        }
         RL.Raylib.EndDrawing();
     }
 
@@ -253,9 +324,10 @@ public sealed class RaylibBackend : IBackend
         // Drawn into the back buffer and read back, but not presented: EndDrawing would also poll
         // input (dropping queued key presses) and wait for the frame rate.
         RL.Raylib.BeginDrawing();
+        Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
         DrawFrame(_engine);
         // The whole frame: in full screen raylib's own screen grab reads only the screen size asked for.
-        int fw = RL.Raylib.GetRenderWidth(), fh = RL.Raylib.GetRenderHeight();
+        var (fw, fh) = _frame;
         var image = new RL.Image { Data = RL.Rlgl.ReadScreenPixels(fw, fh), Width = fw, Height = fh, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         try
         {

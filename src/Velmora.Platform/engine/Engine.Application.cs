@@ -40,6 +40,21 @@ public sealed partial class Engine
         if (!Backend.TracesResolution) TraceResolution(Backend.ScreenWidth, Backend.ScreenHeight, fullscreen, refresh);
     }
 
+    /// <summary>
+    /// The player switched full screen on (true) or off with F11 or Alt+Enter. The game stores the
+    /// choice as its setting; the switch itself has been asked of the window already.
+    /// </summary>
+    public event Action<bool>? FullScreenToggled;
+
+    /// <summary>F11 and Alt+Enter toggle full screen in every scene, whatever the game does with the keys.</summary>
+    internal void HandleWindowKeys()
+    {
+        if (!FullScreenKeys.Toggled(Input.State)) return;
+        bool on = !Backend.IsFullScreen;
+        SetResolution(0, 0, on, 0);
+        FullScreenToggled?.Invoke(on);
+    }
+
     internal void TraceResolution(int width, int height, bool fullscreen, int refresh)
     {
         Trace.Resolution(width, height, fullscreen, refresh);

@@ -9,9 +9,11 @@ public sealed class EngineOptions
     public bool Development { get; set; }
     /// <summary>The device language by name; null means English.</summary>
     public string? SystemLanguage { get; set; }
-    /// <summary>The window size (0: the backend's default).</summary>
+    /// <summary>The window size (0: the backend's default; the window's fits the display).</summary>
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
+    /// <summary>Start in full screen.</summary>
+    public bool FullScreen { get; set; }
     /// <summary>The display's native rendering size (0: ask the backend; headless 1920×1080).</summary>
     public int DisplayWidth { get; set; }
     public int DisplayHeight { get; set; }
@@ -226,6 +228,7 @@ public sealed partial class Engine : IDisposable
         Input.State.BeginFrame();
         Backend.PollInput(Input.State);
         Input.Latch();
+        HandleWindowKeys();
 
         // The clocks add up in double precision so 25 frames at 25 fps make exactly one second.
         double real = Math.Min(Backend.RealDelta(), time.MaximumDeltaTime);

@@ -204,3 +204,11 @@ public static class Input
     public static bool GetVirtualButtonDown(string name) => Sys.GetVirtualButtonDown(name);
     public static bool GetVirtualButtonUp(string name) => Sys.GetVirtualButtonUp(name);
 }
+
+/// <summary>The keys that toggle full screen: F11, or Enter with either Alt key held.</summary>
+public static class FullScreenKeys
+{
+    public static bool Toggled(InputState input)
+        => input.KeyPressed[(int)KeyCode.F11]
+           || (input.KeyPressed[(int)KeyCode.Enter] && (input.KeyDown[(int)KeyCode.LeftAlt] || input.KeyDown[(int)KeyCode.RightAlt]));
+}

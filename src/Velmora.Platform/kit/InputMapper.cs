@@ -21,8 +21,17 @@ public sealed class InputMapper : Behaviour
     public float dragSensitivity = 0.15f;
     /// <summary>Degrees of look per pixel of captured mouse motion, before the player's <see cref="lookSensitivity"/>.</summary>
     public float mouseSensitivity = 0.12f;
-    /// <summary>Degrees per second of the arrow keys and of the pad's right stick held fully out.</summary>
+    /// <summary>
+    /// The arrow keys: each press nudges the view by <see cref="keyNudge"/> degrees, for fine aim; held
+    /// past <see cref="keyRepeatDelay"/> they sweep, from <see cref="keyLookSlow"/> up to
+    /// <see cref="keyLookSpeed"/> degrees per second over <see cref="keyRampTime"/>.
+    /// </summary>
+    public float keyNudge = 0.1f;
+    public float keyRepeatDelay = 0.2f;
+    public float keyLookSlow = 8f;
     public float keyLookSpeed = 60f;
+    public float keyRampTime = 0.8f;
+    /// <summary>Degrees per second of the pad's right stick held fully out.</summary>
     public float padLookSpeed = 140f;
     /// <summary>The player's own factor on every look speed (a stored setting).</summary>
     public float lookSensitivity = 1f;
@@ -63,12 +72,8 @@ public sealed class InputMapper : Behaviour
         if (rig?.lookArea is not { isActiveAndEnabled: true } area) return;
 
         float dt = Time.unscaledDeltaTime;
-        float keys = keyLookSpeed * dt;
-        float turn = 0f, tilt = 0f;
-        if (Input.GetKey(KeyCode.LeftArrow)) turn -= keys;
-        if (Input.GetKey(KeyCode.RightArrow)) turn += keys;
-        if (Input.GetKey(KeyCode.UpArrow)) tilt += keys;
-        if (Input.GetKey(KeyCode.DownArrow)) tilt -= keys;
+        float turn = ArrowKeys(KeyCode.RightArrow, KeyCode.LeftArrow, ref _turnHeld, dt);
+        float tilt = ArrowKeys(KeyCode.UpArrow, KeyCode.DownArrow, ref _tiltHeld, dt);
 
         // A finger's drag covers the same angle on any screen size.
         float reference = 720f / Math.Max(1, Screen.height);
@@ -88,6 +93,20 @@ public sealed class InputMapper : Behaviour
 
         lookX = turn * zoomLookScale;
         lookY = tilt * zoomLookScale;
+    }
+
+    float _turnHeld, _tiltHeld;
+
+    /// <summary>Degrees from a pair of arrow keys this frame: a nudge per press, then a sweep that speeds up.</summary>
+    float ArrowKeys(KeyCode plus, KeyCode minus, ref float held, float dt)
+    {
+        float dir = (Input.GetKey(plus) ? 1f : 0f) - (Input.GetKey(minus) ? 1f : 0f);
+        float nudge = (Input.GetKeyDown(plus) ? keyNudge : 0f) - (Input.GetKeyDown(minus) ? keyNudge : 0f);
+        if (dir == 0f) { held = 0f; return nudge; }
+        held += dt;
+        if (held <= keyRepeatDelay) return nudge;
+        float ramp = keyRampTime > 0f ? Math.Clamp((held - keyRepeatDelay) / keyRampTime, 0f, 1f) : 1f;
+        return nudge + dir * (keyLookSlow + (keyLookSpeed - keyLookSlow) * ramp) * dt;
     }
 
     float DeadZone(float v)

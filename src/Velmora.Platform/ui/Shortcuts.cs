@@ -32,6 +32,8 @@ public sealed record ControlBinding(string Control, KeyCode[] Keys, int[] MouseB
 public sealed class ShortcutSystem : IEngineSystem
 {
     const float StickPress = 0.5f, StickRepeat = 0.3f, DeviceMotion = 2f;
+    const int CaptureSettleFrames = 2;
+    int _settleFrames;
 
     readonly Engine _engine;
     readonly List<Behaviour> _controls = new();
@@ -105,6 +107,13 @@ public sealed class ShortcutSystem : IEngineSystem
             input.PointerCaptured = capture;
             _engine.Backend.CaptureCursor(capture);
             if (capture) ui.CancelMouse();
+            _settleFrames = CaptureSettleFrames;
+        }
+        // Capturing moves the hidden pointer to the window's middle: that jump is no look.
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            state.MouseDelta = Vector2.Zero;
         }
 
         RouteHolds(state, input.PointerCaptured);
@@ -151,9 +160,13 @@ public sealed class ShortcutSystem : IEngineSystem
         return false;
     }
 
+    // Alt+Enter toggles full screen: it is not the screen's Enter.
+    static bool KeyPressed(InputState state, KeyCode k)
+        => state.KeyPressed[(int)k] && !(k == KeyCode.Enter && (state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt]));
+
     static bool Pressed(ControlBinding row, InputState state, bool captured)
     {
-        foreach (var k in row.Keys) if (state.KeyPressed[(int)k]) return true;
+        foreach (var k in row.Keys) if (KeyPressed(state, k)) return true;
         if (captured) foreach (int m in row.MouseButtons) if (state.MousePressed[m]) return true;
         foreach (var p in row.PadButtons) if (state.PadPressed[(int)p]) return true;
         return false;
@@ -226,7 +239,7 @@ public sealed class ShortcutSystem : IEngineSystem
     {
         if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
         bool any = lostFocus && binding.OnFocusLost && _taken.Add(-1);
-        foreach (var k in binding.Keys) if (state.KeyPressed[(int)k]) any |= _taken.Add((int)k);
+        foreach (var k in binding.Keys) if (KeyPressed(state, k)) any |= _taken.Add((int)k);
         if (captured) foreach (int m in binding.MouseButtons) if (state.MousePressed[m]) any |= _taken.Add(1000 + m);
         foreach (var p in binding.PadButtons) if (state.PadPressed[(int)p]) any |= _taken.Add(2000 + (int)p);
         return any;

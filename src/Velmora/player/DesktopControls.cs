@@ -33,6 +33,8 @@ public static class DesktopControls
         Row("NextLevelButton", [KeyCode.Enter], [], []),
         Row("RetryButton", [KeyCode.R, KeyCode.Enter], [], []),
         Row("ReturnToLobbyButton", [KeyCode.M], [], [GamepadButton.FaceRight]),
+        // The menu's settings panel: Escape is the close button's own shortcut; the pad's B goes back too.
+        Row("SettingCloseButton", [], [], [GamepadButton.FaceRight]),
     ];
 
     /// <summary>How a key, mouse or pad button is written on the control it stands for.</summary>

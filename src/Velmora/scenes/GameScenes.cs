@@ -1,3 +1,4 @@
+using Velmora.Content;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
@@ -14,6 +15,7 @@ public static class GameScenes
     /// <summary>Registers the game's scenes with the engine's catalog.</summary>
     public static void Register(Engine engine)
     {
+        GameMix.Apply(engine);
         ShortcutSystem.For(engine).Table = DesktopControls.Table;
         // One engine is one run of the game: its process-wide values start afresh.
         PersistentObjects.ResetForNewEngine();
@@ -37,6 +39,8 @@ public static class GameScenes
     /// <summary>The start-up scene: the persistent objects and the script that hands over to the menu.</summary>
     static void BuildStartup(SceneBuildContext ctx)
     {
+        // The music starts here, on its way to the menu: someone must be listening before it does.
+        ctx.Create("Listener").AddComponent<AudioListener>();
         MenuScene.BuildPersistentObjects(ctx);
         ctx.Create("Init").AddComponent<Init>();
     }

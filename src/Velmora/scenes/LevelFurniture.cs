@@ -211,6 +211,7 @@ internal static class LevelFurniture
         var source = hudObj.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.spatialBlend = 0f;
+        source.bus = AudioBus.Interface;
         hud.audioSource = source;
         hud.sucessClip = SoundBank.Get(SoundBank.Success);
         hud.errorClip = SoundBank.Get(SoundBank.Error);
@@ -233,9 +234,19 @@ internal static class LevelFurniture
         crosshair = ctx.Create("Crosshair", parent);
         var dot = crosshair.AddComponent<UISprite>();
         dot.type = UISpriteType.Circle;
-        dot.width = dot.height = 10f;
-        dot.color = new Color(1f, 1f, 1f, 0.85f);
+        dot.width = dot.height = 8f;
+        dot.color = new Color(1f, 1f, 1f, 0.9f);
+        dot.borderWidth = 1.5f;
+        dot.borderColor = new Color(0f, 0f, 0f, 0.6f);
         dot.depth = HudDepth - 1;
+        // A thin ring around it, dark-edged, so the aim point reads on sky and grass alike.
+        var ring = ctx.Create("Ring", crosshair.transform).AddComponent<UISprite>();
+        ring.type = UISpriteType.Circle;
+        ring.width = ring.height = 34f;
+        ring.color = Color.Clear;
+        ring.borderWidth = 2f;
+        ring.borderColor = new Color(1f, 1f, 1f, 0.7f);
+        ring.depth = HudDepth - 1;
 
         var reticle = ctx.Create("UseReticle", parent);
         var hand = reticle.AddComponent<UISprite>();
@@ -334,8 +345,9 @@ internal static class LevelFurniture
         var rig = TouchInputRig.Build(parent);
         rig.GetComponent<UIWidget>()!.depth = TouchDepth;
         BuildScope(ctx, rig, player);
+        // Under each button; above the scope's, which sits on the screen's bottom edge.
         foreach (var button in rig.GetComponentsInChildren<TouchButton>(true))
-            KeyHint(ctx, button.transform, new Vector2(0.5f, 1f), new Vector2(0f, 4f));
+            KeyHint(ctx, button.transform, new Vector2(0.5f, button == rig.scopeFire ? 0f : 1f), new Vector2(0f, button == rig.scopeFire ? -4f : 4f));
         KeyHint(ctx, rig.GetComponentInChildren<ZoomManager>(true)!.transform, new Vector2(0f, 0.5f), new Vector2(-34f, 0f));
         return rig.gameObject;
     }
@@ -353,7 +365,7 @@ internal static class LevelFurniture
         slider.offset = new Vector2(-140f, -64f);
         slider.width = 420f;
         slider.height = 40f;
-        // Narrow to the right: the thumb goes the way the view closes in.
+        // The strongest zoom at the left end: the wheel turned up moves the thumb that way.
         slider.minValue = 40f;
         slider.maxValue = ScopeWidestFov;
         slider.Set(ScopeWidestFov, notify: false);

@@ -28,13 +28,16 @@ public static class MenuScene
 
     public static void Build(SceneBuildContext ctx)
     {
+        // The menu has no camera of its own, but its music must be heard.
+        ctx.Create("Listener").AddComponent<AudioListener>();
         BuildPersistentObjects(ctx);
         var menuManager = ctx.Create("MenuManager").AddComponent<MenuManager>();
         var levels = ctx.Create("LevelsManager").AddComponent<LevelsManager>();
         var promo = ctx.Create("ArcheryPromo").AddComponent<ArcheryPromo>();
 
+        MenuLook.BuildRange(ctx);
         var root = ctx.Create("MenuRoot").AddComponent<UIRoot>();
-        MenuLook.BuildBackdrop(ctx, root.transform);
+        MenuLook.BuildShade(ctx, root.transform);
         BuildTitle(ctx, root.transform);
         BuildGrid(ctx, root.transform, levels);
         MenuSettings.Build(ctx, root.transform, levels);
@@ -95,6 +98,7 @@ public static class MenuScene
         source.clip = Content.SoundBank.Get(clip);
         source.loop = true;
         source.spatialBlend = 0f;
+        source.bus = Content.GameMix.BusOf(clip);
         source.volume = GamePrefs.vol.Default;
         return source;
     }

@@ -38,6 +38,29 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Time_stopping_under_a_sounding_voice_fades_its_held_sample_out_instead_of_cutting_it()
+    {
+        var mixer = new AudioMixer(1000);
+        var voice = new AudioVoice(new AudioClip("dc", Enumerable.Repeat(0.6f, 1000).ToArray(), 1000), loop: true);
+        mixer.Add(voice);
+        var block = new float[2 * 50];
+        mixer.Mix(block);
+        float last = block[^1];
+        double position = voice.Position;
+
+        voice.Pitch = 0f;
+        mixer.Mix(block);
+        // No step from the last sample heard: it falls smoothly to nothing within the block.
+        Assert.True(MathF.Abs(block[1] - last) < 0.05f, $"{last} then {block[1]}");
+        for (int f = 1; f < 50; f++) Assert.True(block[2 * f + 1] <= block[2 * f - 1]);
+        Assert.Equal(0f, block[^1], 4);
+        Assert.Equal(position, voice.Position);
+
+        mixer.Mix(block);
+        Assert.Equal(0f, Peak(block));
+    }
+
+    [Fact]
     public void Pitch_resamples_so_a_clip_at_double_pitch_ends_in_half_the_time()
     {
         var mixer = new AudioMixer(1000);

@@ -174,6 +174,37 @@ public class AudioSourceTests
         Assert.Equal(0f, voice.Gain.Right, 4);
     }
 
+    [Theory]
+    // bus, its level, the share it keeps at time scale 0, the time scale, the factor on the source's volume
+    [InlineData(AudioBus.Effects, 1f, 1f, 0f, 1f)]
+    [InlineData(AudioBus.Music, 0.5f, 1f, 1f, 0.5f)]
+    [InlineData(AudioBus.Music, 1f, 0.6f, 0f, 0.6f)]
+    [InlineData(AudioBus.Music, 1f, 0.6f, 0.5f, 0.8f)]
+    [InlineData(AudioBus.Ambience, 0.5f, 0.6f, 0.2f, 0.34f)]
+    [InlineData(AudioBus.Interface, 0f, 1f, 1f, 0f)]
+    public void A_bus_scales_its_sources_by_its_level_and_the_time_scale_and_leaves_the_others_alone(AudioBus bus, float level, float stopped, float timeScale, float factor)
+    {
+        var (host, s) = Start(src => { src.clip = Second; src.loop = true; src.volume = 0.5f; src.bus = bus; });
+        using var _ = host;
+        var other = s.Source.gameObject.AddComponent<AudioSource>();
+        other.bus = bus == AudioBus.Effects ? AudioBus.Interface : AudioBus.Effects;
+        other.clip = Second;
+        other.loop = true;
+        other.volume = 0.5f;
+        s.Source.Play();
+        other.Play();
+        Audio(host).Bus(bus).level = level;
+        Audio(host).Bus(bus).stoppedLevel = stopped;
+        Time.timeScale = timeScale;
+        host.Frames(1);
+
+        var mine = Audio(host).Mixer.Voices.Single(v => v.Source == s.Source);
+        var theirs = Audio(host).Mixer.Voices.Single(v => v.Source == other);
+        Assert.Equal(0.5f * factor, mine.Gain.Left, 4);
+        Assert.Equal(0.5f * factor, mine.Gain.Right, 4);
+        Assert.Equal(new StereoGain(0.5f, 0.5f), theirs.Gain);
+    }
+
     [Fact]
     public void Switching_a_source_off_stops_it_and_a_disabled_source_does_not_start()
     {

@@ -42,6 +42,19 @@ public class HearingTests
         Assert.Equal(0, host.Engine.Log.Recent.Count(l => l.Text.StartsWith("No audio listener", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void In_a_level_the_hud_plays_on_the_interface_bus_and_the_music_bus_dips_when_time_stops()
+    {
+        using var host = new ShotHost();
+        Assert.Equal(AudioBus.Interface, HUD.Instance!.audioSource!.bus);
+        Assert.Equal(AudioBus.Effects, host.Player.otherfx!.bus);
+        var audio = Audio(host.Engine);
+        Assert.Equal(Velmora.Content.GameMix.MusicStopped, audio.Bus(AudioBus.Music).Gain(0f), 4);
+        Assert.Equal(1f, audio.Bus(AudioBus.Music).Gain(1f));
+        Assert.Equal(1f, audio.Bus(AudioBus.Effects).Gain(0f));
+        Assert.Equal(1f, audio.Bus(AudioBus.Interface).Gain(0f));
+    }
+
     static readonly AudioClip Blip = new("blip", Enumerable.Repeat(0.5f, 100).ToArray(), 1000);
 
     [Fact]

@@ -11,6 +11,9 @@ public class EndToEndTests
 
     /// <summary>Runs velmora in <paramref name="workDir"/>; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
     internal static ChildRun RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        => RunGame(workDir, environment, TimeSpan.FromSeconds(60), args);
+
+    internal static ChildRun RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "velmora.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -30,10 +33,10 @@ public class EndToEndTests
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"velmora did not exit within a minute\n{ChildRun.Describe(-1, stdout.Result, stderr.Result)}");
+            throw new TimeoutException($"velmora did not exit within {timeout.TotalSeconds:0} s\n{ChildRun.Describe(-1, stdout.Result, stderr.Result)}");
         }
         return new ChildRun(process.ExitCode, stdout.Result, stderr.Result);
     }

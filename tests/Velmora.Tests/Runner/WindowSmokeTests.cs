@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Runner;
 
@@ -13,13 +14,13 @@ internal sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay() : this(privateServer: false) { }
 
-    /// <summary>A server of the test's own (always, when <paramref name="privateServer"/>), started with <paramref name="serverArgs"/>.</summary>
-    public VirtualDisplay(bool privateServer, params string[] serverArgs)
+    /// <summary>A server of the test's own (always, when <paramref name="privateServer"/>), with a screen of <paramref name="screen"/> (WIDTHxHEIGHT), started with <paramref name="serverArgs"/>.</summary>
+    public VirtualDisplay(bool privateServer, string screen = "1280x720", string[]? serverArgs = null)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!privateServer && !string.IsNullOrEmpty(existing)) { Name = existing; return; }
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", .. serverArgs]) info.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", .. serverArgs ?? []]) info.ArgumentList.Add(a);
         try { xvfb = Process.Start(info)!; }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -66,7 +67,10 @@ public class WindowSmokeTests
                 "--frames", "30", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl").Expect(0);
             Assert.True(run.Out == "", $"nothing on standard output; {run}");
             var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "shot.png"));
-            Assert.Equal((1280, 720), (width, height));
+            // The menu sizes the window; the screenshot is the whole frame at the size the display took.
+            var resolution = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Last(e => e.GetProperty("event").GetString() == "resolution");
+            Assert.Equal((resolution.GetProperty("width").GetInt32(), resolution.GetProperty("height").GetInt32()), (width, height));
             Assert.True(pixels.Distinct().Count() > 1, "the screenshot is one flat colour");
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -109,16 +113,73 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    static (int R, int G, int B) Average(uint[] pixels, int width, int fromRow, int toRow)
+    static (int R, int G, int B) Average(uint[] pixels, int width, int fromRow, int toRow) => Average(pixels, width, fromRow, toRow, 0, width);
+
+    static (int R, int G, int B) Average(uint[] pixels, int width, int fromRow, int toRow, int fromColumn, int toColumn)
     {
         long r = 0, g = 0, b = 0, n = 0;
         for (int y = fromRow; y < toRow; y++)
-            for (int x = 0; x < width; x++)
+            for (int x = fromColumn; x < toColumn; x++)
             {
                 uint p = pixels[y * width + x];
                 r += p >> 16 & 0xFF; g += p >> 8 & 0xFF; b += p & 0xFF; n++;
             }
         return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    /// <summary>
+    /// The window opens at 1280×720, then goes full screen on a larger display. The scene used to stay
+    /// drawn at the first size in a corner of the frame while the interface was laid out for the new
+    /// one: the whole frame must show the level, sky across the top and the fire button bottom right.
+    /// </summary>
+    [Fact]
+    public void ALevelGoingFullScreenIsDrawnAndLaidOutAtTheNewSize()
+    {
+        using var display = new VirtualDisplay(privateServer: true, "1920x1080");
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                "--scene", "1", "--fullscreen", "--frames", "120", "--screenshot", "full.png", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl").Expect(0);
+            var resolution = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Single(e => e.GetProperty("event").GetString() == "resolution");
+            Assert.Equal((1920, 1080, true), (resolution.GetProperty("width").GetInt32(), resolution.GetProperty("height").GetInt32(), resolution.GetProperty("fullscreen").GetBoolean()));
+            var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "full.png"));
+            Assert.Equal((1920, 1080), (width, height));
+            foreach (var (from, to) in new[] { (0, width / 4), (width * 3 / 4, width) })
+            {
+                var sky = Average(pixels, width, 0, height / 12, from, to);
+                Assert.True(sky.B > sky.R + 25, $"sky at the top, columns {from} to {to}: {sky}");
+            }
+            int red = 0;
+            for (int y = height / 2; y < height; y++)
+                for (int x = width * 3 / 4; x < width; x++)
+                {
+                    uint p = pixels[y * width + x];
+                    uint r = p >> 16 & 0xFF, g = p >> 8 & 0xFF, b = p & 0xFF;
+                    if (r > 100 && r > 2 * g && r > 2 * b) red++;
+                }
+            Assert.True(red > 20_000, $"the red fire button in the bottom right corner ({red} red pixels)");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>On a small screen the first window, its frame allowed for, stays inside the screen and keeps 16:9.</summary>
+    [Fact]
+    public void TheWindowFitsASmallScreen()
+    {
+        using var display = new VirtualDisplay(privateServer: true, "1024x600");
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "20", "--screenshot", "shot.png", "--prefs", Path.Combine(dir, "p.db")).Expect(0);
+            var (width, height, _) = PngPixels.Read(Path.Combine(dir, "shot.png"));
+            Assert.Equal(WindowSizing.FirstWindow(1024, 600), (width, height));
+            Assert.True(width <= 1024 - WindowSizing.FrameAllowanceX && height <= 600 - WindowSizing.FrameAllowanceY && width * 9 == height * 16,
+                $"the window is {width}x{height} on a 1024x600 screen");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     /// <summary>The run ended with exit 1, one line on standard error that suggests --headless, nothing on standard output, and the same line as the trace's error.</summary>
@@ -160,7 +221,7 @@ public class WindowSmokeTests
     [Fact]
     public void AServerWithoutGLEndsTheRunInOneLineNotACrash()
     {
-        using var display = new VirtualDisplay(privateServer: true, "-extension", "GLX");
+        using var display = new VirtualDisplay(privateServer: true, serverArgs: ["-extension", "GLX"]);
         var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         try
         {

@@ -4,7 +4,7 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Shot;
 
-/// <summary>The game's scenario commands: aim, look, draw, press and hold.</summary>
+/// <summary>The game's scenario commands: aim, look, draw, press, hold and play.</summary>
 public class ScenarioCommandTests
 {
     [Theory]
@@ -99,10 +99,15 @@ public class ScenarioCommandTests
     [InlineData("draw x", "draw needs a number of seconds")]
     [InlineData("press jump", "unknown action 'jump'")]
     [InlineData("hold fire", "hold takes 2 arguments")]
+    [InlineData("play", "play takes 1 to 3 arguments")]
+    [InlineData("play thunder", "no sound named 'thunder'")]
+    [InlineData("play ui-click 2", "the volume is 0 to 1")]
+    [InlineData("play ui-click loud", "needs a number for the volume")]
     public void Bad_lines_are_refused_before_the_run(string line, string message)
     {
         var registry = ScriptCommandRegistry.WithPlatformCommands();
         PlayerScriptCommands.Register(registry);
+        Velmora.Content.SoundScriptCommands.Register(registry);
         var path = Path.GetTempFileName();
         try
         {

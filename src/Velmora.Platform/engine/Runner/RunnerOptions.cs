@@ -22,6 +22,9 @@ public sealed class RunnerOptions
     /// <summary>The language the device reports, overriding the environment's locale.</summary>
     public SystemLanguage? Language { get; set; }
     public bool Dev { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    public bool FullScreen { get; set; }
     public int? DisplayWidth { get; set; }
     public int? DisplayHeight { get; set; }
     /// <summary>Frames per second of the headless virtual clock.</summary>
@@ -29,6 +32,8 @@ public sealed class RunnerOptions
     public int? Seed { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? LevelsDir { get; set; }
+    /// <summary>Reload the level whenever its file changes (the game decides what that means).</summary>
+    public bool Watch { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 
@@ -59,11 +64,14 @@ public static class RunnerOptionParser
         new("--dump", "PATH", "write the state at exit as JSON", (o, v) => o.DumpPath = v),
         new("--language", "NAME", "the device language (English, French, ChineseSimplified, ... or a locale such as fr_FR)", ApplyLanguage),
         new("--dev", null, "development build", (o, _) => o.Dev = true),
+        new("--window", "WxH", "the window's size (default: the largest 16:9 up to 1280x720 that fits the screen)", ApplyWindow),
+        new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles it)", (o, _) => o.FullScreen = true),
         new("--display", "WxH", "the display's native size (headless default 1920x1080)", ApplyDisplay),
         new("--fps", "N", "frames per second of the headless clock (default 60)", (o, v) => o.Fps = Int("--fps", v, 1)),
         new("--seed", "N", "seed of the one random source", (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
         new("--screenshot", "PATH", "save a PNG of the last frame at exit (window)", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         new("--levels", "DIR", "read the level files and build.json from DIR", (o, v) => o.LevelsDir = v),
+        new("--watch", null, "with --levels and --scene: reload the level when its file changes", (o, _) => o.Watch = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
         new("--version", null, "print the version", (o, _) => o.Version = true),
     ];
@@ -199,13 +207,22 @@ public static class RunnerOptionParser
 
     private static void ApplyDisplay(RunnerOptions o, string value)
     {
+        (o.DisplayWidth, o.DisplayHeight) = Size("--display", value, "1920x1080");
+    }
+
+    private static void ApplyWindow(RunnerOptions o, string value)
+    {
+        (o.WindowWidth, o.WindowHeight) = Size("--window", value, "1280x720");
+    }
+
+    private static (int, int) Size(string option, string value, string example)
+    {
         int x = value.IndexOfAny(['x', 'X']);
         if (x <= 0
             || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             || w <= 0 || h <= 0)
-            throw new UsageException($"--display needs WIDTHxHEIGHT such as 1920x1080, not '{value}'");
-        o.DisplayWidth = w;
-        o.DisplayHeight = h;
+            throw new UsageException($"{option} needs WIDTHxHEIGHT such as {example}, not '{value}'");
+        return (w, h);
     }
 }
