@@ -118,7 +118,7 @@ public sealed class RenderSystem : IEngineSystem
         DrewScene = _sorted.Count > 0;
         // A lower quality draws the view smaller and stretches it over the window.
         bool scaled = DrewScene && ScaledFrame.Begin(width, height, _engine.RenderScale);
-        int viewWidth = scaled ? Screen2D.Width : width, viewHeight = scaled ? Screen2D.Height : height;
+        var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, _engine.RenderScale) : (width, height);
         for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
         if (scaled) ScaledFrame.End(width, height);
         if (!DrewScene)

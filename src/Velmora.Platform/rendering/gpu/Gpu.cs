@@ -555,7 +555,9 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
-        RL.Rlgl.DisableFramebuffer();
+        // Back to the frame being drawn: the window's, or the smaller one of a lower quality.
+        if (ScaledFrame.BoundFramebuffer is uint frame) RL.Rlgl.EnableFramebuffer(frame);
+        else RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         EndView();
     }
