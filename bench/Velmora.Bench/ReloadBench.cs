@@ -47,12 +47,12 @@ public static class ReloadBench
         });
     }
 
-    readonly record struct Counts(int Meshes, int Textures, double RssMB);
+    readonly record struct Counts(int Meshes, int Textures, double RssMB, double ManagedMB, double CommittedMB);
 
     static Counts Snapshot()
     {
         GameBench.Settle();
-        return new Counts(Gpu.MeshCount, Gpu.TextureCount, GameBench.RssMB());
+        return new Counts(Gpu.MeshCount, Gpu.TextureCount, GameBench.RssMB(), Math.Round(GC.GetTotalMemory(true) / 1048576.0, 1), Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1));
     }
 
     static void Write(Utf8JsonWriter w, string name, Counts c)
@@ -61,6 +61,8 @@ public static class ReloadBench
         w.WriteNumber("meshes", c.Meshes);
         w.WriteNumber("textures", c.Textures);
         w.WriteNumber("rssMB", c.RssMB);
+        w.WriteNumber("managedMB", c.ManagedMB);
+        w.WriteNumber("gcCommittedMB", c.CommittedMB);
         w.WriteEndObject();
     }
 }

@@ -108,6 +108,7 @@ public sealed class RaylibBackend : IBackend
         Gpu.Init();
         var render = RenderSystem.For(engine);
         engine.GetOrAddSystem(_ => new OverlayOverUiSystem(render));
+        engine.GetOrAddSystem(e => new SceneMemory(e));
         ApplyFrameRate(_targetFps, _vsync);
         _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();

@@ -11,7 +11,7 @@ public enum ParticleSystemSimulationSpace { Local, World }
 /// gravity, and change size and colour over their life. Simulated in game time (bullet time slows
 /// them); drawn in one call per system. Headless runs simulate them too, so counts can be tested.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, ITransparentDrawable
+public sealed class ParticleSystem : Behaviour, ITransparentDrawable, IGpuClaims
 {
     struct Particle
     {
@@ -171,9 +171,10 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable
 
     Vector3 ITransparentDrawable.SortPosition => transform.position;
 
-    void ITransparentDrawable.DrawTransparent(in ViewSetup view)
+    // Made with the scene (its first frame claims them), not at the first burst in the middle of a shot.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_quads), nameof(_drawMaterial))]
+    void PrepareDraw()
     {
-        if (_count == 0) return;
         if (_quads is null || !_quads.Valid || _quads.Capacity < Math.Min(maxParticles, ushort.MaxValue / 4))
         {
             _quads?.Dispose();
@@ -183,6 +184,18 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable
         _drawMaterial.blend = blend;
         _drawMaterial.mainTexture = texture ?? ProceduralTexture.SoftDot();
         _drawMaterial.doubleSided = true;
+    }
+
+    void IGpuClaims.ClaimGpu()
+    {
+        PrepareDraw();
+        Gpu.Claim(_drawMaterial.mainTexture);
+    }
+
+    void ITransparentDrawable.DrawTransparent(in ViewSetup view)
+    {
+        if (_count == 0) return;
+        PrepareDraw();
         Vector3 right = Vector3.Transform(Vector3.UnitX, view.Rotation), up = Vector3.Transform(Vector3.UnitY, view.Rotation);
         bool local = simulationSpace == ParticleSystemSimulationSpace.Local;
         Matrix4x4 toWorld = local ? transform.localToWorldMatrix : Matrix4x4.Identity;

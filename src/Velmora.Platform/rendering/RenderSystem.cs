@@ -20,6 +20,8 @@ public sealed class RenderSystem : IEngineSystem
     readonly SceneRenderer _scene = new();
 
     int _effectStreams;
+    bool _sceneStarted = true;
+    readonly List<Component> _claimScratch = new();
 
     public RenderSystem(Engine engine) { _engine = engine; }
 
@@ -92,12 +94,19 @@ public sealed class RenderSystem : IEngineSystem
     public void SceneUnloaded()
     {
         Settings = new RenderSettingsData();
-        _scene.InvalidateShadows();
+        _scene.Forget();
+        _sceneStarted = true;
     }
 
     public void Render()
     {
         if (!Gpu.Ready) return;
+        if (_sceneStarted)
+        {
+            // The new scene's first frame: what it can draw goes up now, what only the old one drew goes.
+            _sceneStarted = false;
+            Gpu.ClaimAndFree(ClaimScene);
+        }
         int width = Screen2D.Width, height = Screen2D.Height;
         int before = Gpu.DrawCalls;
         long trianglesBefore = Gpu.Triangles;
@@ -109,7 +118,7 @@ public sealed class RenderSystem : IEngineSystem
         DrewScene = _sorted.Count > 0;
         // A lower quality draws the view smaller and stretches it over the window.
         bool scaled = DrewScene && ScaledFrame.Begin(width, height, _engine.RenderScale);
-        int viewWidth = scaled ? Screen2D.Width : width, viewHeight = scaled ? Screen2D.Height : height;
+        var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, _engine.RenderScale) : (width, height);
         for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
         if (scaled) ScaledFrame.End(width, height);
         if (!DrewScene)
@@ -123,6 +132,17 @@ public sealed class RenderSystem : IEngineSystem
         DrawCalls = Gpu.DrawCalls - before;
         Triangles = Gpu.Triangles - trianglesBefore;
         _scene.Trim();
+    }
+
+    void ClaimScene()
+    {
+        foreach (var go in _engine.AllObjects())
+        {
+            go.GetComponents(_claimScratch);
+            foreach (var c in _claimScratch)
+                if (c is IGpuClaims g) g.ClaimGpu();
+        }
+        _claimScratch.Clear();
     }
 
     internal void DrawOverlays(bool overUI, int width, int height)

@@ -7,7 +7,7 @@ namespace Velmora.Platform;
 /// possibly shared with other objects; the first read of <see cref="material"/> gives this renderer its
 /// own copy, so that a script scrolling one object's texture does not scroll every object that shares it.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, Rendering.IGpuClaims
 {
     Material? _shared;
     bool _ownsMaterial;
@@ -44,6 +44,12 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The mesh to draw this frame, or null for nothing.</summary>
     internal abstract Mesh? DrawMesh { get; }
+
+    void Rendering.IGpuClaims.ClaimGpu()
+    {
+        Rendering.Gpu.Claim(DrawMesh);
+        Rendering.Gpu.Claim(_shared?.mainTexture);
+    }
 
     /// <summary>World-space bounding sphere of the drawn mesh.</summary>
     internal void WorldBounds(in Matrix4x4 model, Mesh mesh, out Vector3 centre, out float radius)

@@ -9,7 +9,7 @@ namespace Velmora.Platform;
 /// <see cref="time"/> seconds of game time old. Switching it on starts a fresh trail, so a pooled
 /// arrow does not drag a streak from where it was last.
 /// </summary>
-public sealed class TrailRenderer : Behaviour, ITransparentDrawable
+public sealed class TrailRenderer : Behaviour, ITransparentDrawable, IGpuClaims
 {
     struct Point
     {
@@ -70,13 +70,22 @@ public sealed class TrailRenderer : Behaviour, ITransparentDrawable
 
     Vector3 ITransparentDrawable.SortPosition => transform.position;
 
+    // Made with the scene (its first frame claims them), not at the first release in the middle of play.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_quads), nameof(_drawMaterial))]
+    void PrepareDraw()
+    {
+        if (_quads is null || !_quads.Valid) { _quads?.Dispose(); _quads = new QuadBuffer(256); }
+        _drawMaterial ??= new Material($"{name} trail") { shader = ShaderKind.Unlit, doubleSided = true };
+        _drawMaterial.blend = blend;
+    }
+
+    void IGpuClaims.ClaimGpu() => PrepareDraw();
+
     void ITransparentDrawable.DrawTransparent(in ViewSetup view)
     {
         int n = _points.Count;
         if (n < 1 || time <= 0) return;
-        if (_quads is null || !_quads.Valid) { _quads?.Dispose(); _quads = new QuadBuffer(256); }
-        _drawMaterial ??= new Material($"{name} trail") { shader = ShaderKind.Unlit, doubleSided = true };
-        _drawMaterial.blend = blend;
+        PrepareDraw();
         double now = Time.timeAsDouble;
         // Newest first; the live end follows the object itself, so the ribbon never lags a frame behind.
         _strip.Clear();

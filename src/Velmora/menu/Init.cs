@@ -16,6 +16,8 @@ public sealed class Init : Behaviour
             WriteFirstRunDefaults(DateTime.UtcNow);
             SelectLanguage(Application.systemLanguage);
         }
+        // A desktop player's full-screen choice is kept from the last run.
+        if (GamePrefs.FullScreen.IsSet && !Screen.fullScreen) Screen.fullScreen = true;
         SceneManager.LoadScene(Scenes.GameScenes.Menu);
     }
 

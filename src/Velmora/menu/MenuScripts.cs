@@ -66,3 +66,17 @@ public sealed class LevelLock : Behaviour
         if (_icon.activeSelf != locked) _icon.SetActive(locked);
     }
 }
+
+/// <summary>Turns the menu's view slowly from side to side over the range, on real time.</summary>
+public sealed class MenuDrift : Behaviour
+{
+    public float amplitude = 7f;
+    public float period = 40f;
+    public float pitch = 4f;
+
+    protected override void Update()
+    {
+        float t = Time.unscaledTime * (2f * MathF.PI / period);
+        transform.localEulerAngles = new System.Numerics.Vector3(pitch + 1.5f * MathF.Sin(t * 0.7f), amplitude * MathF.Sin(t), 0f);
+    }
+}

@@ -234,9 +234,19 @@ internal static class LevelFurniture
         crosshair = ctx.Create("Crosshair", parent);
         var dot = crosshair.AddComponent<UISprite>();
         dot.type = UISpriteType.Circle;
-        dot.width = dot.height = 10f;
-        dot.color = new Color(1f, 1f, 1f, 0.85f);
+        dot.width = dot.height = 8f;
+        dot.color = new Color(1f, 1f, 1f, 0.9f);
+        dot.borderWidth = 1.5f;
+        dot.borderColor = new Color(0f, 0f, 0f, 0.6f);
         dot.depth = HudDepth - 1;
+        // A thin ring around it, dark-edged, so the aim point reads on sky and grass alike.
+        var ring = ctx.Create("Ring", crosshair.transform).AddComponent<UISprite>();
+        ring.type = UISpriteType.Circle;
+        ring.width = ring.height = 34f;
+        ring.color = Color.Clear;
+        ring.borderWidth = 2f;
+        ring.borderColor = new Color(1f, 1f, 1f, 0.7f);
+        ring.depth = HudDepth - 1;
 
         var reticle = ctx.Create("UseReticle", parent);
         var hand = reticle.AddComponent<UISprite>();

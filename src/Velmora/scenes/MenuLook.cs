@@ -6,63 +6,72 @@ namespace Velmora.Scenes;
 /// <summary>The menu's backdrop: an evening sky over the range, with a target board standing on the grass.</summary>
 internal static class MenuLook
 {
-    public static void BuildBackdrop(SceneBuildContext ctx, Transform parent)
+    /// <summary>
+    /// The range at the end of a warm afternoon, drawn like a level (sky, sun, treeline, hay
+    /// bales with target boards down the lane), seen from where the archer stands, with the view
+    /// drifting slowly from side to side behind the menu.
+    /// </summary>
+    public static void BuildRange(SceneBuildContext ctx)
     {
-        var backdrop = ctx.Create("Backdrop", parent);
-        // Sky in bands, darkest at the top.
-        Color top = new(0.16f, 0.3f, 0.55f), horizon = new(0.95f, 0.72f, 0.5f);
-        const int bands = 12;
-        for (int i = 0; i < bands; i++)
+        var look = new LevelLook
         {
-            float t = i / (float)(bands - 1);
-            var band = UI.Panel(ctx, backdrop.transform, "Sky" + i, Color.Lerp(top, horizon, t * t), 0f, 0f);
-            band.cornerRadius = 0f;
-            band.stretch = UIStretch.Horizontal;
-            band.anchor = band.pivot = new Vector2(0.5f, i / (float)bands * 0.72f);
-            band.height = 720f * 0.72f / bands + 2f;
-            band.depth = -50;
+            sunRotation = new Vector3(22f, -35f, 0f),
+            sunColor = new Color(1f, 0.86f, 0.66f),
+            sunIntensity = 1.1f,
+            skyZenith = new Color(0.22f, 0.38f, 0.7f),
+            skyHorizon = new Color(0.93f, 0.78f, 0.6f),
+            ambientSky = new Color(0.55f, 0.55f, 0.62f),
+            fogDensity = 0.012f,
+            clouds = 0.45f,
+            cloudSpeed = 0.6f,
+        };
+        var shapes = new List<SceneryShape>();
+        void Piece(string kind, float x, float z, float turn = 0f, Color? tint = null)
+            => shapes.Add(new SceneryShape { Kind = kind, Name = kind + shapes.Count, Position = new Vector3(x, 0f, z), Rotation = new Vector3(0f, turn, 0f), Color = tint });
+        void Shape(string shape, string name, Vector3 at, Vector3 turn, Vector3 scale, Color color)
+            => shapes.Add(new SceneryShape { Shape = shape, Name = name, Position = at, Rotation = turn, Scale = scale, Color = color });
+
+        // Three lanes of bales, each with its board, at 12, 18 and 26 m.
+        (float X, float Z)[] lanes = [(-4.5f, 12f), (0.5f, 18f), (5.5f, 26f)];
+        Color red = new(0.86f, 0.2f, 0.16f), white = new(0.95f, 0.93f, 0.88f), gold = new(0.98f, 0.78f, 0.22f), blue = new(0.2f, 0.42f, 0.78f);
+        foreach (var (x, z) in lanes)
+        {
+            Piece("haybale", x, z);
+            Piece("haybale", x, z + 0.05f, 0f, new Color(0.92f, 0.86f, 0.6f));
+            shapes[^1].Position += new Vector3(0f, 0.6f, 0f);
+            (float Radius, Color Color)[] rings = [(0.62f, white), (0.5f, blue), (0.36f, red), (0.2f, gold)];
+            for (int r = 0; r < rings.Length; r++)
+                Shape("cylinder", $"Board{z}Ring{r}", new Vector3(x, 1.55f, z - 0.35f - r * 0.012f), new Vector3(90f, 0f, 0f),
+                    new Vector3(rings[r].Radius * 2f, 0.02f, rings[r].Radius * 2f), rings[r].Color);
         }
-        var sun = UI.Panel(ctx, backdrop.transform, "Sun", new Color(1f, 0.93f, 0.7f, 0.55f), 260f, 260f);
-        sun.type = UISpriteType.Circle;
-        sun.anchor = new Vector2(0.78f, 0.62f);
-        sun.depth = -49;
-        // Hills, then the mown range in front.
-        Hill(ctx, backdrop.transform, "FarHills", new Color(0.36f, 0.5f, 0.5f), 0.2f, 0.74f, 1900f, 520f);
-        Hill(ctx, backdrop.transform, "NearHills", new Color(0.3f, 0.52f, 0.32f), 0.75f, 0.8f, 1700f, 420f);
-        var grass = UI.Panel(ctx, backdrop.transform, "Range", new Color(0.33f, 0.58f, 0.3f), 0f, 0f);
-        grass.cornerRadius = 0f;
-        grass.stretch = UIStretch.Horizontal;
-        grass.anchor = grass.pivot = new Vector2(0.5f, 1f);
-        grass.height = 720f * 0.24f;
-        grass.depth = -46;
-        Target(ctx, backdrop.transform, new Vector2(0.1f, 0.84f), 150f);
-        Target(ctx, backdrop.transform, new Vector2(0.92f, 0.86f), 120f);
-        // A soft vignette toward the edges keeps the grid the brightest thing on screen.
-        var shade = UI.Panel(ctx, backdrop.transform, "Shade", new Color(0.02f, 0.03f, 0.08f, 0.28f), 0f, 0f);
+        Piece("banner", -7.5f, 16f, 0f, new Color(0.75f, 0.16f, 0.14f));
+        Piece("banner", 8.5f, 21f, 0f, new Color(0.2f, 0.36f, 0.7f));
+        Piece("stand", -1.8f, 4f);
+        Piece("fence", -9f, 8f, 90f);
+        Piece("fence", 10f, 10f, 90f);
+        Piece("oak", -13f, 22f);
+        Piece("oak", 14f, 30f);
+        Piece("pine", -9f, 34f);
+        Piece("bush", 9f, 14f);
+        Piece("path", 0f, 10f);
+        LevelFurniture.BuildScenery(ctx, shapes, look);
+
+        var eye = ctx.Create("MenuCamera");
+        eye.tag = Camera.MainCameraTag;
+        eye.transform.localPosition = new Vector3(0f, 1.7f, -1f);
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        camera.farClipPlane = 400f;
+        eye.AddComponent<AudioListener>();
+        eye.AddComponent<MenuDrift>();
+    }
+
+    /// <summary>A soft shade over the range so the grid stays the brightest thing on screen.</summary>
+    public static void BuildShade(SceneBuildContext ctx, Transform parent)
+    {
+        var shade = UI.Panel(ctx, parent, "Shade", new Color(0.02f, 0.03f, 0.08f, 0.3f), 0f, 0f);
         shade.cornerRadius = 0f;
         shade.stretch = UIStretch.Both;
         shade.depth = -40;
-    }
-
-    static void Hill(SceneBuildContext ctx, Transform parent, string name, Color color, float x, float y, float width, float height)
-    {
-        var hill = UI.Panel(ctx, parent, name, color, width, height);
-        hill.type = UISpriteType.Circle;
-        hill.anchor = new Vector2(x, y);
-        hill.pivot = new Vector2(0.5f, 0.22f);
-        hill.depth = -48;
-    }
-
-    static void Target(SceneBuildContext ctx, Transform parent, Vector2 anchor, float size)
-    {
-        var stand = UI.Panel(ctx, parent, "TargetStand", new Color(0.42f, 0.28f, 0.16f), size * 0.08f, size * 0.9f);
-        stand.cornerRadius = 3f;
-        stand.anchor = anchor;
-        stand.pivot = new Vector2(0.5f, 0f);
-        stand.depth = -45;
-        var board = UI.Icon(ctx, parent, "TargetBoard", UIIcon.Target, size, new Color(0.92f, 0.26f, 0.22f), Color.White);
-        board.anchor = anchor;
-        board.depth = -44;
-        board.shadow = true;
     }
 }

@@ -35,8 +35,9 @@ public static class MenuScene
         var levels = ctx.Create("LevelsManager").AddComponent<LevelsManager>();
         var promo = ctx.Create("ArcheryPromo").AddComponent<ArcheryPromo>();
 
+        MenuLook.BuildRange(ctx);
         var root = ctx.Create("MenuRoot").AddComponent<UIRoot>();
-        MenuLook.BuildBackdrop(ctx, root.transform);
+        MenuLook.BuildShade(ctx, root.transform);
         BuildTitle(ctx, root.transform);
         BuildGrid(ctx, root.transform, levels);
         MenuSettings.Build(ctx, root.transform, levels);

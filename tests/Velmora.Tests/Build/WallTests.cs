@@ -56,6 +56,9 @@ public partial class WallTests
         }
         Assert.True(strays.Count == 0, $"{library} used outside its homes: {string.Join(", ", strays)}");
         Assert.True(users > 0, $"no platform file uses {library}: the pattern is stale");
+        // The design document names the same homes.
+        var design = File.ReadAllText(Path.Combine(RepoRoot(), "ARCHITECTURE.md"));
+        Assert.All(homes, h => Assert.Contains($"`{h}`", design));
     }
 
     [Fact]

@@ -112,9 +112,49 @@ public class DesktopControlTests
     {
         using var d = new Desk();
         Screen(d, screen);
+        var before = Observed(d);
         int mark = d.Mark;
         d.Tap(key);
         Assert.Equal(control.Length == 0 ? [] : [control], d.PressedSince(mark));
+        // Nor does a silenced key reach a rule some other way.
+        if (control.Length == 0) Assert.Equal(before, Observed(d));
+    }
+
+    static (bool, bool, bool, int, bool, int, float, int) Observed(Desk d)
+    {
+        var p = d.Player;
+        return (p.paused, p.zoomed, p.bulletTimeActive, p.bowWeapon!.ammo, p.bowWeapon.drawing, p.targets,
+            p.playerWalker!.speedMult, d.Host.Engine.Prefs.GetInt(GamePrefs.BlueDiamonds.Key, 0));
+    }
+
+    [Fact]
+    public void Alt_and_Enter_is_the_full_screen_toggle_and_presses_no_screens_main_button()
+    {
+        using var d = new Desk();
+        Screen(d, "level complete");
+        int mark = d.Mark;
+        d.Input(s => { s.SetKey(KeyCode.LeftAlt, true); s.SetKey(KeyCode.Enter, true); s.SetKey(KeyCode.Enter, false); }, 2);
+        Assert.Empty(d.PressedSince(mark));
+        d.Input(s => s.SetKey(KeyCode.LeftAlt, false));
+        d.Tap(KeyCode.Enter);
+        Assert.Equal(["NextLevelButton"], d.PressedSince(mark));
+    }
+
+    [Fact]
+    public void A_finger_drag_turns_the_view_as_far_at_4K_as_at_720p_for_the_same_share_of_the_screen()
+    {
+        float Turn(int width, int height)
+        {
+            using var d = new Desk();
+            d.Backend.SetResolution(width, height, false, 0);
+            d.Host.Frames(1);
+            TouchInputRig.instance!.lookArea!.Drag(new Vector2(width / 10f, 0f));
+            d.Host.Frames(2);
+            return d.Player.mouseLook!.rotationX;
+        }
+        float small = Turn(1280, 720);
+        Assert.True(small > 5f);
+        Assert.Equal(small, Turn(3840, 2160), 3);
     }
 
     [Fact]

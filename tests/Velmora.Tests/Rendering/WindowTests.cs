@@ -93,6 +93,7 @@ public class WindowTests
             var render = RenderSystem.For(engine);
             Assert.True(render.DrewScene);
             Assert.InRange(render.DrawCalls, 3, 99);
+            Assert.True(Velmora.Platform.Rendering.Gpu.MeshCount > 10, "the gallery's meshes are on the GPU");
             Assert.True(backend.SaveScreenshot(shot), "the screenshot was written");
             Assert.True(backend.SaveThumbnail(Path.Combine(dir, "thumb.png"), 320, 180));
 
@@ -100,6 +101,9 @@ public class WindowTests
             SceneManager.LoadScene("Empty");
             engine.RunFrames(2);
             Assert.False(render.DrewScene);
+            // The gallery's GPU copies went with it; only the sky's clouds, which the window keeps, are left.
+            Assert.Equal(0, Velmora.Platform.Rendering.Gpu.MeshCount);
+            Assert.Equal(1, Velmora.Platform.Rendering.Gpu.TextureCount);
             Assert.True(backend.SaveScreenshot(Path.Combine(dir, "empty.png")));
 
             // The interface in the same window: raylib in one process does not reliably take a second

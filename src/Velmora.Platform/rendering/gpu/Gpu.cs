@@ -61,11 +61,14 @@ internal static unsafe class Gpu
         public void Set(string name, in Matrix4x4 m) { int l = Loc(name); if (l >= 0) RL.Raylib.SetShaderValueMatrix(Shader, l, GpuMath.ToRaylib(m)); }
     }
 
+    // A GPU copy is in _meshes (or _textures) exactly while its Generation is the window's: freeing
+    // one takes it off the list and makes it stale, and the next draw of its mesh uploads it again.
     sealed class GpuMesh
     {
         public RL.Mesh Mesh;
         public int Version;
         public int Generation;
+        public int Epoch;
     }
 
     sealed class GpuTexture
@@ -73,6 +76,8 @@ internal static unsafe class Gpu
         public RL.Texture2D Texture;
         public int Version;
         public int Generation;
+        public int Epoch;
+        public bool Pinned;
     }
 
     // Lit programs by variant (see LitVariant), made the first time a draw needs one.
@@ -90,6 +95,8 @@ internal static unsafe class Gpu
     static Vector4 _frameMovingRect;
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
+    static Task<Texture2D>? _clouds;
+    static bool _cloudsBound;
     // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
     // things that move, drawn every frame. The lit program takes the nearer depth of the two.
     static readonly uint[] _shadowFbo = new uint[2], _shadowTexture = new uint[2];
@@ -98,6 +105,8 @@ internal static unsafe class Gpu
     static Matrix4x4 _savedProjection, _savedModelView;
     static readonly List<GpuMesh> _meshes = new();
     static readonly List<GpuTexture> _textures = new();
+    // Bumped when a scene starts drawing; every copy drawn or claimed since carries the new value.
+    static int _epoch;
 
     public static bool Ready { get; private set; }
     public static int Generation { get; private set; }
@@ -168,7 +177,10 @@ internal static unsafe class Gpu
         }
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
 
-        _sky.Material.Maps[0].Texture = TextureFor(CloudTexture());
+        // A quarter of a second of noise on one core: made on the worker threads while the first
+        // frames (the menu's) are drawn, and waited for only by the first sky.
+        _clouds ??= Task.Run(CloudTexture);
+        _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
         Ready = true;
@@ -235,13 +247,64 @@ internal static unsafe class Gpu
     internal static RL.Mesh MeshFor(Mesh mesh)
     {
         var h = mesh.GpuHandle as GpuMesh;
-        if (h is not null && h.Generation == Generation && h.Version == mesh.Version) return h.Mesh;
-        if (h is not null && h.Generation == Generation) RL.Raylib.UnloadMesh(h.Mesh);
-        if (h is null) { h = new GpuMesh(); _meshes.Add(h); mesh.GpuHandle = h; }
+        if (h is not null && h.Generation == Generation)
+        {
+            h.Epoch = _epoch;
+            if (h.Version == mesh.Version) return h.Mesh;
+            RL.Raylib.UnloadMesh(h.Mesh);
+        }
+        else
+        {
+            if (h is null) { h = new GpuMesh(); mesh.GpuHandle = h; }
+            _meshes.Add(h);
+        }
         h.Mesh = Upload(mesh);
         h.Version = mesh.Version;
         h.Generation = Generation;
+        h.Epoch = _epoch;
         return h.Mesh;
+    }
+
+    /// <summary>
+    /// A scene has started: every GPU copy it may draw (its renderers' meshes and textures, those of
+    /// objects still switched off, such as chunks and pooled arrows, included) is claimed through
+    /// <paramref name="claim"/>, which uploads what is missing now rather than in the middle of play,
+    /// and every copy nothing claimed (the scenes before drew them) is freed.
+    /// </summary>
+    public static void ClaimAndFree(Action claim)
+    {
+        _epoch++;
+        claim();
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var m = _meshes[i];
+            if (m.Epoch == _epoch) continue;
+            RL.Raylib.UnloadMesh(m.Mesh);
+            m.Generation = 0;
+            _meshes[i] = _meshes[^1];
+            _meshes.RemoveAt(_meshes.Count - 1);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var t = _textures[i];
+            if (t.Epoch == _epoch || t.Pinned) continue;
+            RL.Raylib.UnloadTexture(t.Texture);
+            t.Generation = 0;
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
+    }
+
+    internal static void Claim(Mesh? mesh)
+    {
+        if (mesh is null) return;
+        MeshFor(mesh);
+        if (mesh.lowDetail is { } low) MeshFor(low);
+    }
+
+    internal static void Claim(Texture2D? texture)
+    {
+        if (texture is not null) TextureFor(texture);
     }
 
     static RL.Mesh Upload(Mesh mesh)
@@ -285,6 +348,13 @@ internal static unsafe class Gpu
             for (int i = 0; i < t.Length; i++) m.Indices[i] = (ushort)t[i];
         }
         RL.Raylib.UploadMesh(ref m, false);
+        // raylib keeps a CPU copy for meshes it may change; ours never do (a changed mesh is uploaded
+        // anew), and under software GL the GPU copy is in the same memory: one copy is enough. The
+        // indices stay: raylib draws a mesh indexed only when it still has them.
+        RL.Raylib.MemFree(m.Vertices); m.Vertices = null;
+        RL.Raylib.MemFree(m.Normals); m.Normals = null;
+        RL.Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        RL.Raylib.MemFree(m.Colors); m.Colors = null;
         return m;
     }
 
@@ -292,15 +362,22 @@ internal static unsafe class Gpu
     {
         if (tex is null) return _white;
         var h = tex.GpuHandle as GpuTexture;
-        if (h is not null && h.Generation == Generation && h.Version == tex.Version) return h.Texture;
-        if (h is not null && h.Generation == Generation) RL.Raylib.UnloadTexture(h.Texture);
-        if (h is null) { h = new GpuTexture(); _textures.Add(h); tex.GpuHandle = h; }
+        if (h is not null && h.Generation == Generation)
+        {
+            h.Epoch = _epoch;
+            if (h.Version == tex.Version) return h.Texture;
+            RL.Raylib.UnloadTexture(h.Texture);
+        }
+        else
+        {
+            if (h is null) { h = new GpuTexture(); tex.GpuHandle = h; }
+            _textures.Add(h);
+        }
         fixed (byte* p = tex.PixelArray)
         {
             var img = new RL.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            h.Texture = RL.Raylib.LoadTextureFromImage(img);
+            h.Texture = tex.filterMode != FilterMode.Point ? LoadMipmapped(img) : RL.Raylib.LoadTextureFromImage(img);
         }
-        if (tex.filterMode != FilterMode.Point) RL.Raylib.GenTextureMipmaps(ref h.Texture);
         RL.Raylib.SetTextureFilter(h.Texture, tex.filterMode switch
         {
             FilterMode.Point => RL.TextureFilter.Point,
@@ -310,7 +387,21 @@ internal static unsafe class Gpu
         RL.Raylib.SetTextureWrap(h.Texture, tex.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         h.Version = tex.Version;
         h.Generation = Generation;
+        h.Epoch = _epoch;
         return h.Texture;
+    }
+
+    /// <summary>
+    /// A texture with its mipmaps, which are made on the CPU and uploaded with it: software GL makes
+    /// them many times slower (80 ms for a 1024² atlas, against 8 ms here).
+    /// </summary>
+    internal static RL.Texture2D LoadMipmapped(RL.Image image)
+    {
+        var copy = RL.Raylib.ImageCopy(image);
+        RL.Raylib.ImageMipmaps(ref copy);
+        var texture = RL.Raylib.LoadTextureFromImage(copy);
+        RL.Raylib.UnloadImage(copy);
+        return texture;
     }
 
     // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
@@ -320,7 +411,9 @@ internal static unsafe class Gpu
     {
         const int size = 512;
         var t = new Texture2D(size, size, "Clouds");
-        for (int y = 0; y < size; y++)
+        // Rows side by side: each pixel is its own, and the noise is a pure function.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
@@ -329,6 +422,7 @@ internal static unsafe class Gpu
                 float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
                 t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
             }
+        });
         return t;
     }
 
@@ -430,7 +524,9 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
-        RL.Rlgl.DisableFramebuffer();
+        // Back to the frame being drawn: the window's, or the smaller one of a lower quality.
+        if (ScaledFrame.BoundFramebuffer is uint frame) RL.Rlgl.EnableFramebuffer(frame);
+        else RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         EndView();
     }
@@ -546,6 +642,14 @@ internal static unsafe class Gpu
         for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
+        if (!_cloudsBound)
+        {
+            var clouds = _clouds!.Result;
+            _sky!.Material.Maps[0].Texture = TextureFor(clouds);
+            // The sky's material holds it: it lives as long as the window.
+            ((GpuTexture)clouds.GpuHandle!).Pinned = true;
+            _cloudsBound = true;
+        }
         if (_sky!.FrameStamp != _frameStamp) ApplyFrame(_sky);
         _sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();

@@ -12,6 +12,9 @@ internal static class ScaledFrame
     static RL.RenderTexture2D s_target;
     static bool s_bound;
 
+    /// <summary>The smaller frame's framebuffer while it is being drawn into, so passes that draw elsewhere can come back to it.</summary>
+    public static uint? BoundFramebuffer => s_bound ? s_target.Id : null;
+
     /// <summary>The size the view is drawn at for this window and scale.</summary>
     public static (int Width, int Height) SizeFor(int width, int height, float scale)
         => (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
@@ -42,7 +45,12 @@ internal static class ScaledFrame
         var tex = s_target.Texture;
         // Render textures are stored bottom-up.
         var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
+        // Copied, not blended: the view's shaders leave whatever alpha they like in the frame.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(tex, source, new RL.Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
     }
 
     public static void Unload()

@@ -12,6 +12,12 @@ internal struct ViewSetup
     public bool DrawSky;
 }
 
+/// <summary>A component with GPU copies to make before its first draw (meshes, textures, vertex buffers).</summary>
+internal interface IGpuClaims
+{
+    void ClaimGpu();
+}
+
 /// <summary>Something drawn after the opaque scene, back to front (particles, trails, see-through meshes).</summary>
 internal interface ITransparentDrawable
 {
@@ -92,6 +98,16 @@ internal sealed class SceneRenderer
 
     /// <summary>Forces the scenery shadow map to be drawn again (a new window, a changed light).</summary>
     public void InvalidateShadows() => _lastFocus = new Vector3(float.NaN);
+
+    /// <summary>Drops every group (a scene was unloaded): they hold its meshes, which would otherwise live on for a while.</summary>
+    public void Forget()
+    {
+        _groups.Clear();
+        _active.Clear();
+        _transparent.Clear();
+        _effects.Clear();
+        InvalidateShadows();
+    }
 
     /// <summary>
     /// Queues a mesh; <paramref name="centre"/> and <paramref name="radius"/> bound it in world space.

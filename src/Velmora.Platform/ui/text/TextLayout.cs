@@ -40,6 +40,8 @@ internal sealed class TextLayout
     public FontFace[] Chain { get; private init; } = Array.Empty<FontFace>();
     /// <summary>Codepoints that no face of the chain has (drawn as the missing-glyph box).</summary>
     public int MissingCount { get; }
+    /// <summary>The atlas build the renderer last checked this layout's glyphs against (-1: never).</summary>
+    public int AtlasStamp { get; set; } = -1;
 
     private TextLayout(PlacedGlyph[] glyphs, int[] starts, float[] widths, float lineHeight, float ascent, float size, int missing)
     {

@@ -1,32 +1,46 @@
 using System.Numerics;
 using Raylib_cs;
-using Font = Raylib_cs.Font;
 using Rectangle = Raylib_cs.Rectangle;
+using Image = Raylib_cs.Image;
 
 namespace Velmora.Platform;
 
 /// <summary>
-/// Draws laid-out text with raylib in window mode. Each face is rasterised once (LoadFontEx with
-/// exactly the codepoints its file maps) at a large size with mipmaps, so one atlas serves every
-/// label size and UI scale. Glyphs are drawn one quad each at the pen positions our own layout
-/// computed; raylib's own text drawing is not used because it advances combining marks.
+/// Draws laid-out text with raylib in window mode. Each face is rasterised at a large size with
+/// mipmaps, so one atlas serves every label size and UI scale, but only with the glyphs that are
+/// drawn: a face maps thousands of codepoints (the CJK ones tens of thousands), and rasterising
+/// them all took a fifth of a second per face at start-up and tens of megabytes of texture. The
+/// atlas starts with printable ASCII and Latin-1 and is made again, once for all the new glyphs
+/// of a text, the first time a text needs one it lacks. The mipmaps are made on the CPU: software
+/// GL took 80 ms to make them for one atlas. Glyphs are drawn one quad each at the pen
+/// positions our own layout computed; raylib's own text drawing is not used because it advances
+/// combining marks.
 /// </summary>
 internal static unsafe class TextRenderer
 {
     /// <summary>raylib's size is ascent-to-descent height, not the em; 80 px keeps large titles crisp.</summary>
     private const int AtlasSize = 80;
 
+    private const int Padding = 4;
+
     private sealed class LoadedFace
     {
-        public Font Font;
+        public Raylib_cs.Texture2D Texture;
         public bool Valid;
+        public FontFile File = null!;
         public float FileHeightUnits; // ascent - descent in font units: raylib's pixel-height basis
         public float AscentUnits;
         public float UnitsPerEm;
         public readonly Dictionary<int, int> Index = new();
+        public readonly SortedSet<int> Rasterised = new();
+        public Rectangle[] Recs = [];
+        public Vector2[] Offsets = [];
     }
 
     private static readonly Dictionary<(UIFont, FontFace), LoadedFace> Faces = new();
+
+    /// <summary>How many times an atlas has been made or read (for tests and the benchmarks).</summary>
+    internal static int AtlasBuilds { get; private set; }
 
     private static LoadedFace? Face(UIFont weight, FontFace face)
     {
@@ -35,24 +49,115 @@ internal static unsafe class TextRenderer
         Faces[(weight, face)] = loaded;
         var file = UIFonts.Get(weight, face);
         if (file is null) return null;
-        var codepoints = file.Codepoints.Order().ToArray();
-        loaded.Font = Raylib.LoadFontEx(file.Path, AtlasSize, codepoints, codepoints.Length);
-        if (loaded.Font.GlyphCount == 0 || loaded.Font.Texture.Id == 0) return null;
-        Raylib.GenTextureMipmaps(ref loaded.Font.Texture);
-        Raylib.SetTextureFilter(loaded.Font.Texture, TextureFilter.Trilinear);
+        loaded.File = file;
         loaded.FileHeightUnits = file.Ascender - file.Descender;
         loaded.AscentUnits = file.Ascender;
         loaded.UnitsPerEm = file.UnitsPerEm;
-        for (int i = 0; i < loaded.Font.GlyphCount; i++) loaded.Index[loaded.Font.Glyphs[i].Value] = i;
-        loaded.Valid = true;
-        return loaded;
+        for (int cp = 32; cp < 256; cp++)
+            if ((cp < 127 || cp >= 160) && file.Has(cp)) loaded.Rasterised.Add(cp);
+        Rasterise(loaded);
+        return loaded.Valid ? loaded : null;
+    }
+
+    /// <summary>Makes the face's atlas from its file with every glyph in <see cref="LoadedFace.Rasterised"/>.</summary>
+    private static void Rasterise(LoadedFace face)
+    {
+        Release(face);
+        if (face.Rasterised.Count == 0) return;
+        var codepoints = new int[face.Rasterised.Count];
+        face.Rasterised.CopyTo(codepoints);
+        byte[] data;
+        try { data = System.IO.File.ReadAllBytes(face.File.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return;
+        int n = codepoints.Length;
+        var values = new int[n];
+        face.Recs = new Rectangle[n];
+        face.Offsets = new Vector2[n];
+        // Shelves in a square-ish power-of-two atlas, each glyph with its padding clear around it.
+        // (raylib's own packer writes past its image when a glyph is taller than the font size,
+        // as Thai marks and some CJK glyphs are, and a small atlas has no slack to hide that.)
+        long area = 0;
+        for (int i = 0; i < n; i++) area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        int width = 64;
+        while ((long)width * width < area * 13 / 10) width *= 2;
+        int x = 0, y = 0, shelf = 0;
+        var places = new (int X, int Y)[n];
+        for (int i = 0; i < n; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            places[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 64;
+        while (height < y + shelf) height *= 2;
+        var pixels = new byte[width * height * 2];
+        for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255; // white, coverage in alpha
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            int gx = places[i].X + Padding, gy = places[i].Y + Padding;
+            var src = (byte*)img.Data;
+            if (src != null && img.Format == PixelFormat.UncompressedGrayscale)
+                for (int row = 0; row < img.Height; row++)
+                    for (int col = 0; col < img.Width; col++)
+                        pixels[((gy + row) * width + gx + col) * 2 + 1] = src[row * img.Width + col];
+            values[i] = glyphs[i].Value;
+            face.Recs[i] = new Rectangle(gx, gy, img.Width, img.Height);
+            face.Offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
+        }
+        Raylib.UnloadFontData(glyphs, n);
+        fixed (byte* p = pixels)
+            Upload(face, values, new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+    }
+
+    private static void Upload(LoadedFace face, int[] values, Image atlas)
+    {
+        face.Texture = Rendering.Gpu.LoadMipmapped(atlas);
+        AtlasBuilds++;
+        if (face.Texture.Id == 0 || values.Length == 0) return;
+        Raylib.SetTextureFilter(face.Texture, TextureFilter.Trilinear);
+        for (int i = 0; i < values.Length; i++) face.Index[values[i]] = i;
+        face.Valid = true;
+    }
+
+    private static void Release(LoadedFace face)
+    {
+        if (face.Valid)
+        {
+            // Quads still queued were drawn from this atlas: they go out before it does.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(face.Texture);
+        }
+        face.Valid = false;
+        face.Index.Clear();
+    }
+
+    /// <summary>Adds to their faces' atlases every glyph of the layout that they lack, each face made again once.</summary>
+    private static void Complete(TextLayout layout, UIFont weight)
+    {
+        List<LoadedFace>? grown = null;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.Codepoint == ' ') continue;
+            var face = Face(weight, glyph.Face);
+            if (face is null || face.Index.ContainsKey(glyph.Codepoint) || !face.File.Has(glyph.Codepoint)) continue;
+            if (face.Rasterised.Add(glyph.Codepoint) && !(grown ??= new()).Contains(face)) grown.Add(face);
+        }
+        if (grown is not null) foreach (var face in grown) Rasterise(face);
     }
 
     /// <summary>Frees every atlas (the window is closing: a later window has a new GL context, where these ids mean nothing).</summary>
     public static void UnloadAll()
     {
         foreach (var face in Faces.Values)
-            if (face.Valid) Raylib.UnloadFont(face.Font);
+            if (face.Valid) Raylib.UnloadTexture(face.Texture);
         Faces.Clear();
     }
 
@@ -62,6 +167,12 @@ internal static unsafe class TextRenderer
     /// </summary>
     public static void Draw(TextLayout layout, UIFont weight, Vector2 origin, float boxWidth, TextAlignment alignment, float scale, DrawColor color)
     {
+        // Checked once per layout and atlas change, not per frame.
+        if (layout.AtlasStamp != AtlasBuilds)
+        {
+            Complete(layout, weight);
+            layout.AtlasStamp = AtlasBuilds;
+        }
         float size = layout.Size * scale;
         var tint = Rendering.Screen2D.ToRaylib(color);
         for (int line = 0; line < layout.LineStarts.Length; line++)
@@ -82,17 +193,17 @@ internal static unsafe class TextRenderer
                 var face = Face(weight, glyph.Face);
                 if (face is null) continue;
                 if (!face.Index.TryGetValue(glyph.Codepoint, out int index) && !face.Index.TryGetValue('?', out index)) continue;
-                float s = size * face.FileHeightUnits / face.UnitsPerEm / face.Font.BaseSize;
-                var info = face.Font.Glyphs[index];
-                var rec = face.Font.Recs[index];
-                float pad = face.Font.GlyphPadding;
+                float s = size * face.FileHeightUnits / face.UnitsPerEm / AtlasSize;
+                var offset = face.Offsets[index];
+                var rec = face.Recs[index];
+                const float pad = Padding;
                 float top = baseline + glyph.Baseline * scale - face.AscentUnits / face.UnitsPerEm * size;
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var dst = new Rectangle(
-                    origin.X + lineX + glyph.X * scale + (info.OffsetX - pad) * s,
-                    top + (info.OffsetY - pad) * s,
+                    origin.X + lineX + glyph.X * scale + (offset.X - pad) * s,
+                    top + (offset.Y - pad) * s,
                     src.Width * s, src.Height * s);
-                Raylib.DrawTexturePro(face.Font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                Raylib.DrawTexturePro(face.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
         }
     }
