@@ -215,7 +215,7 @@ public static class LevelTools
                 }
             }
             // A mover may pass behind cover for part of its path; it must come clear somewhere.
-            if (blocked == points.Count)
+            if (blocked == points.Count && !prop.Screened)
                 problem($"props[{i}]", $"{blocker} stands between the player and {prop.Name}");
         }
     }
