@@ -38,10 +38,10 @@ public partial class WallTests
     // Folders end with a slash; anything else is one file. Keep ARCHITECTURE.md's table in step.
     public static TheoryData<string, string[]> NativeHomes => new()
     {
-        { "raylib", ["backends/", "rendering/gpu/", "ui/text/TextRenderer.cs", "audio/AudioSystem.cs"] },
+        { "raylib", ["backends/", "rendering/gpu/", "ui/text/TextRenderer.cs", "audio/AudioDevice.cs"] },
         { "jitter2", ["physics/"] },
         { "sqlite", ["engine/PreferenceStore.cs"] },
-        { "system", ["backends/", "rendering/gpu/", "audio/AudioSystem.cs", "engine/SceneMemory.cs"] },
+        { "system", ["backends/", "rendering/gpu/", "audio/AudioDevice.cs", "engine/SceneMemory.cs"] },
     };
 
     [Theory]
