@@ -65,8 +65,8 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
 
         restoreToPool = false;
         hit = false;
-        _lastFlightPosition = new(float.NaN);
         falling = false;
+        _flightStepped = false;
 
         myRigidbody = GetComponent<Rigidbody>();
         myBoxCol = GetComponent<BoxCollider>();
@@ -142,8 +142,13 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             && IsSlowDownTag(_slowRayHit.collider))
             player.bulletTimeSpeed = 0.01f;
 
-        if (SweptStrike(origin, out arrowRayHit)
-            || Physics.Raycast(origin, forward, out arrowRayHit, HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
+        // The hit ray reaches ahead from the arrow; on a slow frame the arrow moves further in one
+        // step than that reach, and would pass through a thin target or the hostage unseen. The
+        // ray starts where the arrow was at the last step, so the whole way it came is looked at.
+        float behind = _flightStepped ? MathF.Max(0f, Vector3.Dot(origin - _lastFlightPosition, forward)) : 0f;
+        _lastFlightPosition = origin;
+        _flightStepped = true;
+        if (Physics.Raycast(origin - forward * behind, forward, out arrowRayHit, behind + HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
         {
             if (arrowRayHit.collider.CompareTag(GameTags.PlayerObject))
             {
@@ -168,28 +173,6 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             restoreToPool = true;
             bulletActiveTime = 5;
         }
-    }
-
-    /// <summary>Where the flight step last looked from; NaN before the first look of a flight.</summary>
-    Vector3 _lastFlightPosition = new(float.NaN);
-
-    /// <summary>
-    /// The hit ray looks a short way ahead of the arrow once a frame. When a frame runs long (the
-    /// machine stalled, and the physics caught up in many steps), the arrow can have travelled
-    /// further than that ray reaches: the path it took since the last look is checked too, so it
-    /// strikes the wall it passed instead of flying through it. At the usual frame rates the
-    /// arrow moves less than the ray's length and this finds nothing the ray would not.
-    /// </summary>
-    bool SweptStrike(Vector3 origin, out RaycastHit strike)
-    {
-        var from = _lastFlightPosition;
-        _lastFlightPosition = origin;
-        strike = default;
-        if (float.IsNaN(from.X)) return false;
-        var moved = origin - from;
-        float distance = moved.Length();
-        return distance > HitRayLength
-            && Physics.Raycast(from, moved / distance, out strike, distance, rayMask, QueryTriggerInteraction.Ignore);
     }
 
     void StuckStep()
@@ -224,6 +207,9 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             && player.GetComponent<CinemaCameraMover>() is { toggleState: true })
             player.DisableCinemaCamPlayer();
     }
+
+    Vector3 _lastFlightPosition;
+    bool _flightStepped;
 
     float HitRayLength => hitCheckDist + hitCheckDist * 3f * velFactor;
 
