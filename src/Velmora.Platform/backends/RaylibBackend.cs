@@ -95,7 +95,6 @@ public sealed class RaylibBackend : IBackend
         WindowGuard.InitWindow(w, h, "Velmora");
         if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;
-        XConnectionGuard.Install();
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
         int monitor = RL.Raylib.GetCurrentMonitor();
         // The monitor's size; the window's own only where the monitor's is unknown.

@@ -46,7 +46,7 @@ public sealed class DisplayLostTests : IDisposable
             Assert.True(game.WaitForExit(30_000), "the game did not end when its display went");
             string err = said + await stderr;
             Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {err}");
-            Assert.Contains("connection to the display was lost", err);
+            Assert.Contains("closed the connection; the run ends", err);
             Assert.Contains("\"event\":\"error\"", await File.ReadAllTextAsync(trace));
             Assert.Contains("\"scene\"", await File.ReadAllTextAsync(dump));
         }

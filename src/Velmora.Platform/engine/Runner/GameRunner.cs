@@ -162,14 +162,13 @@ public static class GameRunner
             int result;
             // Scripts' exceptions are the engine's to report; one that escapes the frame loop
             // ends the run, but what happened up to then is still dumped.
-            // A display that goes away mid-run ends the process from inside the frame: say so and
-            // write the dump and the trace there, since nothing after this line will run.
-            DisplayConnection.Lost = () =>
+            // A display that goes away mid-run ends the process from inside the frame: the dump and
+            // the trace are written there, since nothing after the loop will run.
+            DisplayConnection.Lost = message =>
             {
-                const string lost = "the connection to the display was lost; the run ends";
-                stderr.WriteLine($"{game.Program}: {lost}");
-                engine.TraceError(lost, "backend");
                 Finish(engine, options, game, stderr, screenshot: false);
+                stderr.WriteLine(message);
+                engine.TraceError(message, "backend");
                 trace.Dispose();
                 stderr.Flush();
             };
