@@ -33,6 +33,11 @@ class Level:
         self.rng = random.Random(seed)
         self.params = {}
         self.look = dict(CHAPTER_LOOKS[chapter])
+        # One place on different days: the sun a little elsewhere, more or less cloud and haze.
+        sx, sy, sz = self.look["sunRotation"]
+        self.look["sunRotation"] = [round(sx + self.rng.uniform(-5, 5), 1), round(sy + self.rng.uniform(-18, 18), 1), 0]
+        self.look["fogDensity"] = round(self.look["fogDensity"] * self.rng.uniform(0.85, 1.15), 4)
+        self.look["clouds"] = round(min(1, max(0, self.look["clouds"] + self.rng.uniform(-0.15, 0.15))), 2)
         self.props, self.scenery, self.volumes = [], [], []
         self.hostage = None
         self.counts = {}
@@ -40,6 +45,9 @@ class Level:
     # --- targets and the hostage -------------------------------------------------------------
     def target(self, kind, x, y, z, scale=1.5, base="stand", mover=None, spin=None, fields=None, rot=None, tint=None):
         """A target at (x, y, z); its base stands under it (a post, a table, a crate...)."""
+        x = clear_of_bow(x, z)
+        # Designed at the range's old sizes; a quarter larger reads at a glance on a small screen.
+        scale = round(scale * 1.25, 2)
         p = {"kind": kind, "name": f"Target{len(self.props) + 1}", "position": [x, y, z], "scale": scale}
         if rot is not None:
             p["rotation"] = rot
@@ -74,6 +82,7 @@ class Level:
         return p
 
     def host(self, x, z, rot=180, y=0, mover=None, spin=None):
+        x = clear_of_bow(x, z)
         h = {"position": [x, y, z], "rotation": [0, rot, 0]}
         if mover:
             d, speed, dist = mover
@@ -148,6 +157,18 @@ class Level:
             f.write(dump(doc))
 
 
+def clear_of_bow(x, z):
+    """The bow in the archer's hands covers a band right of the centre of the first frame
+    (x/z from about 0.12 to 0.36 at 16:9): nothing the player must see stands in it."""
+    if z <= 0:
+        return x
+    r = x / z
+    if 0.12 < r < 0.36:
+        right = z * 0.38
+        return round(z * 0.1 if r < 0.24 or right > 9 else right, 2)
+    return x
+
+
 def dump(doc):
     """One entry a line: the files stay readable and diff by object."""
     lines = ["{"]
@@ -187,24 +208,24 @@ CHAPTER_LOOKS = {
     3: {"sunRotation": [68, 10, 0], "sunColor": [1, 0.96, 0.86], "sunIntensity": 1.2, "shadowStrength": 0.9,
         "skyZenith": [0.16, 0.36, 0.7], "skyHorizon": [0.93, 0.78, 0.6], "ambientSky": [0.62, 0.55, 0.48],
         "ambientGround": [0.5, 0.34, 0.2], "fogDensity": 0.009, "clouds": 0.08,
-        "ground": "sand", "horizon": "rocks", "horizonColor": [0.74, 0.42, 0.26], "shadowDistance": 55},
+        "ground": "sand", "groundColor": [0.86, 0.66, 0.48], "horizon": "rocks", "horizonColor": [0.74, 0.42, 0.26], "shadowDistance": 55},
     4: {"sunRotation": [22, 30, 0], "sunColor": [0.85, 0.92, 1], "sunIntensity": 0.95, "shadowStrength": 0.6,
         "skyZenith": [0.42, 0.55, 0.72], "skyHorizon": [0.82, 0.88, 0.94], "ambientSky": [0.6, 0.68, 0.8],
         "ambientGround": [0.55, 0.6, 0.68], "fogDensity": 0.026, "fogColor": [0.8, 0.86, 0.92], "clouds": 0.85,
-        "ground": "snow", "horizon": "pines", "horizonColor": [0.3, 0.42, 0.38]},
+        "ground": "snow", "groundColor": [0.86, 0.9, 0.96], "horizon": "pines", "horizonColor": [0.3, 0.42, 0.38]},
     5: {"sunRotation": [14, -25, 0], "sunColor": [1, 0.68, 0.48], "sunIntensity": 1.0,
         "skyZenith": [0.32, 0.28, 0.55], "skyHorizon": [1, 0.66, 0.5], "ambientSky": [0.62, 0.5, 0.58],
         "ambientGround": [0.35, 0.28, 0.3], "fogDensity": 0.011, "fogColor": [0.95, 0.64, 0.55], "clouds": 0.55,
         "ground": "sand", "groundColor": [0.95, 0.85, 0.8], "horizon": "none"},
-    6: {"sunRotation": [35, -20, 0], "sunColor": [0.6, 0.7, 1], "sunIntensity": 0.6, "shadowStrength": 0.7, "sunSize": 2.4,
-        "skyZenith": [0.03, 0.05, 0.14], "skyHorizon": [0.12, 0.16, 0.3], "skyGround": [0.05, 0.06, 0.1],
-        "ambientSky": [0.22, 0.26, 0.42], "ambientGround": [0.16, 0.13, 0.12], "fogDensity": 0.02,
-        "fogColor": [0.08, 0.1, 0.2], "clouds": 0.25, "cloudSpeed": 0.4,
-        "ground": "cobble", "groundColor": [0.55, 0.55, 0.62], "horizon": "trees", "horizonColor": [0.12, 0.18, 0.2]},
-    7: {"sunRotation": [55, 40, 0], "sunColor": [1, 0.95, 0.75], "sunIntensity": 1.0, "shadowStrength": 0.9,
-        "skyZenith": [0.3, 0.5, 0.62], "skyHorizon": [0.66, 0.78, 0.68], "ambientSky": [0.4, 0.52, 0.4],
-        "ambientGround": [0.22, 0.26, 0.14], "fogDensity": 0.024, "fogColor": [0.55, 0.66, 0.55], "clouds": 0.4,
-        "ground": "grass", "groundColor": [0.7, 0.82, 0.6], "horizon": "pines", "horizonColor": [0.18, 0.34, 0.2]},
+    6: {"sunRotation": [38, -20, 0], "sunColor": [0.7, 0.78, 1], "sunIntensity": 0.95, "shadowStrength": 0.75, "sunSize": 2.4,
+        "skyZenith": [0.04, 0.06, 0.18], "skyHorizon": [0.2, 0.26, 0.45], "skyGround": [0.06, 0.07, 0.12],
+        "ambientSky": [0.36, 0.42, 0.66], "ambientGround": [0.26, 0.2, 0.16], "fogDensity": 0.018,
+        "fogColor": [0.12, 0.15, 0.28], "clouds": 0.25, "cloudSpeed": 0.4,
+        "ground": "cobble", "groundColor": [0.75, 0.74, 0.8], "horizon": "trees", "horizonColor": [0.14, 0.2, 0.24]},
+    7: {"sunRotation": [50, 55, 0], "sunColor": [1, 0.93, 0.7], "sunIntensity": 1.05, "shadowStrength": 0.92,
+        "skyZenith": [0.28, 0.46, 0.55], "skyHorizon": [0.6, 0.72, 0.6], "ambientSky": [0.34, 0.46, 0.34],
+        "ambientGround": [0.2, 0.22, 0.12], "fogDensity": 0.034, "fogColor": [0.42, 0.54, 0.42], "clouds": 0.5,
+        "ground": "grass", "groundColor": [0.55, 0.66, 0.42], "horizon": "pines", "horizonColor": [0.14, 0.28, 0.16]},
     8: {"sunRotation": [45, 15, 0], "sunColor": [1, 0.97, 0.9], "sunIntensity": 1.15,
         "skyZenith": [0.15, 0.42, 0.86], "skyHorizon": [0.7, 0.84, 0.96], "ambientSky": [0.56, 0.6, 0.7],
         "fogDensity": 0.012, "clouds": 0.35, "ground": "grass", "groundColor": [0.9, 1.0, 0.85], "horizon": "trees"},
@@ -259,10 +280,10 @@ def kit_orchard(L, depth=32, rows=(-9, 9)):
 
 def kit_canyon(L, depth=42):
     for sx in (-1, 1):
-        for i in range(5):
-            L.piece("rock", sx * (13 + jitter(L, 0, 4) + i * 0.8), 0, 4 + i * 9 + jitter(L, -2, 2),
-                    scale=[jitter(L, 6, 9), jitter(L, 8, 14), jitter(L, 6, 9)], rot=[0, jitter(L, 0, 360), 0],
-                    color=[0.78, 0.48 + jitter(L, -0.04, 0.04), 0.3], name="Cliff")
+        for i in range(7):
+            L.piece("rock", sx * (13 + jitter(L, 0, 3) + i * 0.6), 0, 2 + i * 7 + jitter(L, -1.5, 1.5),
+                    scale=[jitter(L, 8, 12), jitter(L, 12, 20), jitter(L, 8, 11)], rot=[0, jitter(L, 0, 360), 0],
+                    color=[0.8, 0.5 + jitter(L, -0.05, 0.05), 0.32], name="Cliff")
     for i in range(3):
         L.piece("rock", jitter(L, -12, 12), 0, depth + 6 + jitter(L, 0, 8), scale=[jitter(L, 8, 12), jitter(L, 6, 12), 6],
                 rot=[0, jitter(L, 0, 360), 0], color=[0.8, 0.5, 0.32], name="Butte")
@@ -287,19 +308,20 @@ def kit_snow(L, depth=36):
 
 
 def kit_harbour(L, depth=40):
-    L.shape("plane", 0, 0.05, 14 + 60, [260, 1, 120], material="water", name="Sea", pan=0.035)
-    L.shape("box", 0, -0.25, 11.5, [60, 0.6, 1.2], material="stone", color=[0.8, 0.76, 0.72], name="Quay")
+    # The quay's edge a few steps ahead, so the first frame is mostly harbour water.
+    L.shape("plane", 0, 0.05, 6 + 64, [260, 1, 128], material="water", name="Sea", pan=0.035)
+    L.shape("box", 0, -0.25, 5.2, [60, 0.6, 1.2], material="stone", color=[0.8, 0.76, 0.72], name="Quay")
     for sx in (-1, 1):
-        L.shape("box", sx * (7 + jitter(L, 0, 2)), 0.25, 24, [3, 0.5, 24], material="wood", name="Pier")
-        for i in range(5):
-            L.shape("cylinder", sx * (5.3 + jitter(L, 0, 2)), 0.2, 14 + i * 5.5, [0.3, 1.6, 0.3], color=[0.36, 0.28, 0.2], name="Piling")
+        L.shape("box", sx * (7 + jitter(L, 0, 2)), 0.25, 20, [3, 0.5, 30], material="wood", name="Pier")
+        for i in range(6):
+            L.shape("cylinder", sx * (5.3 + jitter(L, 0, 2)), 0.2, 8 + i * 5.5, [0.3, 1.6, 0.3], color=[0.36, 0.28, 0.2], name="Piling")
     for i in range(4):
         L.piece("boat", L.rng.choice([-1, 1]) * jitter(L, 12, 20), 0.02, jitter(L, 16, 40), rot=[0, jitter(L, -30, 30), 0],
                 color=L.rng.choice([[0.75, 0.3, 0.25], [0.3, 0.45, 0.7], [0.85, 0.8, 0.7]]), name="Moored")
     for i in range(3):
-        L.piece(L.rng.choice(["crate", "barrel"]), L.rng.choice([-1, 1]) * jitter(L, 3, 6), 0, jitter(L, 2, 9), rot=[0, jitter(L, 0, 90), 0])
-    L.piece("lantern", -3, 0, 10, rot=[0, 180, 0])
-    L.piece("lantern", 3, 0, 10)
+        L.piece(L.rng.choice(["crate", "barrel"]), L.rng.choice([-1, 1]) * jitter(L, 3.5, 7), 0, jitter(L, 1, 3.8), rot=[0, jitter(L, 0, 90), 0])
+    L.piece("lantern", -3, 0, 4.2, rot=[0, 180, 0])
+    L.piece("lantern", 3, 0, 4.2)
     L.shape("box", 0, 3, depth + 18, [80, 6, 3], material="stone", color=[0.55, 0.45, 0.5], name="Breakwater")
 
 
@@ -307,28 +329,37 @@ def kit_night(L, depth=30, width=10):
     L.piece("path", 0, 0, depth / 2, scale=[5, 1, depth + 6], color=[0.6, 0.58, 0.62], name="Street")
     for sx in (-1, 1):
         L.piece("wall", sx * width, 0, depth / 2 + 2, rot=[0, 90, 0], scale=[depth + 6, 3.6 + jitter(L, 0, 1), 0.8], color=[0.62, 0.6, 0.66])
-        for i in range(4):
-            L.piece("lantern", sx * (width - 1.2), 0, 4 + i * (depth / 4), rot=[0, 0 if sx > 0 else 180, 0], name="Lamp")
+        for i in range(6):
+            L.piece("lantern", sx * (width - 1.2), 0, 3 + i * (depth / 6), rot=[0, 0 if sx > 0 else 180, 0], name="Lamp")
+            # The warm pool a lamp throws on the cobbles below it.
+            L.piece("path", sx * (width - 1.9), 0, 3 + i * (depth / 6), scale=[2.4, 1, 2.4], color=[1, 0.78, 0.46], name="Pool")
     L.piece("wall", 0, 0, depth + 4, scale=[width * 2 + 2, 4.2, 0.8], color=[0.6, 0.58, 0.64], name="End")
     for i in range(3):
         L.piece("oak", jitter(L, -14, 14), 0, depth + 9 + jitter(L, 0, 5), scale=round(jitter(L, 1.2, 1.6), 2), color=[0.14, 0.22, 0.2], name="Dark")
 
 
 def kit_forest(L, depth=34, gap=4.0):
+    # Two rows of trunks a side, close to the trail, and a deep row behind: a wood, not a park.
     for sx in (-1, 1):
-        for i in range(7):
-            x = sx * (gap + 2 + jitter(L, 0, 9))
-            L.piece(L.rng.choice(["pine", "pine", "oak"]), x, 0, 4 + i * 5 + jitter(L, -1.5, 1.5), rot=[0, jitter(L, 0, 360), 0],
-                    scale=round(jitter(L, 1.3, 2.1), 2), color=[0.2, 0.38 + jitter(L, -0.05, 0.05), 0.2], name="Trunk")
-    for i in range(5):
-        L.piece("bush", L.rng.choice([-1, 1]) * jitter(L, 3.5, 8), 0, jitter(L, 4, depth), scale=round(jitter(L, 0.8, 1.4), 2),
+        for i in range(8):
+            L.piece(L.rng.choice(["pine", "pine", "oak"]), sx * (gap + 1.5 + jitter(L, 0, 2.5)), 0, 3 + i * 4.6 + jitter(L, -1.2, 1.2),
+                    rot=[0, jitter(L, 0, 360), 0], scale=round(jitter(L, 1.7, 2.5), 2), color=[0.17, 0.34 + jitter(L, -0.05, 0.05), 0.17], name="Trunk")
+        for i in range(6):
+            L.piece("pine", sx * (gap + 6 + jitter(L, 0, 6)), 0, 5 + i * 6 + jitter(L, -2, 2), rot=[0, jitter(L, 0, 360), 0],
+                    scale=round(jitter(L, 2.0, 2.8), 2), color=[0.14, 0.3, 0.15], name="Wood")
+    for i in range(4):
+        L.piece("bush", L.rng.choice([-1, 1]) * jitter(L, 2.6, 4.5), 0, jitter(L, 4, depth), scale=round(jitter(L, 0.8, 1.3), 2),
                 color=[0.22, 0.42, 0.18])
+    for i in range(2):
+        sx = L.rng.choice([-1, 1])
+        L.shape("cylinder", sx * jitter(L, 3, 4.5), 0.25, jitter(L, 6, depth - 4), [0.5, 3.2, 0.5], material="bark",
+                rot=[90, jitter(L, -30, 30), 0], name="FallenLog")
     for i in range(3):
-        L.piece("rock", L.rng.choice([-1, 1]) * jitter(L, 3, 7), 0, jitter(L, 5, depth), scale=round(jitter(L, 0.7, 1.4), 2),
-                rot=[0, jitter(L, 0, 360), 0], color=[0.55, 0.6, 0.5], name="Mossy")
-    L.piece("path", 0, 0, depth / 2, scale=[3, 1, depth + 4], color=[0.8, 0.72, 0.6], name="Trail")
-    for i in range(5):
-        L.piece("pine", jitter(L, -12, 12), 0, depth + 4 + jitter(L, 0, 6), scale=round(jitter(L, 1.6, 2.2), 2), color=[0.16, 0.32, 0.18], name="Deep")
+        L.piece("rock", L.rng.choice([-1, 1]) * jitter(L, 3, 6), 0, jitter(L, 5, depth), scale=round(jitter(L, 0.7, 1.4), 2),
+                rot=[0, jitter(L, 0, 360), 0], color=[0.5, 0.58, 0.46], name="Mossy")
+    L.piece("path", 0, 0, depth / 2, scale=[2.6, 1, depth + 4], color=[0.72, 0.62, 0.5], name="Trail")
+    for i in range(6):
+        L.piece("pine", jitter(L, -12, 12), 0, depth + 3 + jitter(L, 0, 6), scale=round(jitter(L, 2.0, 2.8), 2), color=[0.13, 0.28, 0.15], name="Deep")
 
 
 def kit_fair(L, depth=32):
@@ -348,17 +379,22 @@ def kit_fair(L, depth=32):
 
 
 def kit_castle(L, depth=40, width=12):
-    stone = [0.78, 0.78, 0.8]
+    stone = [0.8, 0.78, 0.76]
+    high = 4.6 + jitter(L, 0, 0.6)
     for sx in (-1, 1):
-        L.piece("wall", sx * width, 0, depth / 2, rot=[0, 90, 0], scale=[depth + 10, 6 + jitter(L, 0, 1.5), 1.6], color=stone, name="Curtain")
-        L.piece("wall", sx * width, 0, depth + 2, scale=[3.2, 9, 3.2], color=stone, name="Tower")
+        L.piece("wall", sx * width, 0, depth / 2, rot=[0, 90, 0], scale=[depth + 10, high, 1.6], color=stone, name="Curtain")
+        # Battlements along the top, so the wall reads as a castle's and not a yard's.
+        for i in range(int((depth + 8) / 2.4)):
+            L.shape("box", sx * width, high + 0.45, -3 + i * 2.4, [1.6, 0.9, 1.1], material="stone", color=stone, name="Merlon")
+        L.piece("wall", sx * width, 0, depth + 2, scale=[3.4, high + 3.5, 3.4], color=stone, name="Tower")
         for i in range(3):
-            L.piece("banner", sx * (width - 1.2), 0, 8 + i * 11, rot=[0, 0 if sx > 0 else 180, 0], color=[0.6, 0.1, 0.14] if i % 2 else [0.16, 0.22, 0.5])
-    L.piece("wall", 0, 0, depth + 4, scale=[width * 2, 7, 1.6], color=stone, name="Keep")
-    L.shape("box", 0, 2.2, depth + 3.1, [3.6, 4.4, 0.2], color=[0.16, 0.12, 0.1], name="Gate")
+            L.piece("banner", sx * (width - 1.2), 0, 8 + i * 11, rot=[0, 0 if sx > 0 else 180, 0], color=[0.62, 0.1, 0.14] if (i + (sx > 0)) % 2 else [0.16, 0.24, 0.56])
+    L.piece("wall", 0, 0, depth + 4, scale=[width * 2, high + 1.5, 1.6], color=stone, name="Keep")
+    L.shape("box", 0, 1.8, depth + 3.1, [3.2, 3.6, 0.2], color=[0.2, 0.14, 0.1], name="Gate")
     for sx in (-1, 1):
         L.piece("pillar", sx * (width - 3), 0, 5, color=stone)
-    L.piece("path", 0, 0, depth / 2, scale=[4, 1, depth + 6], color=[0.7, 0.64, 0.56], name="Flagway")
+        L.shape("box", sx * (width - 2.2), 0.15, depth / 2, [2.6, 0.3, depth - 6], material="grass", color=[0.7, 0.8, 0.6], name="Verge")
+    L.shape("box", 0, 0.02, depth / 2, [4.4, 0.04, depth + 6], material="stone", color=[1, 0.96, 0.9], name="Flagway")
 
 
 # ---------------------------------------------------------------------------------------------
@@ -555,7 +591,7 @@ def l3(L):  # two pots on ledges at 25 m: the canyon's first long shots
 def l3_2(L):  # sand drifting across the floor of the canyon, a pot beyond it
     L.tune(spare=4)
     kit_canyon(L)
-    L.shape("plane", 0, 0.04, 22, [30, 1, 10], material="sand", color=[1, 0.95, 0.8], name="DriftingSand", pan=0.3, rot=[0, 90, 0])
+    L.shape("plane", 0, 0.04, 22, [30, 1, 10], material="sand", color=[0.93, 0.75, 0.56], name="DriftingSand", pan=0.3, rot=[0, 90, 0])
     L.target("claypot", 1, 1.0, 30, scale=1.7, base="rock")
     L.target("jar", -3, 1.2, 24, scale=1.8)
     L.target("bottle", 4, 1.2, 22, scale=1.6)
@@ -594,7 +630,7 @@ def l3_5(L):  # a pot sliding along a ledge, the hostage in a dance pose under i
 def l3_6(L):  # heat haze over a dry river bed, four targets at 20-36 m
     L.tune(spare=3, turn=26)
     kit_canyon(L)
-    L.shape("plane", 0, 0.04, 28, [6, 1, 40], material="sand", color=[0.95, 0.85, 0.7], name="Haze", pan=0.15)
+    L.shape("plane", 0, 0.04, 28, [6, 1, 40], material="sand", color=[0.9, 0.76, 0.6], name="Haze", pan=0.15)
     L.target("jar", -3, 1.2, 20, scale=1.8)
     L.target("claypot", 3, 1.0, 26, scale=1.6, base="rock")
     ledge(L, -5, 2.4, 33)
@@ -696,6 +732,12 @@ def l4_7(L):  # the snowfield's hardest: five targets round a sitting hostage, o
 
 # Chapter 5: the harbour at dusk. Water that moves, buoys and crates that bob, targets on boats.
 
+def on_raft(L, x, z, rot=180):
+    """The hostage out on the water, standing on a moored raft."""
+    L.shape("box", x, 0.1, z, [1.8, 0.4, 1.8], material="wood", color=[0.8, 0.7, 0.6], name="Raft")
+    L.host(x, z, rot=rot, y=0.3)
+
+
 def on_boat(L, x, z, rot=0, color=None):
     L.piece("boat", x, 0.02, z, rot=[0, rot, 0], color=color or [0.8, 0.4, 0.3], name="Boat")
 
@@ -726,7 +768,7 @@ def l5_3(L):  # a crate bobbing beside a belly dancer on the pier
     L.target("bottle", -7, 1.5, 20, scale=1.7, base="crate")
     L.target("claypot", -2.2, 0.62, 27, scale=1.6, base=None)
     on_boat(L, -2.2, 28.4)
-    L.host(0.2, 18)
+    on_raft(L, 0.2, 18)
 
 
 def l5_4(L):  # a boat drifting across the harbour with a pot aboard
@@ -735,7 +777,7 @@ def l5_4(L):  # a boat drifting across the harbour with a pot aboard
     L.target("claypot", 0, 0.3, 30, scale=1.9, base=None, mover=([1, 0, 0], 0.9, 5))
     L.target("bottle", -6.8, 1.5, 18, scale=1.7, base="crate")
     L.target("bottle", 6.8, 1.5, 18, scale=1.7, base="crate")
-    L.host(-4, 15)
+    on_raft(L, -4, 15)
 
 
 def l5_5(L):  # the lighthouse steps: targets at three heights, the hostage doing push-ups on the quay
@@ -746,7 +788,7 @@ def l5_5(L):  # the lighthouse steps: targets at three heights, the hostage doin
         L.target("jar" if i != 1 else "bottle", x, h, 30, scale=1.8, base=None)
     L.shape("cylinder", 1.5, 7, 38, [7, 14, 7], color=[0.95, 0.93, 0.9], name="Lighthouse")
     L.shape("cylinder", 1.5, 14.6, 38, [4.6, 1.2, 4.6], color=[0.85, 0.25, 0.2], name="Lamp")
-    L.host(-1.5, 13)
+    on_raft(L, -1.5, 13)
 
 
 def l5_6(L):  # crates on a pier, bobbing buoys beyond; the hostage sits on the pier's edge
@@ -766,7 +808,7 @@ def l5_7(L):  # two boats passing each other; the hostage sits between them
     L.target("bottle", 2, 0.3, 32, scale=2.0, base=None, mover=([-1, 0, 0], 0.8, 4))
     L.target("jar", 6.8, 1.5, 16, scale=1.8, base="crate")
     L.target("claypot", -6.8, 0.5, 20, scale=1.6, base=None)
-    L.host(0.6, 18, y=0.0)
+    on_raft(L, 0.6, 18)
 
 
 def l5_8(L):  # the harbour's hardest: six targets over the water, the hostage dancing on the quay
@@ -779,7 +821,7 @@ def l5_8(L):  # the harbour's hardest: six targets over the water, the hostage d
     L.target("jar", -7, 1.5, 28, scale=1.8, base="crate")
     L.target("jar", 7, 1.5, 28, scale=1.8, base="crate")
     L.target("claypot", 0, 0.3, 38, scale=2.0, base=None, mover=([1, 0, 0], 0.7, 4))
-    L.host(0.9, 13.5)
+    L.host(-7.6, 14, rot=150, y=0.5)
 
 
 # Chapter 6: night with lanterns. Targets by the lamps, a street of pools of light.
@@ -826,8 +868,8 @@ def l6_5(L):  # the night market: four targets on tables and crates, one slippin
     L.target("bottle", -4, 0.9, 16, scale=1.6, base="table")
     L.target("jar", 4, 0.9, 16, scale=1.7, base="table")
     L.target("claypot", -2, 1.0, 24, scale=1.6, base="crate")
-    L.target("apple", 0, 1.4, 21, scale=2.4, base=None, mover=([1, 0, 0], 0.9, 4))
-    L.host(2.2, 22)
+    L.target("apple", 0, 1.4, 21, scale=2.4, base=None, mover=([1, 0, 0], 0.9, 3))
+    L.host(-4, 22)
     L.piece("lantern", -5, 0, 17, name="Glow")
     L.piece("lantern", 5, 0, 17, rot=[0, 180, 0], name="Glow")
 
@@ -919,7 +961,7 @@ def l7_7(L):  # the forest's hardest: seven targets through the trunks, the host
     L.target("apple", -4.5, 1.2, 15, scale=2.3)
     L.target("apple", 4.5, 1.2, 15, scale=2.3)
     L.target("claypot", 0, 1.0, 20, scale=1.6, base="rock")
-    L.target("balloon", -2.5, 1.1, 35, scale=1.8, base=None, mover=([1, 0, 0], 0.6, 1.4))
+    L.target("balloon", -0.6, 1.0, 20.5, scale=1.8, base=None, mover=([1, 0, 0], 0.6, 1.6))
     L.target("jar", 1.6, 1.6, 18, scale=1.6, base=None, mover=([0, 1, 0], 0.5, 0.8))
     L.host(0.8, 22)
 
@@ -983,7 +1025,7 @@ def l8_5(L):  # the prize shelf: six targets on three shelves, the can-can in fr
     L.host(-3.8, 19)
 
 
-def shots(L):  # the showcase: eight targets of every kind, movers and spinners, the can-can at the centre
+def shots(L):  # the showcase: ten targets of every kind, movers and spinners, the can-can at the centre
     L.tune(spare=2, turn=32, high=30)
     kit_fair(L, depth=34)
     booth(L, -3, 18, [0.4, 0.6, 1])
@@ -996,6 +1038,9 @@ def shots(L):  # the showcase: eight targets of every kind, movers and spinners,
     L.target("glasspane", 3, 1.2, 26, scale=1.2, spin=[0, -0.25, 0])
     L.target("balloon", 0, 2.4, 30, scale=1.8, base=None, mover=([1, 0, 0], 0.9, 4))
     L.target("melon", -2.5, 0.6, 31, scale=1.5, base="bale")
+    # The most targets of the game: two more at the sides, one bobbing.
+    L.target("apple", -5.5, 1.4, 24, scale=2.2, base=None, mover=([0, 1, 0], 0.6, 1.0))
+    L.target("bottle", 5.6, 1.0, 14, scale=1.5, base="barrel")
     L.host(0.2, 22)
 
 

@@ -102,8 +102,6 @@ internal sealed class AudioMixer
 
     public void Remove(AudioVoice voice) => _voices.Remove(voice);
 
-    public void RemoveFinished() => _voices.RemoveAll(static v => v.Finished);
-
     /// <summary>Advances every voice by wall-clock playback time without producing samples (no device).</summary>
     public void Advance(double seconds)
     {

@@ -136,21 +136,25 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             _output = DeviceOutput.TryOpen(_mixer, _engine.Log);
         }
         var ears = Ears();
-        lock (_mixer)
+        // Settings are written without the mixer's lock: the device's thread waits on that lock, and
+        // a main thread preempted while holding it through this walk (on a busy machine) left the
+        // output a gap. Only this thread changes the voice list, so walking it here is safe; the
+        // device reads each gain and pitch whole or a block late, and ramps to it either way.
+        _mixer.ListenerActive = ears is not null;
+        var voices = _mixer.Voices;
+        for (int i = 0; i < voices.Count; i++)
         {
-            _mixer.ListenerActive = ears is not null;
-            var voices = _mixer.Voices;
-            for (int i = 0; i < voices.Count; i++)
-            {
-                var voice = voices[i];
-                Configure(voice, ears);
-                // Without a device the clock of playback is the frame's real time; a voice started
-                // this frame has not played yet.
-                if (_output is null && voice.StartFrame != _engine.FrameCount) voice.Advance(_engine.TimeState.RealDelta);
-                if (voice.Finished) _ended.Add(voice);
-            }
-            if (_ended.Count > 0) _mixer.RemoveFinished();
+            var voice = voices[i];
+            Configure(voice, ears);
+            // Without a device the clock of playback is the frame's real time; a voice started
+            // this frame has not played yet.
+            if (_output is null && voice.StartFrame != _engine.FrameCount) voice.Advance(_engine.TimeState.RealDelta);
+            if (voice.Finished) _ended.Add(voice);
         }
+        // Only those seen ended here: one the device ends meanwhile is taken at the next frame.
+        if (_ended.Count > 0)
+            lock (_mixer)
+                foreach (var voice in _ended) _mixer.Remove(voice);
         foreach (var voice in _ended)
         {
             voice.Source?.VoiceEnded(voice);
@@ -259,16 +263,16 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         /// The device's default buffer under PulseAudio (or PipeWire's stand-in for it) is about
         /// 30 ms: a machine busy elsewhere for longer than that leaves the output a gap of silence,
         /// heard as a drop-out in the music (measured: two 6 ms gaps a minute under a load of 12 on
-        /// 15 cores, none at 60 ms). Ask libpulse for 60 ms, the latency a game's sound can carry
-        /// unnoticed, unless the player has chosen a latency of their own. Only the native
-        /// environment is read by libpulse, hence setenv rather than .NET's copy.
+        /// 15 cores; at 60 ms none there, but a 15 ms gap at a load of 50). Ask libpulse for 80 ms,
+        /// about what games commonly buffer, unless the player has chosen a latency of their own.
+        /// Only the native environment is read by libpulse, hence setenv rather than .NET's copy.
         /// </summary>
         private static void SteadyPulseBuffer()
         {
             if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(PulseLatency) is { Length: > 0 }) return;
             if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
             if (!NativeLibrary.TryGetExport(libc, "setenv", out var setenv)) return;
-            fixed (byte* name = "PULSE_LATENCY_MSEC\0"u8, value = "60\0"u8)
+            fixed (byte* name = "PULSE_LATENCY_MSEC\0"u8, value = "80\0"u8)
                 ((delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)setenv)(name, value, 0);
         }
 
@@ -281,6 +285,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static void Fill(void* buffer, uint frames)
         {
+            if (!t_raised)
+            {
+                t_raised = true;
+                RaiseThisThread();
+            }
             var target = new Span<float>(buffer, (int)frames * 2);
             var mixer = s_mixer;
             if (mixer is null)
@@ -289,6 +298,22 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
                 return;
             }
             lock (mixer) mixer.Mix(target);
+        }
+
+        [ThreadStatic] private static bool t_raised;
+
+        /// <summary>
+        /// Gives the device's thread a head start over ordinary work (a nice value of -10), so a
+        /// machine busy with other programs still lets it fill the buffer in time. Allowed where the
+        /// user may raise priorities (root, or a raised limit); elsewhere it quietly stays as it was.
+        /// </summary>
+        private static void RaiseThisThread()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+            if (!NativeLibrary.TryGetExport(libc, "gettid", out var gettid) || !NativeLibrary.TryGetExport(libc, "setpriority", out var setpriority)) return;
+            int tid = ((delegate* unmanaged[Cdecl]<int>)gettid)();
+            const int PrioProcess = 0;
+            _ = ((delegate* unmanaged[Cdecl]<int, uint, int, int>)setpriority)(PrioProcess, (uint)tid, -10);
         }
 
         public void Dispose()

@@ -133,6 +133,9 @@ public sealed partial class Engine : IDisposable
     void TracePref(string key, PrefType type, int i, float f, string? s)
     {
         Trace.Pref(key, type, i, f, s);
+        // A write is on disk when it returns: so is its line, so that the trace of a process
+        // that dies shows every write it made (the write's fsync dwarfs this).
+        Trace.Flush();
     }
     internal TimeState TimeState { get; }
     internal Scheduler Scheduler { get; }

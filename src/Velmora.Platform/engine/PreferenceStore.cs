@@ -241,6 +241,11 @@ public sealed class PreferenceStore : IDisposable
             // Look before changing anything: a file that is moved aside must keep every byte it
             // had, and switching the journal mode rewrites the header.
             var empty = CheckSchema(connection);
+            // A file we may write that SQLite still opens read-only has a header that says so
+            // (a damaged or unknown format version): every write would fail, so it is unreadable
+            // as a store. A file the system will not let us write stays a read-only store.
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1 && CanWrite(path))
+                throw new UnreadableStoreException("its header does not let it be written (damaged, or a newer format)");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
             if (empty)
@@ -312,7 +317,9 @@ public sealed class PreferenceStore : IDisposable
             case UnreadableStoreException u:
                 reason = u.Message;
                 return true;
-            case SqliteException { SqliteErrorCode: raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT } s:
+            // SQLITE_ERROR while reading the schema is a file SQLite cannot make sense of
+            // ("unsupported file format", "malformed schema"); busy, locked or I/O errors are not.
+            case SqliteException { SqliteErrorCode: raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT or raw.SQLITE_FORMAT or raw.SQLITE_ERROR or raw.SQLITE_SCHEMA or raw.SQLITE_RANGE } s:
                 reason = OneLine(s.Message);
                 return true;
             default:

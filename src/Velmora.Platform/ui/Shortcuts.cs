@@ -160,9 +160,13 @@ public sealed class ShortcutSystem : IEngineSystem
         return false;
     }
 
+    // Alt+Enter toggles full screen: it is not the screen's Enter.
+    static bool KeyPressed(InputState state, KeyCode k)
+        => state.KeyPressed[(int)k] && !(k == KeyCode.Enter && (state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt]));
+
     static bool Pressed(ControlBinding row, InputState state, bool captured)
     {
-        foreach (var k in row.Keys) if (state.KeyPressed[(int)k]) return true;
+        foreach (var k in row.Keys) if (KeyPressed(state, k)) return true;
         if (captured) foreach (int m in row.MouseButtons) if (state.MousePressed[m]) return true;
         foreach (var p in row.PadButtons) if (state.PadPressed[(int)p]) return true;
         return false;
@@ -235,7 +239,7 @@ public sealed class ShortcutSystem : IEngineSystem
     {
         if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
         bool any = lostFocus && binding.OnFocusLost && _taken.Add(-1);
-        foreach (var k in binding.Keys) if (state.KeyPressed[(int)k]) any |= _taken.Add((int)k);
+        foreach (var k in binding.Keys) if (KeyPressed(state, k)) any |= _taken.Add((int)k);
         if (captured) foreach (int m in binding.MouseButtons) if (state.MousePressed[m]) any |= _taken.Add(1000 + m);
         foreach (var p in binding.PadButtons) if (state.PadPressed[(int)p]) any |= _taken.Add(2000 + (int)p);
         return any;

@@ -66,6 +66,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         restoreToPool = false;
         hit = false;
         falling = false;
+        _flightStepped = false;
 
         myRigidbody = GetComponent<Rigidbody>();
         myBoxCol = GetComponent<BoxCollider>();
@@ -141,7 +142,13 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             && IsSlowDownTag(_slowRayHit.collider))
             player.bulletTimeSpeed = 0.01f;
 
-        if (Physics.Raycast(origin, forward, out arrowRayHit, HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
+        // The hit ray reaches ahead from the arrow; on a slow frame the arrow moves further in one
+        // step than that reach, and would pass through a thin target or the hostage unseen. The
+        // ray starts where the arrow was at the last step, so the whole way it came is looked at.
+        float behind = _flightStepped ? MathF.Max(0f, Vector3.Dot(origin - _lastFlightPosition, forward)) : 0f;
+        _lastFlightPosition = origin;
+        _flightStepped = true;
+        if (Physics.Raycast(origin - forward * behind, forward, out arrowRayHit, behind + HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
         {
             if (arrowRayHit.collider.CompareTag(GameTags.PlayerObject))
             {
@@ -200,6 +207,9 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
             && player.GetComponent<CinemaCameraMover>() is { toggleState: true })
             player.DisableCinemaCamPlayer();
     }
+
+    Vector3 _lastFlightPosition;
+    bool _flightStepped;
 
     float HitRayLength => hitCheckDist + hitCheckDist * 3f * velFactor;
 

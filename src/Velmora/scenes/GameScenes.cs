@@ -17,6 +17,8 @@ public static class GameScenes
     {
         GameMix.Apply(engine);
         ShortcutSystem.For(engine).Table = DesktopControls.Table;
+        // F11 and Alt+Enter switch full screen in the window; the choice is kept for the next launch.
+        engine.FullScreenToggled += on => GamePrefs.FullScreen.Set(on ? 1 : 0);
         // One engine is one run of the game: its process-wide values start afresh.
         PersistentObjects.ResetForNewEngine();
         var catalog = engine.Catalog;

@@ -62,7 +62,8 @@ public static class LevelThumbnails
                 failed++;
                 continue;
             }
-            ctx.Out.WriteLine(path);
+            // The scene's own draws (the screens are off): what a level adds to the frame's budget.
+            ctx.Out.WriteLine($"{path} ({RenderSystem.For(engine).DrawCalls} draw calls)");
         }
         return failed == 0 ? 0 : 1;
     }

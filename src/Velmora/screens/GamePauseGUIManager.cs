@@ -6,7 +6,7 @@ namespace Velmora;
 /// The pause screen. It does not fade: it sets its widget's alpha directly. The level-complete
 /// screen makes it invisible (alpha 0) if it happens to show then.
 /// </summary>
-public partial class GamePauseGUIManager : Behaviour
+public class GamePauseGUIManager : Behaviour
 {
     /// <summary>Set when the object is created, valid while it is hidden; per thread, like the running engine.</summary>
     [ThreadStatic] public static GamePauseGUIManager? Instance;

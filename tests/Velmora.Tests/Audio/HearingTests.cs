@@ -55,6 +55,52 @@ public class HearingTests
         Assert.Equal(1f, audio.Bus(AudioBus.Interface).Gain(0f));
     }
 
+    [Fact]
+    public void The_pause_fades_the_two_time_scaled_sources_out_without_a_click_and_leaves_the_rest_playing()
+    {
+        using var host = new ShotHost();
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.bus = AudioBus.Music;
+        music.loop = true;
+        music.volume = 0.3f;
+        music.clip = Velmora.Content.SoundBank.Get(Velmora.Content.SoundBank.Music);
+        music.Play();
+        host.Shoot();
+        host.Frames(3);
+        var audio = Audio(host.Engine);
+        var cue = audio.Mixer.Voices.Single(v => v.Clip.name == "bullet-time-enter");
+        var others = audio.Mixer.Voices.Where(v => v != cue).ToList();
+        Assert.Contains(others, v => v.Source == music);
+
+        // Headless nothing mixes, so the cue is mixed alone here, as the device would mix it.
+        var solo = new AudioMixer(AudioSystem.OutputRate);
+        solo.Add(cue);
+        var block = new float[2 * 512];
+        solo.Mix(block);
+        float last = block[^2];
+        Assert.True(MathF.Abs(last) > 1e-4f, "the cue is sounding when the pause comes");
+        double held = cue.Position;
+
+        Engine.Current.Input.TapVirtualButton(InputMapper.Pause);
+        host.RunUntil(() => Time.timeScale == 0f);
+        host.Frames(1);
+        Assert.Equal(0f, cue.Pitch);
+        Assert.Equal(0f, host.Player.hitmarkfx!.pitch);
+        solo.Mix(block);
+        // Faded, not cut: the block starts where the sound was and falls steadily to nothing.
+        Assert.True(MathF.Abs(block[0]) > 0.5f * MathF.Abs(last) - 0.01f && block[0] != 0f, $"a step from {last} to {block[0]}");
+        for (int f = 1; f < block.Length / 2; f++) Assert.True(MathF.Abs(block[2 * f]) <= MathF.Abs(block[2 * f - 2]));
+        Assert.Equal(0f, block[^2], 4);
+        solo.Mix(block);
+        Assert.All(block, x => Assert.Equal(0f, x));
+        Assert.Equal(held, cue.Position);
+
+        // Everything else plays on: the music dipped, not stopped.
+        Assert.All(others.Where(v => !v.Finished), v => Assert.True(v.Pitch > 0f && !v.Gain.IsSilent, v.Clip.name));
+        var musicVoice = others.Single(v => v.Source == music);
+        Assert.Equal(0.3f * Velmora.Content.GameMix.MusicStopped, musicVoice.Gain.Left, 4);
+    }
+
     static readonly AudioClip Blip = new("blip", Enumerable.Repeat(0.5f, 100).ToArray(), 1000);
 
     [Fact]

@@ -17,7 +17,7 @@ internal static class RecordedRun
     // clock, may itself have been late by a frame and a device period) to a while after it.
     const double Early = 0.06, Late = 0.3;
 
-    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal)
+    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal, List<string> Story)
     {
         /// <summary>Recording time of a trace moment.</summary>
         public double At(double real) => real + Offset;
@@ -27,6 +27,8 @@ internal static class RecordedRun
         public void AssertAudible(TracedSound s) =>
             Assert.True(LevelAt(s) > AudibleDb, $"'{s.Clip}' started at {s.Real:0.000} s (recording {At(s.Real):0.000} s) is not heard: {LevelAt(s):0.0} dBFS");
     }
+
+    static readonly string[] Story = ["\"event\":\"script\"", "\"event\":\"aim\"", "\"event\":\"log\"", "\"event\":\"error\"", "\"event\":\"scene\""];
 
     /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays.</summary>
     public static Result Play(string scene, string script, TimeSpan timeout, params string[] extraArgs)
@@ -54,10 +56,12 @@ internal static class RecordedRun
             Assert.True(first != default, "nothing was heard in the whole run");
             var onset = audio.Onset();
             Assert.True(onset is not null, $"the recording ({audio.Seconds:0.0} s) is digital silence from start to end");
+            // What the run did, for the reader of a failure: commands, aims, log lines, sounds.
+            var story = File.ReadLines(trace).Where(l => Story.Any(e => l.Contains(e, StringComparison.Ordinal))).ToList();
             double quit = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
                 .Where(e => e.GetProperty("event").GetString() == "script" && e.GetProperty("command").GetString() == "quit")
                 .Select(e => e.GetProperty("real").GetDouble()).Single();
-            return new Result(audio, sounds, onset.Value - first.Real, quit);
+            return new Result(audio, sounds, onset.Value - first.Real, quit, story);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -65,11 +69,17 @@ internal static class RecordedRun
 
 public class RecordedShotTests(ITestOutputHelper output)
 {
+    internal static void Tell(ITestOutputHelper output, RecordedRun.Result run)
+    {
+        foreach (var line in run.Story) output.WriteLine(line);
+        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
+    }
+
     [SoundFact]
     public void A_recorded_shot_at_a_target_is_heard_from_the_draw_to_the_break_and_the_impact()
     {
-        var run = RecordedRun.Play("L1", "aim Target1\ndraw 1\nwait 5\nquit\n", TimeSpan.FromSeconds(90));
-        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
+        var run = RecordedRun.Play("L1", "aim Target1 1\ndraw 1\nwait 5\nquit\n", TimeSpan.FromSeconds(90));
+        Tell(output, run);
 
         // The climax of the shot is in the trace, and was heard: with the action camera on, the main
         // camera's listener is off, so these depend on the action camera's own.
@@ -93,10 +103,10 @@ public class BusyMomentRecordingTests(ITestOutputHelper output)
       "ThisMaxArrow": 5, "ThisMaxTargets": 4,
       "ThisMinX": -60, "ThisMaxX": 60, "ThisMinY": -40, "ThisMaxY": 40,
       "props": [
-        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.15, "DestroyAftertime": false}},
-        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.15, "DestroyAftertime": false}},
-        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.15, "DestroyAftertime": false}},
-        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.15, "DestroyAftertime": false}}
+        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
+        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
+        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
+        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}}
       ],
       "hostage": {"position": [0, 0, 10], "rotation": [0, 180, 0]},
       "scenery": [
@@ -117,9 +127,9 @@ public class BusyMomentRecordingTests(ITestOutputHelper output)
         {
             File.WriteAllText(Path.Combine(levels, "Busy.json"), BusyLevel);
             File.WriteAllText(Path.Combine(levels, "build.json"), """["Busy"]""");
-            var run = RecordedRun.Play("Busy", "play music-loop 0.3 loop\naim Hostage\ndraw 1\nwait 6\nquit\n", TimeSpan.FromSeconds(90),
+            var run = RecordedRun.Play("Busy", "play music-loop 0.3 loop\naim Hostage 1\ndraw 1\nwait 6\nquit\n", TimeSpan.FromSeconds(90),
                 "--levels", levels);
-            foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
+            RecordedShotTests.Tell(output, run);
 
             Assert.Contains(run.Sounds, s => s.Clip == "music-loop");
             var release = run.Sounds.First(s => s.Clip == "bow-release");

@@ -46,6 +46,15 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
                 using (var file = File.OpenWrite(StorePath))
                     file.SetLength(file.Length / 2);
                 break;
+            case "header: written by a newer format":
+            case "header: a schema format from the future":
+                using (var store = PreferenceStore.Open(StorePath))
+                    store.SetInt("L1", 1);
+                var header = File.ReadAllBytes(StorePath);
+                // Byte 18 is the format version needed to write the file; bytes 44-47 the schema format.
+                header[kind.EndsWith("written by a newer format") ? 18 : 47] = 9;
+                File.WriteAllBytes(StorePath, header);
+                break;
             case "prefs table of another shape":
                 Sql(StorePath, "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('L1', x'01')");
                 break;
@@ -65,6 +74,8 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     [InlineData("short text")]
     [InlineData("truncated")]
     [InlineData("prefs table of another shape")]
+    [InlineData("header: written by a newer format")]
+    [InlineData("header: a schema format from the future")]
     [InlineData("another program's tables")]
     [InlineData("another program's prefs")]
     public void An_unreadable_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_starts(string kind)

@@ -43,6 +43,23 @@ public class ArrowFlightTests
         if (strikes) Assert.Equal(2f + gap, arrow.transform.position.Z, 3);
     }
 
+    [Theory]
+    [InlineData(2.5f, true)]   // crossed between two steps: a slow frame must not carry an arrow through it
+    [InlineData(1.5f, false)]  // behind where the arrow was at its last step
+    public void The_hit_ray_covers_the_way_the_arrow_came_since_its_last_step(float boardZ, bool strikes)
+    {
+        using var host = new ShotHost();
+        var arrow = host.PlaceArrow(new Vector3(3f, 1.6f, 2f), Ahead);
+        ShotHost.Block("Board", new Vector3(3f, 1.6f, boardZ), new Vector3(1f, 1f, 0.05f));
+        host.Frames(1);
+        Assert.False(arrow.hit);
+
+        arrow.transform.position = new Vector3(3f, 1.6f, 4f);
+        host.Frames(1);
+        Assert.Equal(strikes, arrow.hit);
+        if (strikes) Assert.Equal(boardZ - 0.025f, arrow.transform.position.Z, 2);
+    }
+
     [Fact]
     public void Trigger_volumes_never_stop_an_arrow_but_an_action_cam_disabler_ends_the_shot_inside_them()
     {
