@@ -88,4 +88,11 @@ public static class SoundBank
     /// wait for the music; a <see cref="Get"/> that comes first waits only for its own sound.
     /// </summary>
     public static Task WarmUp() => Task.Run(LoadAll);
+
+    /// <summary>A sound made on a worker thread (at once when it is made already), so a long loop never holds up a frame.</summary>
+    public static Task<AudioClip> GetAsync(string name)
+    {
+        var clip = Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"no sound named \"{name}\"");
+        return clip.IsValueCreated ? Task.FromResult(clip.Value) : Task.Run(() => clip.Value);
+    }
 }
