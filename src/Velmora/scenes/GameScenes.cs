@@ -27,6 +27,7 @@ public static class GameScenes
         catalog.Register(TestScene.Name, TestScene.Build);
         if (catalog.BuildList.Count == 0) catalog.BuildList.Add(Startup);
         RegisterMore(engine);
+        Content.SoundBank.WarmUpAfterFirstFrame(engine);
     }
 
     // Each scene family registers itself here as it is built (levels, galleries).
