@@ -131,7 +131,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 Assert.DoesNotContain('\n', e.Message);
                 Assert.True(e.Message.Length < 400, e.Message);
             }
-        }, iter: Iter(4000), seed: Seed("0N0XIzNsQ0O2"));
+        }, iter: Iter(4000), threads: 2, seed: Seed("0N0XIzNsQ0O2"));
         output.WriteLine($"level fuzz: {tried} files tried, {refused} refused with a message, {tried - refused} loaded");
         Assert.InRange(refused, tried / 10, tried - tried / 20);
     }
