@@ -28,7 +28,7 @@ public sealed class ShortcutHint : Behaviour
         label.enabled = show;
         if (backdrop is null) return;
         backdrop.enabled = show;
-        // Wide enough for the text at the label's size, roughly: hints are a few letters.
-        backdrop.width = 18f + text.Length * label.fontSize * 0.62f;
+        // As wide as the text as laid out: a key's name in Japanese or German is wider than its letter count says.
+        backdrop.width = 18f + label.printedSize.X;
     }
 }

@@ -376,6 +376,18 @@ public class DesktopControlTests
         Assert.Equal("R", Hint("GamePauseGUIManager/RetryButton"));
         Assert.Equal("M", Hint("GamePauseGUIManager/ReturnToLobbyButton"));
     }
+
+    [Fact]
+    public void Named_keys_and_mouse_buttons_are_written_in_the_players_language()
+    {
+        using var d = new Desk(prefs: p => p.SetString(GamePrefs.Language, "French"));
+        static string Hint(string control) => LevelHost.Obj(control + "/KeyHint").GetComponentInChildren<UILabel>()!.text;
+        Assert.Equal("Bouton gauche / Espace", Hint("FireButton"));
+        Assert.Equal("Bouton droit / Z", Hint("ZoomButton"));
+        Assert.Equal("Échap", Hint("PauseButton"));
+        d.Tap(KeyCode.Escape);
+        Assert.Equal("Échap", Hint("GamePauseGUIManager/ResumeButton"));
+    }
 }
 
 /// <summary>The pad's focus in a scene with no play in it: the menu gets it without code of its own.</summary>
