@@ -13,6 +13,7 @@ public sealed class ShortcutHint : Behaviour
     /// <summary>The pill behind the text, hidden with it.</summary>
     public UIWidget? backdrop;
     InputDevice? _device;
+    const float MaxLineWidth = 130f, MinHeight = 30f;
 
     protected override void Awake() => label ??= GetComponentInChildren<UILabel>(true);
 
@@ -24,11 +25,16 @@ public sealed class ShortcutHint : Behaviour
         var row = transform.parent is { } control ? ShortcutSystem.For(Engine.Current).BindingOf(control.gameObject.name) : null;
         string text = row is null ? "" : DesktopControls.Hint(row, device);
         label!.text = text;
+        // A mouse button and a key in a long language would reach over the next control: one above the other then.
+        if (label.printedSize.X > MaxLineWidth && text.Contains(" / ", StringComparison.Ordinal))
+            label.text = text.Replace(" / ", "\n", StringComparison.Ordinal);
         bool show = text.Length > 0;
         label.enabled = show;
         if (backdrop is null) return;
         backdrop.enabled = show;
-        // As wide as the text as laid out: a key's name in Japanese or German is wider than its letter count says.
-        backdrop.width = 18f + label.printedSize.X;
+        // As large as the text as laid out: a key's name in Japanese or German is wider than its letter count says.
+        var printed = label.printedSize;
+        backdrop.width = 18f + printed.X;
+        backdrop.height = Math.Max(MinHeight, printed.Y + 6f);
     }
 }

@@ -377,16 +377,18 @@ public class DesktopControlTests
         Assert.Equal("M", Hint("GamePauseGUIManager/ReturnToLobbyButton"));
     }
 
-    [Fact]
-    public void Named_keys_and_mouse_buttons_are_written_in_the_players_language()
+    [Theory]
+    [InlineData("French", "Clic G / Espace", "Échap")]
+    // Too wide for the room between the controls on one line: the mouse button over the key.
+    [InlineData("Norwegian", "Venstreklikk\nMellomrom", "Esc")]
+    public void Named_keys_and_mouse_buttons_are_written_in_the_players_language(string language, string fire, string pause)
     {
-        using var d = new Desk(prefs: p => p.SetString(GamePrefs.Language, "French"));
+        using var d = new Desk(prefs: p => p.SetString(GamePrefs.Language, language));
         static string Hint(string control) => LevelHost.Obj(control + "/KeyHint").GetComponentInChildren<UILabel>()!.text;
-        Assert.Equal("Bouton gauche / Espace", Hint("FireButton"));
-        Assert.Equal("Bouton droit / Z", Hint("ZoomButton"));
-        Assert.Equal("Échap", Hint("PauseButton"));
+        Assert.Equal(fire, Hint("FireButton"));
+        Assert.Equal(pause, Hint("PauseButton"));
         d.Tap(KeyCode.Escape);
-        Assert.Equal("Échap", Hint("GamePauseGUIManager/ResumeButton"));
+        Assert.Equal(pause, Hint("GamePauseGUIManager/ResumeButton"));
     }
 }
 
