@@ -416,19 +416,23 @@ public class DesktopControlTests
 /// <summary>The pad's focus in a scene with no play in it: the menu gets it without code of its own.</summary>
 public class MenuPadTests
 {
+    /// <summary>Down for a frame, up for a frame (a pad counts as plugged in).</summary>
+    static void Tap(LevelHost host, Action<InputState> down, Action<InputState> up)
+    {
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        backend.Simulate(s => { s.PadConnected = true; down(s); });
+        host.Frames(1);
+        backend.Simulate(up);
+        host.Frames(1);
+    }
+
     [Fact]
     public void In_the_menu_the_pad_focuses_a_level_button_and_A_opens_the_level()
     {
         using var host = new LevelHost(("A", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 1 }"""), ("B", "{}")).Start(GameScenes.Menu);
         var backend = (HeadlessBackend)host.Engine.Backend;
         host.Seconds(4);
-        void Pad(GamepadButton b)
-        {
-            backend.Simulate(s => { s.PadConnected = true; s.SetPadButton(b, true); });
-            host.Frames(1);
-            backend.Simulate(s => s.SetPadButton(b, false));
-            host.Frames(1);
-        }
+        void Pad(GamepadButton b) => Tap(host, s => s.SetPadButton(b, true), s => s.SetPadButton(b, false));
         Pad(GamepadButton.DpadDown);
         var focus = ShortcutSystem.For(host.Engine).Focused;
         Assert.NotNull(focus);
@@ -449,16 +453,9 @@ public class MenuPadTests
     {
         // Every level won: the grid opens scrolled to its end, and the first rows lie out of view.
         using var host = MenuHost.Levels(70).Launch(p => { p.SetInt("Version1", 1); for (int i = 1; i <= 70; i++) p.SetInt("L" + i, 1); });
-        var backend = (HeadlessBackend)host.Engine.Backend;
         host.Seconds(4);
         var shortcuts = ShortcutSystem.For(host.Engine);
-        void Pad(GamepadButton b)
-        {
-            backend.Simulate(s => { s.PadConnected = true; s.SetPadButton(b, true); });
-            host.Frames(1);
-            backend.Simulate(s => s.SetPadButton(b, false));
-            host.Frames(1);
-        }
+        void Pad(GamepadButton b) => Tap(host, s => s.SetPadButton(b, true), s => s.SetPadButton(b, false));
         Pad(GamepadButton.DpadDown);
         // A returning player may first be shown a one-time prompt: close it.
         if (shortcuts.Focused?.name == "closeButton") { Pad(GamepadButton.FaceDown); host.Seconds(1); Pad(GamepadButton.DpadDown); }
@@ -480,13 +477,7 @@ public class MenuPadTests
         var backend = (HeadlessBackend)host.Engine.Backend;
         host.Seconds(4);
         var shortcuts = ShortcutSystem.For(host.Engine);
-        void Key(KeyCode k)
-        {
-            backend.Simulate(s => s.SetKey(k, true));
-            host.Frames(1);
-            backend.Simulate(s => s.SetKey(k, false));
-            host.Frames(1);
-        }
+        void Key(KeyCode k) => Tap(host, s => s.SetKey(k, true), s => s.SetKey(k, false));
         Assert.Null(shortcuts.Focused);
         Key(KeyCode.DownArrow);
         Assert.NotNull(shortcuts.Focused);
