@@ -37,12 +37,12 @@ public static class DesktopControls
         Row("SettingCloseButton", [], [], [GamepadButton.FaceRight]),
     ];
 
-    /// <summary>How a key, mouse or pad button is written on the control it stands for; named keys in the player's language.</summary>
+    /// <summary>How a key, mouse or pad button is written on the control it stands for.</summary>
     public static string Glyph(KeyCode key) => key switch
     {
-        KeyCode.Escape => Localization.Get("HintEsc"),
-        KeyCode.Enter => Localization.Get("HintEnter"),
-        KeyCode.Space => Localization.Get("HintSpace"),
+        KeyCode.Escape => "Esc",
+        KeyCode.Enter => "Enter",
+        KeyCode.Space => "Space",
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
         _ => key.ToString(),
     };
@@ -66,9 +66,9 @@ public static class DesktopControls
     public static string Hint(ControlBinding row, InputDevice device) => device switch
     {
         InputDevice.MouseKeyboard when row.MouseButtons.Length > 0 && row.Keys.Length > 0
-            => Localization.Get(row.MouseButtons[0] == LeftMouse ? "HintLeftMouse" : "HintRightMouse") + " / " + Glyph(row.Keys[0]),
+            => (row.MouseButtons[0] == LeftMouse ? "LMB" : "RMB") + " / " + Glyph(row.Keys[0]),
         InputDevice.MouseKeyboard when row.Keys.Length > 0 => Glyph(row.Keys[0]),
-        InputDevice.MouseKeyboard when row.SliderStep != 0f => Localization.Get("HintWheel"),
+        InputDevice.MouseKeyboard when row.SliderStep != 0f => "Wheel",
         InputDevice.Gamepad when row.PadButtons.Length > 0 => Glyph(row.PadButtons[0]),
         InputDevice.Gamepad when row.Increase.Length > 0 => Glyph(row.Increase[0]) + " " + Glyph(row.Decrease[0]),
         _ => "",
