@@ -149,10 +149,37 @@ public sealed class ShortcutSystem : IEngineSystem
     public static bool CanPress(Behaviour control) => control switch
     {
         UIButton b => b.isActiveAndEnabled && b.isEnabled && Visible(b.widget),
-        TouchButton t => t.isActiveAndEnabled && Visible(t.widget),
+        TouchButton t => t.isActiveAndEnabled && Visible(t.widget) && !Covered(t),
         UISlider s => s.isActiveAndEnabled && Visible(s),
         _ => false,
     };
+
+    /// <summary>
+    /// A play control with something from outside its own rig over it (a prompt's card or dim):
+    /// a finger would land on the cover, so its keys do nothing either. Controls of one rig may
+    /// overlap one another without silencing each other.
+    /// </summary>
+    static bool Covered(TouchButton t)
+    {
+        if (!t.IsAttached) return false;
+        var top = UISystem.For(t.gameObject.Engine).HitTestLastLayout(t.widget.screenCenter);
+        if (top is null || UISystem.TargetOf(top) == (IUIPointerTarget)t) return false;
+        var rig = t.transform.parent;
+        for (var p = top.transform; p is not null; p = p.parent)
+            if (p == rig) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The touch button that drives a virtual input and could be pressed now, or null: a scripted
+    /// press goes through the same rule as a key, so it cannot reach a control the player cannot.
+    /// </summary>
+    public TouchButton? PressableInput(string inputName)
+    {
+        foreach (var c in _controls)
+            if (c is TouchButton t && string.Equals(t.inputName, inputName, StringComparison.OrdinalIgnoreCase) && CanPress(t)) return t;
+        return null;
+    }
 
     static bool Visible(UIWidget w) => w.HasLayout && w.DrawAlpha > 0.01f;
 

@@ -35,7 +35,10 @@ public static class PlayerScriptCommands
         {
             a.Expect(1, 1, "press ACTION");
             string action = ActionName(a, 0);
-            return new InstantCommand(_ => Engine.Current.Input.TapVirtualButton(action));
+            return new InstantCommand(_ =>
+            {
+                if (Pressable(action)) Engine.Current.Input.TapVirtualButton(action);
+            });
         });
         registry.Register("hold", "hold ACTION S", a =>
         {
@@ -82,18 +85,33 @@ public static class PlayerScriptCommands
     {
         double _start;
 
+        bool _down;
+
         public void Start(IScriptHost host)
         {
             _start = host.RealTime;
-            Input.SetVirtualButton(button, true);
+            _down = Pressable(button);
+            if (_down) Input.SetVirtualButton(button, true);
         }
 
         public bool IsFinished(IScriptHost host)
         {
             if (host.RealTime - _start + 1e-9 < seconds) return false;
-            Input.SetVirtualButton(button, false);
+            if (_down) Input.SetVirtualButton(button, false);
             return true;
         }
+    }
+
+    /// <summary>
+    /// Whether the on-screen control for an input could be pressed now, as for a key: a script
+    /// cannot pause over a fade or shoot behind a prompt. When it cannot, the log says so and the
+    /// script goes on.
+    /// </summary>
+    static bool Pressable(string action)
+    {
+        if (ShortcutSystem.For(Engine.Current).PressableInput(action) is not null) return true;
+        Engine.Current.Log.Info($"{action}: did not react (its control is hidden or disabled)");
+        return false;
     }
 
     // Found by type, not through the main camera: during the action camera the main camera is the follow rig's.

@@ -240,6 +240,7 @@ internal static class LevelFurniture
         // The aiming dot lives beside the HUD so the screens can hide it on their own.
         crosshair = ctx.Create("Crosshair", parent);
         var dot = crosshair.AddComponent<UISprite>();
+        crosshair.AddComponent<CrosshairView>();
         dot.type = UISpriteType.Circle;
         dot.width = dot.height = 8f;
         dot.color = new Color(1f, 1f, 1f, 0.9f);

@@ -63,6 +63,7 @@ public class DesktopControlTests
                 break;
             case "action camera": p.EnableCinemaCamPlayer(); d.Host.Frames(2); break;
             case "out of arrows": p.bowWeapon!.ammo = 0; p.CheckStats(); d.Host.Frames(2); break;
+            case "rate prompt": LevelHost.Obj("RateDialog").SetActive(true); d.Host.Frames(2); break;
             case "level complete": p.targets = 0; p.CheckStats(); d.Host.Seconds(2.1); break;
             case "game over":
                 p.isGirlDead = true;
@@ -101,6 +102,10 @@ public class DesktopControlTests
     [InlineData("out of arrows", KeyCode.Alpha1, "BlueGemButton")]
     [InlineData("out of arrows", KeyCode.Enter, "RetryButton")]
     [InlineData("out of arrows", KeyCode.M, "ReturnToLobbyButton")]
+    [InlineData("rate prompt", KeyCode.Space, "")]
+    [InlineData("rate prompt", KeyCode.Z, "")]
+    [InlineData("rate prompt", KeyCode.B, "")]
+    [InlineData("rate prompt", KeyCode.Escape, "")]
     [InlineData("level complete", KeyCode.Enter, "NextLevelButton")]
     [InlineData("level complete", KeyCode.Escape, "")]
     [InlineData("level complete", KeyCode.R, "")]

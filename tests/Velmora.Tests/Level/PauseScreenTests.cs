@@ -155,4 +155,32 @@ public class PauseScreenTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_scripted_press_of_a_hidden_control_does_nothing_and_says_so()
+    {
+        // After Next the pause button is hidden: a pause pressed over the fade would stop time and
+        // the next level would never load.
+        var dir = Directory.CreateTempSubdirectory("velmora-press-").FullName;
+        try
+        {
+            string trace = Path.Combine(dir, "t.jsonl"), script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "aim Target1\ndraw 1\nwait 9\nclick NextLevelButton\npress pause\nhold zoom 0.5\nwait 3\nquit\n");
+            var err = new StringWriter();
+            Assert.True(GameRunner.Run(["--headless", "--scene", "L1", "--script", script, "--trace", trace, "--prefs", Path.Combine(dir, "prefs.db")],
+                Program.Definition(), new StringWriter(), err) == 0, err.ToString());
+
+            var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+            var logs = events.Where(e => e.GetProperty("event").GetString() == "log").Select(e => e.GetProperty("text").GetString()!).ToList();
+            Assert.Contains(logs, l => l.StartsWith("pause: did not react", StringComparison.Ordinal));
+            Assert.Contains(logs, l => l.StartsWith("zoom: did not react", StringComparison.Ordinal));
+            Assert.DoesNotContain(events, e => e.GetProperty("event").GetString() == "active"
+                && e.GetProperty("path").GetString() == "UI Root/GamePauseGUIManager" && e.GetProperty("value").GetBoolean());
+            Assert.Equal(2, events.Last(e => e.GetProperty("event").GetString() == "scene").GetProperty("index").GetInt32());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -144,6 +144,24 @@ public class BulletTimeTests
     }
 
     [Fact]
+    public void The_crosshair_is_drawn_only_while_the_first_person_view_is_shown()
+    {
+        using var host = new ShotHost();
+        var crosshair = GameObject.Find("Crosshair")!.GetComponent<UIWidget>()!;
+        var ring = crosshair.transform.GetChild(0).GetComponent<UIWidget>()!;
+        host.Frames(2);
+        Assert.True(crosshair.DrawAlpha > 0.5f);
+
+        host.Player.EnableCinemaCamPlayer();
+        host.Frames(2);
+        Assert.Equal((0f, 0f), (crosshair.DrawAlpha, ring.DrawAlpha));
+
+        host.Player.DisableCinemaCamPlayer();
+        host.Frames(2);
+        Assert.True(crosshair.DrawAlpha > 0.5f && ring.DrawAlpha > 0.5f);
+    }
+
+    [Fact]
     public void After_the_hostage_was_hit_the_touch_buttons_stay_off_when_the_action_camera_ends()
     {
         using var host = new ShotHost();

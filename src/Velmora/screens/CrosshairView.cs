@@ -1,0 +1,26 @@
+using Velmora.Platform;
+
+namespace Velmora;
+
+/// <summary>
+/// Shows the aiming dot only while the player's own view is the one on screen: from the action
+/// camera's follow view the screen's centre is not where the bow points.
+/// </summary>
+public sealed class CrosshairView : Behaviour
+{
+    public FPSPlayer? FPSPlayerComponent;
+    UIWidget? _widget;
+
+    protected override void Start()
+    {
+        FPSPlayerComponent = GameObject.FindObjectOfType<FPSPlayer>();
+        _widget = GetComponent<UIWidget>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var own = FPSPlayerComponent?.mainCamTransform?.GetComponent<Camera>();
+        bool firstPerson = own is not null && own.isActiveAndEnabled && Camera.main == own;
+        _widget!.alpha = firstPerson ? 1f : 0f;
+    }
+}
