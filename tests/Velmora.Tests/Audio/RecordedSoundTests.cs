@@ -72,7 +72,7 @@ public class RecordedShotTests(ITestOutputHelper output)
     internal static void Tell(ITestOutputHelper output, RecordedRun.Result run)
     {
         foreach (var line in run.Story) output.WriteLine(line);
-        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
+        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} (game {s.Game,6:0.000}) {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
     }
 
     [SoundFact]
@@ -103,10 +103,10 @@ public class BusyMomentRecordingTests(ITestOutputHelper output)
       "ThisMaxArrow": 5, "ThisMaxTargets": 4,
       "ThisMinX": -60, "ThisMaxX": 60, "ThisMinY": -40, "ThisMaxY": 40,
       "props": [
-        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}}
+        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}}
       ],
       "hostage": {"position": [0, 0, 10], "rotation": [0, 180, 0]},
       "scenery": [
