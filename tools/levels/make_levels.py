@@ -331,6 +331,8 @@ def kit_night(L, depth=30, width=10):
         L.piece("wall", sx * width, 0, depth / 2 + 2, rot=[0, 90, 0], scale=[depth + 6, 3.6 + jitter(L, 0, 1), 0.8], color=[0.62, 0.6, 0.66])
         for i in range(6):
             L.piece("lantern", sx * (width - 1.2), 0, 3 + i * (depth / 6), rot=[0, 0 if sx > 0 else 180, 0], name="Lamp")
+            # The warm pool a lamp throws on the cobbles below it.
+            L.piece("path", sx * (width - 1.9), 0, 3 + i * (depth / 6), scale=[2.4, 1, 2.4], color=[1, 0.78, 0.46], name="Pool")
     L.piece("wall", 0, 0, depth + 4, scale=[width * 2 + 2, 4.2, 0.8], color=[0.6, 0.58, 0.64], name="End")
     for i in range(3):
         L.piece("oak", jitter(L, -14, 14), 0, depth + 9 + jitter(L, 0, 5), scale=round(jitter(L, 1.2, 1.6), 2), color=[0.14, 0.22, 0.2], name="Dark")
@@ -391,8 +393,8 @@ def kit_castle(L, depth=40, width=12):
     L.shape("box", 0, 1.8, depth + 3.1, [3.2, 3.6, 0.2], color=[0.2, 0.14, 0.1], name="Gate")
     for sx in (-1, 1):
         L.piece("pillar", sx * (width - 3), 0, 5, color=stone)
-        L.shape("box", sx * (width - 2.2), 0.3, depth / 2, [2.6, 0.6, depth - 6], material="grass", color=[0.8, 0.9, 0.7], name="Verge")
-    L.piece("path", 0, 0, depth / 2, scale=[4, 1, depth + 6], color=[0.95, 0.9, 0.8], name="Flagway")
+        L.shape("box", sx * (width - 2.2), 0.15, depth / 2, [2.6, 0.3, depth - 6], material="grass", color=[0.7, 0.8, 0.6], name="Verge")
+    L.shape("box", 0, 0.02, depth / 2, [4.4, 0.04, depth + 6], material="stone", color=[1, 0.96, 0.9], name="Flagway")
 
 
 # ---------------------------------------------------------------------------------------------
@@ -1023,7 +1025,7 @@ def l8_5(L):  # the prize shelf: six targets on three shelves, the can-can in fr
     L.host(-3.8, 19)
 
 
-def shots(L):  # the showcase: eight targets of every kind, movers and spinners, the can-can at the centre
+def shots(L):  # the showcase: ten targets of every kind, movers and spinners, the can-can at the centre
     L.tune(spare=2, turn=32, high=30)
     kit_fair(L, depth=34)
     booth(L, -3, 18, [0.4, 0.6, 1])
@@ -1036,6 +1038,9 @@ def shots(L):  # the showcase: eight targets of every kind, movers and spinners,
     L.target("glasspane", 3, 1.2, 26, scale=1.2, spin=[0, -0.25, 0])
     L.target("balloon", 0, 2.4, 30, scale=1.8, base=None, mover=([1, 0, 0], 0.9, 4))
     L.target("melon", -2.5, 0.6, 31, scale=1.5, base="bale")
+    # The most targets of the game: two more at the sides, one bobbing.
+    L.target("apple", -5.5, 1.4, 24, scale=2.2, base=None, mover=([0, 1, 0], 0.6, 1.0))
+    L.target("bottle", 5.6, 1.0, 14, scale=1.5, base="barrel")
     L.host(0.2, 22)
 
 
