@@ -17,7 +17,7 @@ internal static class RecordedRun
     // clock, may itself have been late by a frame and a device period) to a while after it.
     const double Early = 0.06, Late = 0.3;
 
-    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal, List<string> Story)
+    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal, List<string> Story, List<(string Name, double Real)> Scenes)
     {
         /// <summary>Recording time of a trace moment.</summary>
         public double At(double real) => real + Offset;
@@ -30,8 +30,8 @@ internal static class RecordedRun
 
     static readonly string[] Story = ["\"event\":\"script\"", "\"event\":\"aim\"", "\"event\":\"log\"", "\"event\":\"error\"", "\"event\":\"scene\""];
 
-    /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays.</summary>
-    public static Result Play(string scene, string script, TimeSpan timeout, params string[] extraArgs)
+    /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays; with no scene it starts as a player's does.</summary>
+    public static Result Play(string? scene, string script, TimeSpan timeout, params string[] extraArgs)
     {
         using var display = new VirtualDisplay(privateServer: true);
         using var pulse = new PulseServer();
@@ -45,7 +45,7 @@ internal static class RecordedRun
             using var recorder = pulse.Record();
             recorder.WaitForData();
             var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout,
-                ["--scene", scene, "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
+                [.. scene is null ? [] : (string[])["--scene", scene], "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the game failed ({code}): {err}\n{pulse.Log}");
             Assert.DoesNotContain("no sound device", err);
@@ -61,7 +61,10 @@ internal static class RecordedRun
             double quit = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
                 .Where(e => e.GetProperty("event").GetString() == "script" && e.GetProperty("command").GetString() == "quit")
                 .Select(e => e.GetProperty("real").GetDouble()).Single();
-            return new Result(audio, sounds, onset.Value - first.Real, quit, story);
+            var scenes = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("event").GetString() == "scene")
+                .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("real").GetDouble())).ToList();
+            return new Result(audio, sounds, onset.Value - first.Real, quit, story, scenes);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
