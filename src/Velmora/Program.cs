@@ -15,6 +15,8 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Setup = (engine, options) =>
             {
+                // A player's runs keep the synthesised sounds between starts; tests make them afresh.
+                Content.SoundBank.UseCache = true;
                 GameScenes.Register(engine);
                 if (options.Watch) LevelWatch.Install(engine, options);
             },

@@ -258,8 +258,20 @@ def kit_meadow(L, depth=30, width=11):
                     rot=[0, jitter(L, 0, 360), 0], scale=round(jitter(L, 0.9, 1.5), 2), name="Side")
     for i in range(4):
         L.piece(L.rng.choice(["pine", "oak"]), jitter(L, -16, 16), 0, depth + 7 + jitter(L, 0, 6), scale=round(jitter(L, 1.1, 1.6), 2), name="Far")
-    L.piece("banner", -3.5, 0, 6.5, rot=[0, 180, 0], color=GOLD)
-    L.piece("banner", 3.5, 0, 6.5, color=BLUE)
+    palette = [GOLD, BLUE, RED, GREEN, [0.95, 0.95, 0.9]]
+    style = L.rng.randrange(3)
+    if style == 0:  # a pair of banners at the shooting line
+        z = jitter(L, 5, 8)
+        L.piece("banner", -jitter(L, 3.2, 4.5), 0, z, rot=[0, 180, 0], color=L.rng.choice(palette))
+        L.piece("banner", jitter(L, 3.2, 4.5), 0, z, color=L.rng.choice(palette))
+    elif style == 1:  # a row of banners along the back
+        for i in range(4):
+            L.piece("banner", -7.5 + i * 5, 0, depth + 2.6, rot=[0, 180 * (i % 2), 0], color=palette[(i + L.rng.randrange(5)) % 5])
+    else:  # a shelter of hay and a barrel by the line
+        sx = L.rng.choice([-1, 1])
+        L.piece("haybale", sx * 5, 0, 4, rot=[0, 90, 0])
+        L.piece("haybale", sx * 5, 0.6, 4.2, rot=[0, 80, 0])
+        L.piece("barrel", sx * 6.2, 0, 5)
     for i in range(L.rng.randint(2, 3)):
         L.piece("haybale", L.rng.choice([-1, 1]) * jitter(L, 6, 9), 0, depth + 2.2 + jitter(L, -0.5, 0.5), rot=[0, jitter(L, -15, 15), 0])
 
@@ -273,9 +285,19 @@ def kit_orchard(L, depth=32, rows=(-9, 9)):
         for i in range(4):
             L.piece("oak", x + jitter(L, -0.5, 0.5), 0, 8 + i * 7, scale=round(jitter(L, 0.9, 1.2), 2), color=[0.34, 0.52, 0.22], name="Row")
     L.piece("fence", 0, 0, depth + 3, scale=[34, 1.1, 1], name="Back")
-    L.piece("path", 0, 0, depth / 2, scale=[3.5, 1, depth + 4], name="Track")
-    for i in range(3):
-        L.piece(L.rng.choice(["crate", "barrel", "haybale"]), L.rng.choice([-1, 1]) * jitter(L, 5, 7), 0, jitter(L, 6, depth), rot=[0, jitter(L, 0, 90), 0])
+    L.piece("path", 0, 0, depth / 2, scale=[3.5 + jitter(L, -0.5, 1), 1, depth + 4], name="Track")
+    # The day's picking: full crates stacked under the trees, a cart, a ladder against a trunk.
+    for i in range(L.rng.randint(2, 4)):
+        sx = L.rng.choice([-1, 1])
+        x, z = sx * jitter(L, 6.5, 8), jitter(L, 6, depth - 4)
+        L.piece("crate", x, 0, z, rot=[0, jitter(L, 0, 90), 0], scale=0.8, color=[0.95, 0.75, 0.55])
+        if L.rng.random() < 0.5:
+            L.piece("crate", x, 0.8, z, rot=[0, jitter(L, 0, 90), 0], scale=0.8, color=[0.95, 0.75, 0.55])
+    if L.rng.random() < 0.6:
+        sx = L.rng.choice([-1, 1])
+        L.shape("box", sx * 9.6, 1.6, jitter(L, 10, 24), [0.5, 3.4, 0.12], material="wood", rot=[0, 0, sx * 14], name="Ladder")
+    for i in range(2):
+        L.piece(L.rng.choice(["barrel", "haybale"]), L.rng.choice([-1, 1]) * jitter(L, 4.5, 6), 0, jitter(L, 6, depth), rot=[0, jitter(L, 0, 90), 0])
 
 
 def kit_canyon(L, depth=42):

@@ -294,6 +294,8 @@ public sealed class RaylibBackend : IBackend
             DrawFrame(engine);
         }
         RL.Raylib.EndDrawing();
+        // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
+        if (engine.FrameCount >= 2) Gpu.WarmUpStep();
     }
 
     void DrawFrame(Engine engine)

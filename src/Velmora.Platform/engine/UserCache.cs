@@ -1,11 +1,9 @@
-using System.Security.Cryptography;
-
 namespace Velmora.Platform;
 
 /// <summary>
-/// Things the game can always make again but would rather not make at every start (font atlases,
-/// synthesised sounds), kept in the user's cache folder. An entry's name carries a hash of what it
-/// was made from, so a change to that makes a new entry and the old one is removed; an entry that
+/// Things the game can always make again but would rather not make at every start (synthesised
+/// sounds), kept in the user's cache folder. An entry's name carries the identity of what it was
+/// made from, so a change to that makes a new entry and the old one is removed; an entry that
 /// cannot be read or fails its reader's checks is simply made again. Nothing here is ever required.
 /// </summary>
 public static class UserCache
@@ -24,25 +22,19 @@ public static class UserCache
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "velmora");
     }
 
-    /// <summary>A short hex digest of some content, for entry names.</summary>
-    public static string Hash(ReadOnlySpan<byte> content) => Convert.ToHexString(SHA256.HashData(content), 0, 12).ToLowerInvariant();
-
-    /// <summary>The entry's bytes, or null when there is none (or no cache).</summary>
-    public static byte[]? Read(string kind, string name)
-    {
-        if (Folder is not { } folder) return null;
-        try { return File.ReadAllBytes(Path.Combine(folder, kind, name)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    /// <summary>The path of an entry, for its reader to read as it likes (straight into its own buffer); null with no cache.</summary>
+    public static string? PathOf(string kind, string name, string? folder = null)
+        => (folder ?? Folder) is { } f ? Path.Combine(f, kind, name) : null;
 
     /// <summary>
     /// Stores an entry whole or not at all (written aside, then renamed over, so a reader in another
     /// process never sees half of it), and removes the entries that start with <paramref name="stalePrefix"/>
     /// under other names: what they were made from has changed. Failures are ignored.
     /// </summary>
-    public static void Write(string kind, string name, ReadOnlySpan<byte> content, string? stalePrefix = null)
+    public static void Write(string kind, string name, ReadOnlySpan<byte> content, string? stalePrefix = null, string? folder = null)
     {
-        if (Folder is not { } folder) return;
+        folder ??= Folder;
+        if (folder is null) return;
         string dir = Path.Combine(folder, kind);
         string temp = Path.Combine(dir, $".{name}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try

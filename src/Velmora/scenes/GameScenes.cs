@@ -17,6 +17,8 @@ public static class GameScenes
     {
         GameMix.Apply(engine);
         ShortcutSystem.For(engine).Table = DesktopControls.Table;
+        // F11 and Alt+Enter switch full screen in the window; the choice is kept for the next launch.
+        engine.FullScreenToggled += on => GamePrefs.FullScreen.Set(on ? 1 : 0);
         // One engine is one run of the game: its process-wide values start afresh.
         PersistentObjects.ResetForNewEngine();
         var catalog = engine.Catalog;
@@ -25,6 +27,7 @@ public static class GameScenes
         catalog.Register(TestScene.Name, TestScene.Build);
         if (catalog.BuildList.Count == 0) catalog.BuildList.Add(Startup);
         RegisterMore(engine);
+        Content.SoundBank.WarmUpAfterFirstFrame(engine);
     }
 
     // Each scene family registers itself here as it is built (levels, galleries).

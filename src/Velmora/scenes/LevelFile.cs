@@ -26,6 +26,8 @@ public sealed class PlacedObject
     public readonly List<(string Field, object? Value)> Fields = new();
     /// <summary>Scripts added to the object beside its kind's own (a mover, a spin), each with its field values.</summary>
     public readonly List<AttachedScript> Scripts = new();
+    /// <summary>The level means this target to stand behind cover (the player finds the gap or the arc): the validator does not flag what is in the way.</summary>
+    public bool Screened;
     /// <summary>The hostage's pose from the file, for a level whose name the pose table lacks; null: none.</summary>
     public string? Pose;
     public float? PoseSpeed;
@@ -381,6 +383,7 @@ public sealed class LevelFile
                     if (p.Value.EnumerateObject().Count() > LevelLimits.MaxFields) throw new LevelFileException(file, k, $"a prop may set at most {LevelLimits.MaxFields} fields");
                     fields = p.Value;
                     break;
+                case "screened" when requireKind: obj.Screened = (bool)Value(file, k, p.Value, typeof(bool)); break;
                 case "pose" when !requireKind:
                     obj.Pose = (string)Value(file, k, p.Value, typeof(string));
                     if (System.Array.IndexOf(Content.Hostage.HostageClips.Triggers, obj.Pose) < 0)
@@ -397,7 +400,7 @@ public sealed class LevelFile
                         obj.Scripts.Add(new AttachedScript(extra, ScriptFields(file, k, p.Value, extra)));
                         break;
                     }
-                    throw new LevelFileException(file, k, $"unknown key (known: {(requireKind ? "kind, " : "")}name, position, rotation, scale, fields, {string.Join(", ", PropScripts.Keys)}{(requireKind ? "" : ", pose, poseSpeed")})");
+                    throw new LevelFileException(file, k, $"unknown key (known: {(requireKind ? "kind, " : "")}name, position, rotation, scale, fields, {string.Join(", ", PropScripts.Keys)}{(requireKind ? ", screened" : ", pose, poseSpeed")})");
             }
         }
         if (requireKind && !hasKind) throw new LevelFileException(file, $"{key}.kind", "missing (every prop names its kind)");

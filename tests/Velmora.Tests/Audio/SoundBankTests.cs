@@ -116,4 +116,37 @@ public class SoundBankTests
             File.Delete(file);
         }
     }
+
+    public static TheoryData<string> Damages => new() { "none", "a flipped sample", "cut short", "empty" };
+
+    /// <summary>
+    /// A sound made once is read back at the next start, bit for bit; an entry that was damaged is
+    /// made again rather than played as noise, and stored whole again.
+    /// </summary>
+    [Theory, MemberData(nameof(Damages))]
+    public void A_cached_sound_is_read_back_exactly_and_a_damaged_one_is_made_again(string damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-cache-").FullName;
+        try
+        {
+            int made = 0;
+            float[] Make() { made++; return [0.25f, -0.5f, 0.125f, 1f, -1f, 0f]; }
+            var first = SoundBank.Samples("test-sound", 2, Make, folder);
+            var entry = Directory.GetFiles(Path.Combine(folder, "sounds")).Single();
+            var bytes = File.ReadAllBytes(entry);
+            switch (damage)
+            {
+                case "a flipped sample": bytes[^3] ^= 0x10; File.WriteAllBytes(entry, bytes); break;
+                case "cut short": File.WriteAllBytes(entry, bytes[..^4]); break;
+                case "empty": File.WriteAllBytes(entry, []); break;
+            }
+            var again = SoundBank.Samples("test-sound", 2, Make, folder);
+            Assert.Equal(first, again);
+            Assert.Equal(damage == "none" ? 1 : 2, made);
+            // Stored whole again: the next start reads it.
+            Assert.Equal(first, SoundBank.Samples("test-sound", 2, Make, folder));
+            Assert.Equal(damage == "none" ? 1 : 2, made);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

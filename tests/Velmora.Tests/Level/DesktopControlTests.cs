@@ -1,3 +1,4 @@
+using Velmora.Scenes;
 using System.Numerics;
 using Velmora.Platform;
 
@@ -138,6 +139,18 @@ public class DesktopControlTests
         d.Input(s => s.SetKey(KeyCode.LeftAlt, false));
         d.Tap(KeyCode.Enter);
         Assert.Equal(["NextLevelButton"], d.PressedSince(mark));
+    }
+
+    [Fact]
+    public void F11_and_Alt_Enter_switch_full_screen_and_keep_the_choice_for_the_next_launch()
+    {
+        using var d = new Desk();
+        d.Tap(KeyCode.F11);
+        Assert.True(d.Backend.IsFullScreen);
+        Assert.Equal(1, GamePrefs.FullScreen.Get());
+        d.Input(s => { s.SetKey(KeyCode.RightAlt, true); s.SetKey(KeyCode.Enter, true); s.SetKey(KeyCode.Enter, false); }, 2);
+        Assert.False(d.Backend.IsFullScreen);
+        Assert.Equal(0, GamePrefs.FullScreen.Get());
     }
 
     [Fact]
@@ -362,5 +375,37 @@ public class DesktopControlTests
         Assert.Equal("Esc", Hint("GamePauseGUIManager/ResumeButton"));
         Assert.Equal("R", Hint("GamePauseGUIManager/RetryButton"));
         Assert.Equal("M", Hint("GamePauseGUIManager/ReturnToLobbyButton"));
+    }
+}
+
+/// <summary>The pad's focus in a scene with no play in it: the menu gets it without code of its own.</summary>
+public class MenuPadTests
+{
+    [Fact]
+    public void In_the_menu_the_pad_focuses_a_level_button_and_A_opens_the_level()
+    {
+        using var host = new LevelHost(("A", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 1 }"""), ("B", "{}")).Start(GameScenes.Menu);
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        host.Seconds(4);
+        void Pad(GamepadButton b)
+        {
+            backend.Simulate(s => { s.PadConnected = true; s.SetPadButton(b, true); });
+            host.Frames(1);
+            backend.Simulate(s => s.SetPadButton(b, false));
+            host.Frames(1);
+        }
+        Pad(GamepadButton.DpadDown);
+        var focus = ShortcutSystem.For(host.Engine).Focused;
+        Assert.NotNull(focus);
+        Assert.True(focus.focused);
+        Assert.False(backend.CursorCaptured);
+
+        // Walk to the first level's button, then press it.
+        for (int i = 0; i < 12 && ShortcutSystem.For(host.Engine).Focused?.name != "B1"; i++)
+            Pad(ShortcutSystem.For(host.Engine).Focused!.widget.screenCenter.Y > LevelHost.Obj("B1").GetComponent<UIButton>()!.widget.screenCenter.Y ? GamepadButton.DpadUp : GamepadButton.DpadLeft);
+        Assert.Equal("B1", ShortcutSystem.For(host.Engine).Focused?.name);
+        Pad(GamepadButton.FaceDown);
+        host.Seconds(5);
+        Assert.Equal("A", host.Scene);
     }
 }

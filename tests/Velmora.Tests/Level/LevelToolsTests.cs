@@ -69,10 +69,12 @@ public class LevelToolsTests
     public void A_sound_level_passes_and_a_pose_the_name_overrides_is_flagged()
     {
         const string Sound = """
-            { "ThisMaxArrow": 2, "props": [ { "kind": "bottle", "position": [0, 1, 15],
+            { "ThisMaxArrow": 2, "ThisMaxTargets": 2, "props": [ { "kind": "jar", "position": [10, 1, 17], "screened": true },
+                { "kind": "bottle", "position": [0, 1, 15],
                 "PingPongDistance": { "MoveDirection": [1, 0, 0], "MoveSpeed": 1, "MoveMaxDistance": 6 } } ],
               "hostage": { "position": [-3, 0, 14] },
               "scenery": [ { "kind": "wall", "name": "Screen", "position": [-3, 0, 10], "scale": [2.5, 3, 0.5] },
+                           { "kind": "wall", "name": "Cover", "position": [6, 0, 10], "scale": [2, 4, 0.5] },
                            { "kind": "wall", "name": "Back", "position": [0, 0, 25], "scale": [20, 3, 0.5] } ] }
             """;
         using var folder = new Folder(("Fine", Sound), ("L2-6", """{ "props": [ BOTTLE ], "hostage": { "position": [3, 0, 14], "pose": "TPose" } }""".Replace("BOTTLE", Bottle)));

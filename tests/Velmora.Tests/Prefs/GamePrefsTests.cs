@@ -1,5 +1,6 @@
 using Velmora.Platform;
 using Velmora.Tests.Level;
+using Velmora.Tests.Menu;
 using Velmora.Tests.Runner;
 
 namespace Velmora.Tests.Prefs;
@@ -47,22 +48,26 @@ public class GamePrefsTests
         => Assert.Equal(declared, GamePrefs.Find(key)?.Key);
 
     [Fact]
-    public void Playing_writes_only_declared_keys()
+    public void A_first_launch_and_a_won_level_write_only_declared_keys()
     {
-        using var host = new LevelHost(("T1", """{ "ThisMaxArrow": 1, "ThisMaxTargets": 0 }"""));
-        GamePrefs.BlueDiamonds.Set(1);
-        GamePrefs.PurpleDiamonds.Set(1);
-        host.Start();
+        // From the start-up scene on a fresh store: the first-run defaults, the menu, then a level.
+        using var host = MenuHost.Levels(1, """{ "ThisMaxArrow": 1, "ThisMaxTargets": 0 }""").Launch();
+        host.Engine.LoadSceneNow("T1");
+        host.Frames(1);
         Assert.True(LevelHost.Click("BlueGemButton"));
         Assert.True(LevelHost.Click("PurpleGemButton"));
         host.Player.CheckStats();
         host.Seconds(3);
 
         var written = host.Events("pref").Select(e => e.GetProperty("key").GetString()!).Distinct().ToList();
+        Assert.Contains("Version1", written);
         Assert.Contains("L1", written);
         Assert.Contains("BlueDiamonds", written);
         Assert.All(written, key => Assert.True(GamePrefs.Find(key) is not null, $"'{key}' is written but not declared"));
         Assert.All(host.Engine.Prefs.Entries(), e => Assert.True(GamePrefs.Find(e.Key) is not null, $"'{e.Key}' is stored but not declared"));
+        // The first values written are the declared first-run values.
+        foreach (var d in GamePrefs.Declared.Where(d => d.Type == PrefType.Int && int.TryParse(d.FirstRun, out _) && !d.Key.Contains('<')))
+            Assert.Equal(d.FirstRun, host.PrefWrites(d.Key).First());
     }
 
     [Fact]

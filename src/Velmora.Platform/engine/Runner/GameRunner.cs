@@ -60,6 +60,7 @@ public static class GameRunner
             var command = game.Commands.Get(options.Command)!;
             try { return command.Run(new SubcommandContext(options, stdout, stderr)); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
+            catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }
         }
 
         ScenarioPlayer? player = null;
@@ -83,6 +84,12 @@ public static class GameRunner
     {
         stderr.WriteLine($"{game.Program}: {message}");
         stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
+        return BadUsage;
+    }
+
+    private static int BadFile(GameDefinition game, TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"{game.Program}: {message}");
         return BadUsage;
     }
 
@@ -140,6 +147,7 @@ public static class GameRunner
             engine.Prefs = store;
             try { game.Setup?.Invoke(engine, options); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
+            catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);

@@ -83,7 +83,6 @@ internal static unsafe class Gpu
     // Lit programs by variant (see LitVariant), made the first time a draw needs one.
     static readonly Program?[] _lit = new Program?[LitVariants];
     static Program? _unlit, _unlitInstanced, _depth, _depthInstanced, _sky;
-    static readonly List<Program> _all = new();
     const int LitVariants = 16;
     const int VariantInstanced = 1, VariantShadows = 2, VariantMoving = 4, VariantSpecular = 8;
     static RL.Texture2D[] _shadowTextures = new RL.Texture2D[2];
@@ -147,24 +146,61 @@ internal static unsafe class Gpu
     {
         if (Ready) return;
         Generation++;
-        // Every variant now: a broken shader shows at start-up, and none is compiled mid-game.
-        for (int v = 0; v < LitVariants; v++) LitProgram(v);
-        _unlit = new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
-        _unlitInstanced = new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
-        _depth = new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
-        _depthInstanced = new Program(Shaders.Vertex(Shaders.DepthVertex, true), Shaders.Fragment(Shaders.DepthFragment), true);
-        _sky = new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
-
-        _all.Clear();
-        _all.AddRange([_unlit, _unlitInstanced, _sky]);
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-
         _shadowSize = shadowSize;
         // Moving things are few and small; their map is cleared every frame, so it is smaller.
         _movingShadowSize = movingShadowSize;
+        // A quarter of a second of noise on one core: made on the worker threads while the first
+        // frames (the menu's) are drawn, and waited for only by the first sky.
+        _clouds ??= Task.Run(CloudTexture);
+        _cloudsBound = false;
+        // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
+        _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
+        _warmUp = 0;
+        Ready = true;
+    }
+
+    // The programs and shadow maps are made one per frame from the second frame on (WarmUpStep),
+    // since the menu's first frame draws none of them; one a draw needs before then is made on the spot.
+    static Program Unlit => _unlit ??= new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
+    static Program UnlitInstanced => _unlitInstanced ??= new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
+    static Program Depth => _depth ??= new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
+    static Program DepthInstanced => _depthInstanced ??= new Program(Shaders.Vertex(Shaders.DepthVertex, true), Shaders.Fragment(Shaders.DepthFragment), true);
+    static Program Sky => _sky ??= new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
+
+    static int _warmUp = -1;
+    const int WarmUpSteps = LitVariants + 6;
+
+    /// <summary>
+    /// Makes the next program or shadow map not made yet; the window calls this once a frame from
+    /// its second frame, so by the time the menu has shown for a moment everything a level draws
+    /// with exists, and a broken shader still shows long before play.
+    /// </summary>
+    public static void WarmUpStep()
+    {
+        if (!Ready || _warmUp < 0) return;
+        int step = _warmUp++;
+        if (step < LitVariants) { LitProgram(step); return; }
+        switch (step - LitVariants)
+        {
+            case 0: _ = Unlit; break;
+            case 1: _ = UnlitInstanced; break;
+            case 2: _ = Depth; break;
+            case 3: _ = DepthInstanced; break;
+            case 4: _ = Sky; break;
+            default: EnsureShadowMaps(); _warmUp = -1; break;
+        }
+    }
+
+    /// <summary>True once every program and map exists (tests and benchmarks wait for this).</summary>
+    internal static bool WarmedUp => _warmUp < 0 && _shadowTextures[0].Id != 0;
+
+    static void EnsureShadowMaps()
+    {
+        if (_shadowTextures[0].Id != 0) return;
         for (int i = 0; i < 2; i++)
         {
-            int size = i == 0 ? shadowSize : movingShadowSize;
+            int size = i == 0 ? _shadowSize : _movingShadowSize;
             _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
             _shadowTexture[i] = RL.Rlgl.LoadTextureDepth(size, size, false);
             RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
@@ -176,14 +212,6 @@ internal static unsafe class Gpu
             _shadowTextures[i] = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
         }
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
-
-        // A quarter of a second of noise on one core: made on the worker threads while the first
-        // frames (the menu's) are drawn, and waited for only by the first sky.
-        _clouds ??= Task.Run(CloudTexture);
-        _cloudsBound = false;
-        // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
-        _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
-        Ready = true;
     }
 
     /// <summary>Forgets the window's GPU objects (the context that held them is gone).</summary>
@@ -193,7 +221,7 @@ internal static unsafe class Gpu
         foreach (var p in _lit.Concat([_unlit, _unlitInstanced, _depth, _depthInstanced, _sky]))
             if (p is not null) RL.Raylib.UnloadShader(p.Shader);
         Array.Clear(_lit);
-        _all.Clear();
+        _unlit = _unlitInstanced = _depth = _depthInstanced = _sky = null;
         foreach (var m in _meshes) if (m.Generation == Generation) RL.Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures) if (t.Generation == Generation) RL.Raylib.UnloadTexture(t.Texture);
         _meshes.Clear();
@@ -201,9 +229,12 @@ internal static unsafe class Gpu
         RL.Raylib.UnloadMesh(_skyTriangle);
         for (int i = 0; i < 2; i++)
         {
+            if (_shadowTextures[i].Id == 0) continue;
             RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
             RL.Rlgl.UnloadTexture(_shadowTexture[i]);
+            _shadowTextures[i] = default;
         }
+        _warmUp = -1;
         Ready = false;
         Generation++; // whatever still holds a GPU object from this window must not free it again
     }
@@ -216,8 +247,8 @@ internal static unsafe class Gpu
                 | (_frameShadows ? VariantShadows : 0)
                 | (_frameShadows && _frameMoving && receivesMoving ? VariantMoving : 0)
                 | (mat is not null && mat.smoothness > 0.05f ? VariantSpecular : 0)),
-            Pass.Unlit => instanced ? _unlitInstanced! : _unlit!,
-            _ => instanced ? _depthInstanced! : _depth!,
+            Pass.Unlit => instanced ? UnlitInstanced : Unlit,
+            _ => instanced ? DepthInstanced : Depth,
         };
         if (pass != Pass.Depth && p.FrameStamp != _frameStamp) ApplyFrame(p);
         return p;
@@ -232,7 +263,6 @@ internal static unsafe class Gpu
         bool instanced = (variant & VariantInstanced) != 0;
         var p = new Program(Shaders.Vertex(Shaders.LitVertex, instanced, defines), Shaders.Fragment(Shaders.LitFragment, defines), instanced) { IsLit = true };
         if (_shadowTextures[0].Id != 0) BindShadowMaps(p);
-        _all.Add(p);
         return _lit[variant] = p;
     }
 
@@ -469,7 +499,7 @@ internal static unsafe class Gpu
             // Depth is compared in 0..1 over the light's range: keep the bias at about 4 cm.
             p.Set("shadowBias", 0.04f / MathF.Max(_frameShadowRange, 1f));
         }
-        else if (p == _sky)
+        else if (ReferenceEquals(p, _sky))
         {
             p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
             p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
@@ -512,6 +542,7 @@ internal static unsafe class Gpu
     /// <summary>Starts drawing depth into shadow map 0 (scenery) or 1 (moving things).</summary>
     public static void BeginShadowPass(int map, in Matrix4x4 lightView, in Matrix4x4 lightProjection)
     {
+        EnsureShadowMaps();
         BeginView(lightView, lightProjection);
         RL.Rlgl.EnableFramebuffer(_shadowFbo[map]);
         int size = map == 0 ? _shadowSize : _movingShadowSize;
@@ -645,19 +676,20 @@ internal static unsafe class Gpu
         if (!_cloudsBound)
         {
             var clouds = _clouds!.Result;
-            _sky!.Material.Maps[0].Texture = TextureFor(clouds);
+            Sky.Material.Maps[0].Texture = TextureFor(clouds);
             // The sky's material holds it: it lives as long as the window.
             ((GpuTexture)clouds.GpuHandle!).Pinned = true;
             _cloudsBound = true;
         }
-        if (_sky!.FrameStamp != _frameStamp) ApplyFrame(_sky);
-        _sky.Set("invViewProj", inv);
+        var sky = Sky;
+        if (sky.FrameStamp != _frameStamp) ApplyFrame(sky);
+        sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         var mesh = _skyTriangle;
         mesh.TriangleCount = n - 2;
-        RL.Raylib.DrawMesh(mesh, _sky.Material, Matrix4x4.Identity);
+        RL.Raylib.DrawMesh(mesh, sky.Material, Matrix4x4.Identity);
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;

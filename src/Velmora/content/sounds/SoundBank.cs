@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Numerics;
 using Velmora.Platform;
 
 namespace Velmora.Content;
@@ -71,8 +73,62 @@ public static class SoundBank
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
         r => r.Name,
-        r => new Lazy<AudioClip>(() => new AudioClip(r.Name, r.Make(), SampleRate, r.Channels), LazyThreadSafetyMode.ExecutionAndPublication),
+        r => new Lazy<AudioClip>(() => new AudioClip(r.Name, Samples(r.Name, r.Channels, r.Make, UseCache ? UserCache.Folder : null), SampleRate, r.Channels), LazyThreadSafetyMode.ExecutionAndPublication),
         StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps each synthesised sound in the user's cache folder, so a later start reads it instead of
+    /// making it again. The game's runs turn this on; tests leave it off and always synthesise.
+    /// </summary>
+    public static bool UseCache { get; set; }
+
+    // The recipes are code: an entry is valid for the build that made it.
+    private static readonly Lazy<string> BuildHash = new(() => typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+
+    // A cached sound: a checksum of its samples (so a damaged entry is made again), then the samples.
+    private const int DigestBytes = 8;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static ulong Checksum(ReadOnlySpan<byte> pcm)
+    {
+        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)pcm.Length;
+        foreach (ulong word in MemoryMarshal.Cast<byte, ulong>(pcm)) h = (BitOperations.RotateLeft(h, 7) ^ word) * 0x100000001B3UL;
+        for (int i = pcm.Length & ~7; i < pcm.Length; i++) h = (h ^ pcm[i]) * 0x100000001B3UL;
+        return h;
+    }
+
+    /// <summary>A sound's samples: read from the cache folder when it holds them for this build, else made (and stored there, with a folder).</summary>
+    internal static float[] Samples(string name, int channels, Func<float[]> make, string? cacheFolder)
+    {
+        if (cacheFolder is null) return make();
+        string prefix = $"{name}-{SampleRate}-";
+        string file = $"{prefix}{channels}-{BuildHash.Value}.pcm";
+        if (ReadCached(UserCache.PathOf("sounds", file, cacheFolder)!, channels) is { } cached) return cached;
+        var samples = make();
+        var pcm = MemoryMarshal.AsBytes(samples.AsSpan());
+        var entry = new byte[DigestBytes + pcm.Length];
+        BitConverter.TryWriteBytes(entry, Checksum(pcm));
+        pcm.CopyTo(entry.AsSpan(DigestBytes));
+        UserCache.Write("sounds", file, entry, prefix, cacheFolder);
+        return samples;
+    }
+
+    // Read straight into the clip's own array: the music is megabytes, read while the start-up scene is built.
+    private static float[]? ReadCached(string path, int channels)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long floats = (stream.Length - DigestBytes) / 4;
+            if (stream.Length <= DigestBytes || (stream.Length - DigestBytes) % (4 * channels) != 0 || floats > int.MaxValue) return null;
+            Span<byte> digest = stackalloc byte[DigestBytes];
+            stream.ReadExactly(digest);
+            var samples = GC.AllocateUninitializedArray<float>((int)floats);
+            stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+            return BitConverter.ToUInt64(digest) == Checksum(MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
@@ -88,4 +144,23 @@ public static class SoundBank
     /// wait for the music; a <see cref="Get"/> that comes first waits only for its own sound.
     /// </summary>
     public static Task WarmUp() => Task.Run(LoadAll);
+
+    /// <summary>
+    /// Warms the bank up on worker threads once the engine has drawn its first frame: a start makes
+    /// no sound before then, and a level loaded later finds its sounds made (or read from the cache)
+    /// instead of making them in its load.
+    /// </summary>
+    public static void WarmUpAfterFirstFrame(Engine engine) => engine.GetOrAddSystem(static e => new WarmUpSystem(e));
+
+    private sealed class WarmUpSystem(Engine engine) : IEngineSystem
+    {
+        private bool _started;
+
+        public void PostUpdate()
+        {
+            if (_started || engine.FrameCount < 2) return;
+            _started = true;
+            _ = WarmUp();
+        }
+    }
 }
