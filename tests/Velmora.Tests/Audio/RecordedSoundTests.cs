@@ -44,7 +44,10 @@ internal static class RecordedRun
             var env = new Dictionary<string, string?>(pulse.ClientEnvironment) { ["DISPLAY"] = display.Name };
             using var recorder = pulse.Record();
             recorder.WaitForData();
-            var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout,
+            // The game runs ahead of the other tests' work: the recording judges the game's sound,
+            // and a CI machine shared by many jobs (loads of 100 and more on 15 cores were seen)
+            // would otherwise starve it, its collector included, past any buffer a game can keep.
+            var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout, -10,
                 [.. scene is null ? [] : (string[])["--scene", scene], "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the game failed ({code}): {err}\n{pulse.Log}");
