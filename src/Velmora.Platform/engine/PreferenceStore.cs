@@ -470,7 +470,10 @@ public sealed class PreferenceStore : IDisposable
             case PrefType.Int:
                 return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot.Int);
             case PrefType.Float:
-                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out slot.Float);
+                // A number too large for a float parses as infinity: only the spelled-out word means it
+                // (the game writes NaN and the infinities that way), so "1e39" is a row that cannot be read.
+                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out slot.Float)
+                    && (float.IsFinite(slot.Float) || float.IsNaN(slot.Float) || text.Contains("Infinity", StringComparison.Ordinal));
             default:
                 slot.String = text;
                 return true;
