@@ -48,7 +48,8 @@ internal static class RecordedRun
             // and a CI machine shared by many jobs (loads of 100 and more on 15 cores were seen)
             // would otherwise starve it, its collector included, past any buffer a game can keep.
             var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout, -10,
-                [.. scene is null ? [] : (string[])["--scene", scene], "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
+                // A small window: what is heard does not depend on it, and software GL then costs the machine little.
+                [.. scene is null ? [] : (string[])["--scene", scene], "--window", "480x270", "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the game failed ({code}): {err}\n{pulse.Log}");
             Assert.DoesNotContain("no sound device", err);
