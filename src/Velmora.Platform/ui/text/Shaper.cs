@@ -7,8 +7,8 @@ namespace Velmora.Platform;
 /// OpenType shaping of a run of text in one face with HarfBuzz: kerning, and marks placed by the
 /// font's own anchors where it attaches them. The atlas draws glyphs by codepoint, so shaping is
 /// taken only where every glyph stays the one its codepoint maps to and every mark stays without
-/// advance; any other run (a ligature, a decomposed vowel, marks the font leaves unattached, as
-/// the shipped Thai faces do) keeps the hand layout.
+/// advance; any other run (a ligature, a decomposed vowel, marks that come back with an advance,
+/// as the shipped Thai faces' marks do) keeps the hand layout.
 /// </summary>
 internal static class Shaper
 {
