@@ -69,7 +69,16 @@ public sealed class HeadlessBackend : IBackend
         if (o.DisplayWidth > 0) { _nativeWidth = o.DisplayWidth; _nativeHeight = o.DisplayHeight; }
     }
 
-    public double RealDelta() => 1.0 / _fps;
+    public double RealDelta()
+    {
+        if (Hitch is not { } hitch) return 1.0 / _fps;
+        Hitch = null;
+        return hitch;
+    }
+
+    /// <summary>Makes the next frame take this long, as a machine that stalled would (tests of long frames).</summary>
+    public double? Hitch { get; set; }
+
     readonly Queue<Action<InputState>> _simulated = new();
 
     /// <summary>Input as a device would give it, applied at the next poll (tests drive keys, mouse and pad through this).</summary>

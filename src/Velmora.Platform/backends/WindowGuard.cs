@@ -151,9 +151,11 @@ internal static unsafe class WindowGuard
         string name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         try
         {
-            Fail(s_starting
-                ? $"No window: the X server at {name} closed the connection while the window opened. Run with --headless to play without a window."
-                : $"The X server at {name} closed the connection; the run ends.");
+            // Mid-run, the runner writes the dump and then the line; while starting there is none to write.
+            if (s_starting || !DisplayConnection.ReportLost($"The X server at {name} closed the connection; the run ends."))
+                Fail(s_starting
+                    ? $"No window: the X server at {name} closed the connection while the window opened. Run with --headless to play without a window."
+                    : $"The X server at {name} closed the connection; the run ends.");
         }
         catch (Exception) { }
         ExitNow(GameRunner.Failed);

@@ -214,6 +214,84 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the store at <paramref name="path"/> to read it, changing nothing: no folder or file is
+    /// created, a file that is not a store is left as it is (not moved aside), and nothing is written.
+    /// A file that does not exist reads as an empty store. Null, with the reason, when the folder does
+    /// not exist or the file is not a readable store.
+    /// </summary>
+    public static PreferenceStore? OpenForReading(string path, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        problem = null;
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"cannot read preference store {path}: {OneLine(e.Message)}";
+            return null;
+        }
+        var folder = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            problem = $"cannot read preference store {full}: the folder {folder} does not exist";
+            return null;
+        }
+        if (Directory.Exists(full))
+        {
+            problem = $"cannot read preference store {full}: it is a folder";
+            return null;
+        }
+        if (!File.Exists(full))
+            return new PreferenceStore(full, null, null);
+
+        SqliteConnection? connection = null;
+        try
+        {
+            // Not SQLite at all: say so without handing the file to SQLite.
+            if (!LooksLikeSqlite(full))
+                throw new UnreadableStoreException("it is not an SQLite database");
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = full,
+                Mode = SqliteOpenMode.ReadWrite, // never create; reads write nothing
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutMs / 1000 * 2,
+            }.ToString());
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            if (CheckSchema(connection))
+            {
+                // An SQLite file with no tables yet holds no preferences.
+                connection.Dispose();
+                return new PreferenceStore(full, null, null);
+            }
+            return new PreferenceStore(full, null, connection);
+        }
+        catch (Exception e) when (Unreadable(e, out var reason))
+        {
+            connection?.Dispose();
+            problem = $"{full} is not a readable preference store ({reason}); it was left as it is";
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            connection?.Dispose();
+            problem = $"cannot read preference store {full}: {OneLine(e.Message)}";
+            return null;
+        }
+    }
+
+    /// <summary>An empty file is an empty SQLite database; any other must start with SQLite's header.</summary>
+    static bool LooksLikeSqlite(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (file.Length == 0) return true;
+        Span<byte> head = stackalloc byte[16];
+        return file.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && head.SequenceEqual(magic);
+    }
+
     /// <summary>A store that keeps nothing after the process: for tests and throwaway runs.</summary>
     public static PreferenceStore Volatile() => new("(memory)", null, null);
 
@@ -392,7 +470,10 @@ public sealed class PreferenceStore : IDisposable
             case PrefType.Int:
                 return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot.Int);
             case PrefType.Float:
-                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out slot.Float);
+                // A number too large for a float parses as infinity: only the spelled-out word means it
+                // (the game writes NaN and the infinities that way), so "1e39" is a row that cannot be read.
+                return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out slot.Float)
+                    && (float.IsFinite(slot.Float) || float.IsNaN(slot.Float) || text.Contains("Infinity", StringComparison.Ordinal));
             default:
                 slot.String = text;
                 return true;

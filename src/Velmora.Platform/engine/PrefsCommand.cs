@@ -5,7 +5,7 @@ namespace Velmora.Platform;
 /// <summary>
 /// <c>velmora prefs keys | list | get KEY | set KEY int|float|string VALUE | delete KEY</c>: lists
 /// the keys the game declares, reads and edits the preference store, for support and testing.
-/// Exit codes: 0 done, 1 no such key or the write failed, 2 bad usage.
+/// Exit codes: 0 done, 1 no such key, the store could not be read or the write failed, 2 bad usage.
 /// </summary>
 public static class PrefsCommand
 {
@@ -120,7 +120,21 @@ public static class PrefsCommand
         if (rest.Count >= 1 && rest[0] == "keys")
             return rest.Count == 1 ? Keys(declared, stdout) : Bad(stderr, "wrong number of arguments for 'keys'");
 
-        using var store = PreferenceStore.Open(path ?? PreferenceStore.DefaultPath(), line => stderr.WriteLine($"velmora: warning: {line}"));
+        // Reading changes nothing: a file that is not a store is reported and left alone. Only a
+        // write (or the game) sets an unreadable store aside and starts a fresh one.
+        string file = path ?? PreferenceStore.DefaultPath();
+        PreferenceStore? opened;
+        if (rest.Count >= 1 && rest[0] is "list" or "get")
+        {
+            opened = PreferenceStore.OpenForReading(file, out var problem);
+            if (opened is null)
+            {
+                stderr.WriteLine($"velmora prefs: {problem}");
+                return 1;
+            }
+        }
+        else opened = PreferenceStore.Open(file, line => stderr.WriteLine($"velmora: warning: {line}"));
+        using var store = opened;
         var code = Run(rest, store, stdout, stderr);
 
         // For the durability test: report the write, then stay alive with the connection open,

@@ -181,6 +181,17 @@ internal sealed class Scheduler(Engine engine)
         }
     }
 
+    /// <summary>Delayed calls waiting to run.</summary>
+    public int DelayedCallCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _calls) if (!c.Cancelled) n++;
+            return n;
+        }
+    }
+
     /// <summary>Slots and delayed calls held for reuse; for tests of the pooling.</summary>
     internal (int Slots, int Calls) PoolSizes => (_freeSlots.Count, _freeDelayed.Count);
 

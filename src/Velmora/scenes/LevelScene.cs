@@ -74,17 +74,20 @@ public static class LevelScene
             if (given != null) throw new UsageException($"--levels {given}: there is no build.json (a JSON array of the level names for build indices 1, 2, ...)");
             return;
         }
+        // The shipped list is named as the game knows it; one from --levels by the path it was read from.
+        string shown = given != null ? Path.GetFullPath(buildFile) : "levels/build.json";
         try
         {
-            var names = LevelFile.LoadBuildList(buildFile, "levels/build.json");
+            var names = LevelFile.LoadBuildList(buildFile, shown);
             for (int i = 0; i < names.Count; i++)
                 if (catalog.IsRegistered(names[i]))
-                    throw new LevelFileException("levels/build.json", $"[{i}]", $"'{names[i]}' is one of the game's own scenes, not a level");
+                    throw new LevelFileException(shown, $"[{i}]", $"'{names[i]}' is one of the game's own scenes, not a level");
             catalog.BuildList.AddRange(names);
         }
         catch (LevelFileException ex)
         {
-            if (given != null) throw new UsageException($"--levels {given}: {ex.Message}");
+            // A bad file, not a bad command line: its message without the usage.
+            if (given != null) throw new BadInputFileException(ex.Message);
             engine.Log.Error($"The build list was not loaded: {ex.Message}", "LevelScene.Register");
         }
     }

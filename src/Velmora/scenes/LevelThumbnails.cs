@@ -15,7 +15,7 @@ public static class LevelThumbnails
         string outDir = ctx.Arguments[0];
         string levels = LevelTools.Directory(ctx.Options);
         List<string> names;
-        try { names = LevelTools.Names(levels, [.. ctx.Arguments.Skip(1)]); }
+        try { names = LevelTools.Names(levels, [.. ctx.Arguments.Skip(1)], LevelTools.BuildListName(ctx.Options)); }
         catch (LevelFileException e)
         {
             ctx.Error.WriteLine(e.Message);

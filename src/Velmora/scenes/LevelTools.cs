@@ -16,10 +16,10 @@ public static class LevelTools
     public static string Directory(RunnerOptions options) => options.LevelsDir ?? Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>The named levels, or every level of the build list (and any file it lacks, so a stray file is checked too).</summary>
-    public static List<string> Names(string dir, IReadOnlyList<string> asked)
+    public static List<string> Names(string dir, IReadOnlyList<string> asked, string buildListName = "levels/build.json")
     {
         if (asked.Count > 0) return [.. asked];
-        var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), "levels/build.json");
+        var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), buildListName);
         foreach (var file in System.IO.Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileNameWithoutExtension(file);
@@ -28,11 +28,15 @@ public static class LevelTools
         return names;
     }
 
+    /// <summary>How the build list is named in messages: as the game knows its own, by its real path when --levels named the folder.</summary>
+    public static string BuildListName(RunnerOptions options)
+        => options.LevelsDir != null ? Path.GetFullPath(Path.Combine(options.LevelsDir, "build.json")) : "levels/build.json";
+
     public static int ValidateCommand(SubcommandContext ctx)
     {
         string dir = Directory(ctx.Options);
         List<string> names;
-        try { names = Names(dir, ctx.Arguments); }
+        try { names = Names(dir, ctx.Arguments, BuildListName(ctx.Options)); }
         catch (LevelFileException e)
         {
             ctx.Out.WriteLine(e.Message);
@@ -54,7 +58,7 @@ public static class LevelTools
     {
         string dir = Directory(ctx.Options);
         List<string> names;
-        try { names = Names(dir, ctx.Arguments); }
+        try { names = Names(dir, ctx.Arguments, BuildListName(ctx.Options)); }
         catch (LevelFileException e)
         {
             ctx.Out.WriteLine(e.Message);

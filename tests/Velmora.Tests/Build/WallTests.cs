@@ -31,19 +31,24 @@ public partial class WallTests
     [GeneratedRegex(@"\bMicrosoft\.Data\.Sqlite\b|\bSQLitePCL\b")]
     private static partial Regex SqliteUse();
 
+    // Calls into system libraries of our own (X11, libc, ALSA, GL), outside any package.
+    [GeneratedRegex(@"\[DllImport|\[LibraryImport|\bNativeLibrary\.")]
+    private static partial Regex SystemLibraryUse();
+
     // Folders end with a slash; anything else is one file. Keep ARCHITECTURE.md's table in step.
     public static TheoryData<string, string[]> NativeHomes => new()
     {
         { "raylib", ["backends/", "rendering/gpu/", "ui/text/TextRenderer.cs", "audio/AudioSystem.cs"] },
         { "jitter2", ["physics/"] },
         { "sqlite", ["engine/PreferenceStore.cs"] },
+        { "system", ["backends/", "rendering/gpu/", "audio/AudioSystem.cs", "engine/SceneMemory.cs"] },
     };
 
     [Theory]
     [MemberData(nameof(NativeHomes))]
     public void Only_the_named_platform_files_touch_a_native_library(string library, string[] homes)
     {
-        var use = library switch { "raylib" => RaylibUse(), "jitter2" => JitterUse(), _ => SqliteUse() };
+        var use = library switch { "raylib" => RaylibUse(), "jitter2" => JitterUse(), "sqlite" => SqliteUse(), _ => SystemLibraryUse() };
         var strays = new List<string>();
         int users = 0;
         foreach (var file in Directory.EnumerateFiles(PlatformDir, "*.cs", SearchOption.AllDirectories))

@@ -107,7 +107,7 @@ public class LevelLimitsTests
     [Fact]
     public void A_build_list_that_names_one_of_the_game_s_own_scenes_is_refused()
     {
-        var ex = Assert.Throws<UsageException>(() => new LevelHost(("L1", "{}"), ("Menu", "{}")));
+        var ex = Assert.Throws<BadInputFileException>(() => new LevelHost(("L1", "{}"), ("Menu", "{}")));
         Assert.Contains("build.json", ex.Message);
         Assert.Contains("'Menu' is one of the game's own scenes", ex.Message);
     }

@@ -133,7 +133,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     {
         using (var store = PreferenceStore.Open(StorePath))
             store.SetInt("L1", 1);
-        Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2'), ('gems', 'int', '99999999999')");
+        Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2'), ('gems', 'int', '99999999999'), ('volSlider', 'float', '1e39')");
 
         using (var reopened = warnings.Open(StorePath))
         {
@@ -145,16 +145,16 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
             reopened.SetInt("L4", 1);
         }
         var line = Assert.Single(warnings.Lines);
-        Assert.Contains("3 stored rows cannot be read", line);
-        Assert.Contains("\"L2\", \"L3\", \"gems\"", line);
+        Assert.Contains("4 stored rows cannot be read", line);
+        Assert.Contains("\"L2\", \"L3\", \"gems\", \"volSlider\"", line);
         Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
 
         // Kept: another program (or a later version) that can read them still finds them.
         using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM prefs WHERE key IN ('L2', 'L3', 'gems')";
-        Assert.Equal(3L, command.ExecuteScalar());
+        command.CommandText = "SELECT count(*) FROM prefs WHERE key IN ('L2', 'L3', 'gems', 'volSlider')";
+        Assert.Equal(4L, command.ExecuteScalar());
     }
 
     [Theory]

@@ -137,4 +137,80 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains(Path.GetFileName(folder.Root), stderr.ToString());
         Assert.Contains("could not be opened, so nothing was saved", stderr.ToString());
     }
+
+    /// <summary>What sits at the store's path, each not a store of ours.</summary>
+    void WriteNotAStore(string kind)
+    {
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(StorePath, "volume=0.5\n");
+                break;
+            case "torn":
+                // SQLite's header, then nothing a database could be read from.
+                File.WriteAllBytes(StorePath, [.. "SQLite format 3\0"u8, .. Enumerable.Repeat((byte)0x5A, 4096)]);
+                break;
+            case "foreign":
+                using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Pooling=False"))
+                {
+                    other.Open();
+                    using var command = other.CreateCommand();
+                    command.CommandText = "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('keep me')";
+                    command.ExecuteNonQuery();
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Reading must not change what it reads: a file that is not a store is reported, exit 1, and left
+    /// byte for byte with nothing beside it (no moved-aside copy, no journal); the game and the writing
+    /// commands are the ones that set it aside.
+    /// </summary>
+    [Theory]
+    [InlineData("text", "list")]
+    [InlineData("text", "get", "volume")]
+    [InlineData("torn", "list")]
+    [InlineData("foreign", "list")]
+    [InlineData("foreign", "get", "notes")]
+    public void Reading_a_file_that_is_not_a_store_reports_it_and_changes_nothing(string kind, params string[] args)
+    {
+        WriteNotAStore(kind);
+        var before = File.ReadAllBytes(StorePath);
+
+        var (code, stdout, stderr) = Prefs(args);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(StorePath, stderr);
+        Assert.Contains("not a readable preference store", stderr);
+        Assert.DoesNotContain("usage", stderr);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal([StorePath], Directory.GetFileSystemEntries(folder.Root));
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("get", "L1")]
+    public void Reading_where_the_folder_does_not_exist_reports_it_and_creates_nothing(params string[] args)
+    {
+        string missing = folder.File("no-such-folder");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = PrefsCommand.Main([.. args, "--prefs", Path.Combine(missing, "prefs.db")], TextReader.Null, stdout, stderr);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains($"the folder {missing} does not exist", stderr.ToString());
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
+    public void Reading_a_store_that_was_never_written_lists_nothing_and_creates_no_file()
+    {
+        Assert.Equal((0, "", ""), Prefs("list"));
+        Assert.Equal(1, Prefs("get", "L1").Code);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Root));
+    }
 }

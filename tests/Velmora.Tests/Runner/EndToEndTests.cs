@@ -123,23 +123,41 @@ public class EndToEndTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Theory]
-    [InlineData(null, "there is no build.json")]
-    [InlineData("{\"L1\": 1}", "build.json")]
-    [InlineData("[\"L1\", 3]", "build.json")]
-    public void LevelsFromAFolderWithoutAUsableBuildListAreABadCommandLine(string? buildList, string message)
+    [Fact]
+    public void LevelsFromAFolderWithoutABuildListAreABadCommandLine()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         try
         {
             var levels = Directory.CreateDirectory(Path.Combine(dir, "lv")).FullName;
             File.WriteAllText(Path.Combine(levels, "L1.json"), "{}");
-            if (buildList != null) File.WriteAllText(Path.Combine(levels, "build.json"), buildList);
             var (_, stdout, err) = RunGame(dir, "--headless", "--frames", "2", "--levels", levels, "--prefs", Path.Combine(dir, "p.db")).Expect(2);
             Assert.Equal("", stdout);
-            Assert.StartsWith($"velmora: --levels {levels}: ", err);
-            Assert.Contains(message, err.Split('\n')[0]);
+            Assert.StartsWith($"velmora: --levels {levels}: there is no build.json", err);
             Assert.Contains("usage: velmora", err);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>A broken build list is a bad file, not a bad command line: named by its real path, with no usage text after it.</summary>
+    [Theory]
+    [InlineData("{\"L1\": 1}", "must hold a JSON array")]
+    [InlineData("[\"L1\", 3]", "[1]")]
+    [InlineData("[\"L1\"", "is not valid JSON")]
+    public void ABrokenBuildListIsReportedByItsPathWithoutTheUsage(string buildList, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(dir, "lv")).FullName;
+            File.WriteAllText(Path.Combine(levels, "L1.json"), "{}");
+            File.WriteAllText(Path.Combine(levels, "build.json"), buildList);
+            // Given relative to the working folder: the message names the file where it really is.
+            var (_, stdout, err) = RunGame(dir, "--headless", "--frames", "2", "--levels", "lv", "--prefs", Path.Combine(dir, "p.db")).Expect(2);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(err.Trim().Split('\n'));
+            Assert.StartsWith($"velmora: {Path.Combine(levels, "build.json")}: ", line);
+            Assert.Contains(message, line);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

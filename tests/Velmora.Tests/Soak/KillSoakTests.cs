@@ -14,7 +14,7 @@ namespace Velmora.Tests.Soak;
 /// </summary>
 public sealed class KillSoakTests(ITestOutputHelper output)
 {
-    const int Lanes = 8, KillsPerLane = 26;
+    const int Lanes = 10, KillsPerLane = 21;
 
     /// <summary>One store, one child after another, each killed (or let finish) at a random moment.</summary>
     sealed class Lane(int seed)
@@ -48,7 +48,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             {
                 Set(store, "BlueDiamonds", random.Next(0, 4));
                 Set(store, "PurpleDiamonds", random.Next(0, 3));
-                if (random.Next(3) == 0 && store.DeleteKey("Version1")) expected.Remove("Version1");
+                if (random.Next(2) == 0 && store.DeleteKey("Version1")) expected.Remove("Version1");
             }
 
             float slider = MathF.Round(random.NextSingle(), 3);
@@ -63,8 +63,16 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             child.StandardInput.Close();
             var stderr = child.StandardError.ReadToEndAsync();
             var stdout = child.StandardOutput.ReadToEndAsync();
-            // Most runs die somewhere between start-up and the level's end; a few finish.
-            int delay = random.Next(150, 2300);
+            // Most runs die somewhere between their first write and the level's end; a few finish.
+            // Timed from the first write the trace shows (a busy machine starts the child slowly),
+            // or from the start when the run has no first-run defaults to write.
+            int delay = random.Next(0, 1300);
+            var waitedFrom = System.Diagnostics.Stopwatch.StartNew();
+            while (!child.HasExited && waitedFrom.ElapsedMilliseconds < 15_000 && !HasWritten(trace))
+            {
+                if (!expected.ContainsKey("Version1") || waitedFrom.ElapsedMilliseconds < 600) { await Task.Delay(10); continue; }
+                break;
+            }
             bool killed = !child.WaitForExit(delay);
             if (killed)
             {
@@ -92,6 +100,16 @@ public sealed class KillSoakTests(ITestOutputHelper output)
                 Writes++;
             }
             Check(run, allowed);
+        }
+
+        static bool HasWritten(string trace)
+        {
+            try
+            {
+                using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                return new StreamReader(stream).ReadToEnd().Contains("\"event\":\"pref\"", StringComparison.Ordinal);
+            }
+            catch (IOException) { return false; }
         }
 
         void Set(PreferenceStore store, string key, int value)

@@ -60,6 +60,7 @@ public static class GameRunner
             var command = game.Commands.Get(options.Command)!;
             try { return command.Run(new SubcommandContext(options, stdout, stderr)); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
+            catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }
         }
 
         ScenarioPlayer? player = null;
@@ -83,6 +84,12 @@ public static class GameRunner
     {
         stderr.WriteLine($"{game.Program}: {message}");
         stderr.Write(RunnerOptionParser.Usage(game.Program, game.Commands, game.ScriptCommands));
+        return BadUsage;
+    }
+
+    private static int BadFile(GameDefinition game, TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"{game.Program}: {message}");
         return BadUsage;
     }
 
@@ -140,6 +147,7 @@ public static class GameRunner
             engine.Prefs = store;
             try { game.Setup?.Invoke(engine, options); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
+            catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);
@@ -162,8 +170,19 @@ public static class GameRunner
             int result;
             // Scripts' exceptions are the engine's to report; one that escapes the frame loop
             // ends the run, but what happened up to then is still dumped.
+            // A display that goes away mid-run ends the process from inside the frame: the dump and
+            // the trace are written there, since nothing after the loop will run.
+            DisplayConnection.Lost = message =>
+            {
+                Finish(engine, options, game, stderr, screenshot: false);
+                stderr.WriteLine(message);
+                engine.TraceError(message, "backend");
+                trace.Dispose();
+                stderr.Flush();
+            };
             try { result = Loop(engine, options, player, host, stop, stderr); }
             catch (Exception e) { result = Crashed(game, engine, stderr, "stopped", e); }
+            finally { DisplayConnection.Lost = null; }
             if (!Finish(engine, options, game, stderr)) result = Failed;
             return result;
         }
@@ -210,10 +229,10 @@ public static class GameRunner
     }
 
     /// <summary>Takes the screenshot and writes the dump, each whatever became of the other; false when either failed.</summary>
-    private static bool Finish(Engine engine, RunnerOptions options, GameDefinition game, TextWriter stderr)
+    private static bool Finish(Engine engine, RunnerOptions options, GameDefinition game, TextWriter stderr, bool screenshot = true)
     {
         bool ok = true;
-        if (options.ScreenshotPath is { } shot && Screenshots.Save(engine, shot) is { } problem)
+        if (screenshot && options.ScreenshotPath is { } shot && Screenshots.Save(engine, shot) is { } problem)
         {
             stderr.WriteLine($"{game.Program}: {problem}");
             engine.TraceError(problem, "runner");

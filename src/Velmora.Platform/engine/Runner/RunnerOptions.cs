@@ -45,6 +45,13 @@ public sealed class RunnerOptions
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
+/// A file the command line named (a level folder's build list, say) that cannot be used. Like a bad
+/// script, it ends the run with exit 2 and its message, which names the file; the usage text is for
+/// a bad command line and is not repeated.
+/// </summary>
+public sealed class BadInputFileException(string message) : Exception(message);
+
+/// <summary>
 /// The option table and its parser. One table drives both parsing and the usage text, so
 /// <c>--help</c> can never disagree with what is accepted.
 /// </summary>
