@@ -58,11 +58,15 @@ def is_cjk(cp):
 
 
 def subset(source, target, unicodes, font_number=None):
+    # raylib rasterises outlines by codepoint, so no substitutions (GSUB) and no hinting; the
+    # Latin, Greek, Cyrillic and Thai faces keep their positioning (kerning and mark anchors),
+    # which the labels shape with.
+    positioning = font_number is None
     args = [sys.executable, "-m", "fontTools.subset", source,
             "--output-file=" + target,
             "--unicodes=" + unicodes,
-            # raylib rasterises outlines by codepoint: no shaping tables, no hinting.
-            "--layout-features=", "--no-hinting", "--drop-tables+=GSUB,GPOS,GDEF,BASE,VORG,vhea,vmtx",
+            "--layout-features=" + ("kern,mark,mkmk,dist" if positioning else ""), "--no-hinting",
+            "--drop-tables+=" + ("GSUB,BASE,VORG,vhea,vmtx" if positioning else "GSUB,GPOS,GDEF,BASE,VORG,vhea,vmtx"),
             "--name-IDs=0,1,2,3,4,5,6,13,14", "--notdef-outline"]
     if font_number is not None:
         args.append("--font-number=%d" % font_number)

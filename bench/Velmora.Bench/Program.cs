@@ -16,6 +16,7 @@ public static class Program
         ("stress", "20 arrows in flight, 300+ chunks falling and awake, the hostage collapsing; over the awake frames", StressBench.Run),
         ("physics", "300 chunks falling and settling, 20 arrows flying, one ragdoll collapsing", PhysicsBench.Run),
         ("sound", "synthesising the sound bank, and mixing 32 voices per 1024-frame device block", SoundBench.Run),
+        ("labels", "laying out every text of every language (a label cache miss), by hand and through HarfBuzz shaping", LabelBench.Run),
         ("ui", "1,000 headless frames of the UI gallery with the mouse sweeping over it", UIBench.Run),
         ("draw", "600 window frames of 300 objects with shadows, fog and sky, vsync off", DrawBench.Run),
         ("window-level", "a late level in a 1280x720 window at High and at Low quality, 600 uncapped frames each", WindowLevelBench.Run),

@@ -6,3 +6,10 @@ namespace Velmora.Tests;
 /// </summary>
 [CollectionDefinition("Display", DisableParallelization = true)]
 public sealed class DisplayCollection;
+
+/// <summary>
+/// Soaks that run many game processes at once; run alone, so that the load they make neither
+/// starves a test that listens in real time (the music's recording) nor is starved by it.
+/// </summary>
+[CollectionDefinition("Process soak", DisableParallelization = true)]
+public sealed class ProcessSoakCollection;

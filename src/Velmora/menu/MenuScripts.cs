@@ -80,3 +80,26 @@ public sealed class MenuDrift : Behaviour
         transform.localEulerAngles = new System.Numerics.Vector3(pitch + 1.5f * MathF.Sin(t * 0.7f), amplitude * MathF.Sin(t), 0f);
     }
 }
+
+/// <summary>Plays its source's loop once the sound bank has made it on a worker thread.</summary>
+public sealed class PlayWhenMade : Behaviour
+{
+    public string clipName = "";
+
+    Task<AudioClip>? _making;
+
+    protected override void Awake() => _making = Content.SoundBank.GetAsync(clipName);
+
+    protected override void Update()
+    {
+        if (_making is not { IsCompleted: true } making) return;
+        var source = GetComponent<AudioSource>()!;
+        if (making.IsCompletedSuccessfully)
+        {
+            source.clip = making.Result;
+            source.Play();
+        }
+        else Log.Warning($"The sound {clipName} could not be made: {making.Exception?.GetBaseException().Message}");
+        enabled = false;
+    }
+}

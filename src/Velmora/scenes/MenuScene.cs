@@ -94,8 +94,11 @@ public static class MenuScene
 
     static AudioSource Loop(SceneBuildContext ctx, Transform parent, string name, string clip)
     {
-        var source = ctx.Create(name, parent).AddComponent<AudioSource>();
-        source.clip = Content.SoundBank.Get(clip);
+        var obj = ctx.Create(name, parent);
+        var source = obj.AddComponent<AudioSource>();
+        // The loops are long to make: they start when ready instead of holding up the first frame.
+        source.playOnAwake = false;
+        obj.AddComponent<PlayWhenMade>().clipName = clip;
         source.loop = true;
         source.spatialBlend = 0f;
         source.bus = Content.GameMix.BusOf(clip);

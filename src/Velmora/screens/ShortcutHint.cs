@@ -13,22 +13,36 @@ public sealed class ShortcutHint : Behaviour
     /// <summary>The pill behind the text, hidden with it.</summary>
     public UIWidget? backdrop;
     InputDevice? _device;
+    string? _language;
+
+    /// <summary>Key and button names a keyboard prints differently per language; letters, digits and pad buttons stay as they are.</summary>
+    static readonly string[] NamedKeys = ["Space", "Enter", "Esc", "LMB", "RMB", "Wheel"];
 
     protected override void Awake() => label ??= GetComponentInChildren<UILabel>(true);
 
     protected override void Update()
     {
         var device = Input.lastDevice;
-        if (device == _device) return;
+        string language = Localization.language;
+        if (device == _device && language == _language) return;
         _device = device;
+        _language = language;
         var row = transform.parent is { } control ? ShortcutSystem.For(Engine.Current).BindingOf(control.gameObject.name) : null;
-        string text = row is null ? "" : DesktopControls.Hint(row, device);
+        string text = row is null ? "" : Localize(DesktopControls.Hint(row, device));
         label!.text = text;
         bool show = text.Length > 0;
         label.enabled = show;
         if (backdrop is null) return;
         backdrop.enabled = show;
-        // Wide enough for the text at the label's size, roughly: hints are a few letters.
-        backdrop.width = 18f + text.Length * label.fontSize * 0.62f;
+        backdrop.width = 18f + label.printedSize.X;
+    }
+
+    /// <summary>The hint with each key name in the interface language ("LMB / Space" is "Clic G / Espace" in French).</summary>
+    public static string Localize(string hint)
+    {
+        var words = hint.Split(' ');
+        for (int i = 0; i < words.Length; i++)
+            if (Array.IndexOf(NamedKeys, words[i]) >= 0) words[i] = Localization.Get("KeyName" + words[i]);
+        return string.Join(' ', words);
     }
 }

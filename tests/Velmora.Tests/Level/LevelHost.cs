@@ -14,6 +14,9 @@ public sealed class LevelHost : IDisposable
     readonly string? _dir;
     public Engine Engine { get; }
 
+    /// <summary>The folder the test's level files were written to (null for the shipped levels).</summary>
+    public string? LevelsDirectory => _dir;
+
     /// <summary>Level files by name, in build order; an entry with a null text is listed but has no file.</summary>
     public LevelHost(params (string Name, string? Json)[] levels)
     {

@@ -140,6 +140,21 @@ public class TranslationTests
         Assert.Empty(missing);
     }
 
+    [Theory]
+    [InlineData("English", "LMB / Space", "LMB / Space")]
+    [InlineData("French", "LMB / Space", "Clic G / Espace")]
+    [InlineData("German", "Enter", "Eingabe")]
+    [InlineData("Russian", "Wheel", "Колесо")]
+    [InlineData("Japanese", "RMB / Z", "右クリック / Z")]
+    [InlineData("French", "E", "E")]
+    [InlineData("French", "LB RB", "LB RB")]
+    public void Key_hints_name_keys_as_the_players_keyboard_does(string language, string hint, string shown)
+    {
+        using var host = MenuHost.Levels(1).Launch();
+        Localization.language = language;
+        Assert.Equal(shown, ShortcutHint.Localize(hint));
+    }
+
     [Fact]
     public void Every_key_the_game_uses_is_written_for_all_twenty_languages()
     {

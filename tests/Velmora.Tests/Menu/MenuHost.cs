@@ -13,6 +13,9 @@ public static class MenuHost
     /// <summary>Starts in the start-up scene (as a launch does) and runs until the menu has started.</summary>
     public static LevelHost Launch(this LevelHost host, Action<PreferenceStore>? prefs = null)
     {
+        // Made before the launch, so the loops start on the menu's first frames in every run.
+        Content.SoundBank.Get(Content.SoundBank.Music);
+        Content.SoundBank.Get(Content.SoundBank.Ambience);
         prefs?.Invoke(host.Engine.Prefs);
         host.Engine.Start(GameScenes.Startup);
         host.Frames(3);

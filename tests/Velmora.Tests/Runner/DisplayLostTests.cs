@@ -14,10 +14,14 @@ public sealed class DisplayLostTests : IDisposable
     static string? Which(string program) => Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
-    [Fact]
-    public async Task The_x_server_stopping_mid_run_ends_it_with_a_message_a_trace_and_a_dump()
+    [Theory]
+    [InlineData("the server stops")]
+    [InlineData("the window is killed from outside")]
+    public async Task A_display_lost_mid_run_ends_it_with_a_message_a_trace_and_a_dump(string how)
     {
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is not { } xvfb) return;
+        string? xdotool = Which("xdotool");
+        if (how.Contains("killed") && xdotool is null) return;
         // A display of the test's own, on whatever number is free, so that it can be stopped.
         var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp"])
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
@@ -41,7 +45,16 @@ public sealed class DisplayLostTests : IDisposable
             }
             Assert.False(game.HasExited, $"the game ended before the display went: {said}");
             var stderr = game.StandardError.ReadToEndAsync();
-            server.Kill();
+            if (xdotool is not null && how.Contains("killed"))
+            {
+                // As a window manager's "kill" or xkill does: the server drops the game's connection.
+                var env = new Dictionary<string, string> { ["DISPLAY"] = ":" + number };
+                string window = (await Tool(xdotool, env, "search", "--name", "Velmora")).Split('\n')[0].Trim();
+                Assert.False(window.Length == 0, "no Velmora window on the display");
+                await Tool(xdotool, env, "windowkill", window);
+            }
+            else
+                server.Kill();
 
             Assert.True(game.WaitForExit(30_000), "the game did not end when its display went");
             string err = said + await stderr;
@@ -55,5 +68,15 @@ public sealed class DisplayLostTests : IDisposable
             if (!server.HasExited) server.Kill();
             server.Dispose();
         }
+    }
+
+    static async Task<string> Tool(string program, Dictionary<string, string> env, params string[] args)
+    {
+        var info = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (k, v) in env) info.Environment[k] = v;
+        using var p = Process.Start(info)!;
+        var output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return output;
     }
 }

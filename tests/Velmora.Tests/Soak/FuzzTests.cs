@@ -131,7 +131,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 Assert.DoesNotContain('\n', e.Message);
                 Assert.True(e.Message.Length < 400, e.Message);
             }
-        }, iter: Iter(4000), seed: Seed("0N0XIzNsQ0O2"));
+        }, iter: Iter(4000), threads: 2, seed: Seed("0N0XIzNsQ0O2"));
         output.WriteLine($"level fuzz: {tried} files tried, {refused} refused with a message, {tried - refused} loaded");
         Assert.InRange(refused, tried / 10, tried - tried / 20);
     }
@@ -140,7 +140,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     [ExpectsError("Scene 'F' failed to build: levels/F.json: ")]
     public void A_mangled_level_loaded_from_the_menu_plays_or_goes_back_to_the_menu_with_its_message()
     {
-        int tried = 0, back = 0;
+        int tried = 0, back = 0, validated = 0;
         LevelText.Sample(text =>
         {
             tried++;
@@ -151,6 +151,11 @@ public sealed class FuzzTests(ITestOutputHelper output)
             string? problem = null;
             try { LevelFile.Parse(text, "levels/F.json"); }
             catch (LevelFileException e) { problem = e.Message; }
+            // The validator names every problem, each a line of the file's, and never throws.
+            var lines = LevelTools.Validate(host.LevelsDirectory!, "F");
+            Assert.All(lines, l => Assert.StartsWith("levels/F.json", l));
+            if (problem is not null) Assert.Contains(problem, lines);
+            validated++;
             if (problem is null)
             {
                 Assert.Equal("F", host.Scene);
@@ -164,7 +169,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 Assert.Equal(problem, LevelHost.Obj("LoadErrorLabel").GetComponent<UILabel>()!.text);
             }
         }, iter: Iter(40), threads: 1, seed: Seed("0N0XIzNsQ0O3"));
-        output.WriteLine($"level load fuzz: {tried} levels loaded from the menu, {back} back to the menu with the message");
+        output.WriteLine($"level load fuzz: {tried} levels loaded from the menu, {back} back to the menu with the message, {validated} validated");
     }
 
     static readonly Gen<(int Kind, int At, byte[] Noise, string Type, string Value)> StoreDamage =

@@ -12,6 +12,7 @@ namespace Velmora.Tests.Soak;
 /// and a won level all write to the store. After every kill the store opens cleanly, holds every
 /// write the trace says returned, and holds nothing the game did not write.
 /// </summary>
+[Collection("Process soak")]
 public sealed class KillSoakTests(ITestOutputHelper output)
 {
     const int Lanes = 10, KillsPerLane = 21;

@@ -92,6 +92,7 @@ internal sealed class TextLayout
             advances[i] = mark ? 0 : file is null ? FallbackAdvance * size : file.Advance(cp) * faceEm;
             if (IsThai(cp)) ThaiMarks.Place(cps, i, file, faceEm, dx, dy);
         }
+        Shape(cps, faces, weight, size, advances, dx, dy);
 
         // Break into lines.
         var glyphs = new List<PlacedGlyph>(n);
@@ -115,6 +116,23 @@ internal sealed class TextLayout
             lineStart = next;
         } while (lineStart < n);
         return new TextLayout(glyphs.ToArray(), starts.ToArray(), widths.ToArray(), lineHeight, ascent, size, missing) { Chain = chain };
+    }
+
+    /// <summary>
+    /// Runs of one face shaped by the font's own tables (kerning, mark anchors) where the font
+    /// allows; the hand placement above stays where it does not.
+    /// </summary>
+    private static void Shape(List<int> cps, FontFace[] faces, UIFont weight, float size, float[] advances, float[] dx, float[] dy)
+    {
+        int n = cps.Count, start = 0;
+        while (start < n)
+        {
+            int end = start;
+            while (end < n && faces[end] == faces[start] && cps[end] != '\n' && cps[end] != '\r') end++;
+            if (end > start && UIFonts.Get(weight, faces[start]) is { } file)
+                Shaper.Apply(cps, start, end, file, size / file.UnitsPerEm, advances, dx, dy);
+            start = Math.Max(end, start + 1);
+        }
     }
 
     /// <summary>

@@ -145,6 +145,13 @@ public static class SoundBank
     /// </summary>
     public static Task WarmUp() => Task.Run(LoadAll);
 
+    /// <summary>A sound made on a worker thread (at once when it is made already), so a long loop never holds up a frame.</summary>
+    public static Task<AudioClip> GetAsync(string name)
+    {
+        var clip = Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"no sound named \"{name}\"");
+        return clip.IsValueCreated ? Task.FromResult(clip.Value) : Task.Run(() => clip.Value);
+    }
+
     /// <summary>
     /// Warms the bank up on worker threads once the engine has drawn its first frame: a start makes
     /// no sound before then, and a level loaded later finds its sounds made (or read from the cache)
