@@ -9,7 +9,7 @@ namespace Velmora.Tests.Runner;
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process? xvfb;
+    private readonly Process? _xvfb;
     public string Name { get; }
 
     public VirtualDisplay() : this(privateServer: false) { }
@@ -21,18 +21,18 @@ internal sealed class VirtualDisplay : IDisposable
         if (!privateServer && !string.IsNullOrEmpty(existing)) { Name = existing; return; }
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", .. serverArgs ?? []]) info.ArgumentList.Add(a);
-        try { xvfb = Process.Start(info)!; }
+        try { _xvfb = Process.Start(info)!; }
         catch (System.ComponentModel.Win32Exception)
         {
             throw new InvalidOperationException("window tests need an X display: set DISPLAY, install xvfb, or run .ci/run");
         }
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
         // With -displayfd, Xvfb writes its display number once it accepts connections.
-        var number = xvfb.StandardOutput.ReadLineAsync();
+        var number = _xvfb.StandardOutput.ReadLineAsync();
         if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
         {
-            xvfb.Kill();
+            _xvfb.Kill();
             throw new InvalidOperationException("Xvfb did not start");
         }
         Name = ":" + number.Result.Trim();
@@ -41,15 +41,15 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>Ends the private server now, as a crashing or closing X server would.</summary>
     public void Kill()
     {
-        if (xvfb is null) return;
-        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        if (_xvfb is null) return;
+        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
     }
 
     public void Dispose()
     {
-        if (xvfb is null) return;
-        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        xvfb.Dispose();
+        if (_xvfb is null) return;
+        try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
     }
 }
 
