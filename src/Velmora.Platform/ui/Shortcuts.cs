@@ -43,6 +43,9 @@ public sealed class ShortcutSystem : IEngineSystem
     bool _everFocused;
     Vector2 _stickHeld;
     float _stickRepeatAt;
+    // Set by an arrow key on a screen, cleared by the mouse or a touch: the keyboard then walks
+    // the focus as the pad does, so a player with no mouse reaches every button.
+    bool _keyFocus, _focusOwnsEnter;
 
     public int Order => -100;
 
@@ -125,7 +128,7 @@ public sealed class ShortcutSystem : IEngineSystem
 
     void NoteDevice(InputSystem input, InputState state)
     {
-        if (state.TouchCount > 0) { input.LastDevice = InputDevice.Touch; return; }
+        if (state.TouchCount > 0) { input.LastDevice = InputDevice.Touch; _keyFocus = false; return; }
         for (int b = 1; b < InputState.PadButtonCount; b++)
             if (state.PadPressed[b]) { input.LastDevice = InputDevice.Gamepad; return; }
         if (state.PadConnected && (MathF.Abs(state.PadAxes[0]) > StickPress || MathF.Abs(state.PadAxes[1]) > StickPress
@@ -136,7 +139,8 @@ public sealed class ShortcutSystem : IEngineSystem
         }
         bool mouse = state.MousePressed[0] || state.MousePressed[1] || state.MousePressed[2] || state.MouseWheel != 0
                      || state.MouseDelta.LengthSquared() > DeviceMotion * DeviceMotion;
-        if (mouse) { input.LastDevice = InputDevice.MouseKeyboard; return; }
+        if (mouse) { input.LastDevice = InputDevice.MouseKeyboard; _keyFocus = false; return; }
+        if (!InPlay && ArrowStep(state) != Vector2.Zero) _keyFocus = true;
         for (int k = 0; k < InputState.KeyCount; k++)
             if (state.KeyPressed[k]) { input.LastDevice = InputDevice.MouseKeyboard; return; }
     }
@@ -214,6 +218,14 @@ public sealed class ShortcutSystem : IEngineSystem
 
     void RoutePresses(InputState state, bool captured, bool lostFocus)
     {
+        // While the keyboard's focus shows, Enter and Space press the focused button, not a screen's main one.
+        _focusOwnsEnter = _keyFocus && Focused is not null && !InPlay;
+        if (_focusOwnsEnter)
+        {
+            if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
+            _taken.Add((int)KeyCode.Enter);
+            _taken.Add((int)KeyCode.Space);
+        }
         // Each input that went down this frame goes to the first control in table order that can take it.
         for (int row = 0; row < _table.Count; row++)
         {
@@ -285,7 +297,8 @@ public sealed class ShortcutSystem : IEngineSystem
     void Navigate(InputState state)
     {
         var input = _engine.Input;
-        if (input.LastDevice != InputDevice.Gamepad)
+        bool keys = _keyFocus && input.LastDevice == InputDevice.MouseKeyboard;
+        if (input.LastDevice != InputDevice.Gamepad && !keys)
         {
             SetFocus(null);
             return;
@@ -293,15 +306,38 @@ public sealed class ShortcutSystem : IEngineSystem
         var ui = UISystem.For(_engine);
         _candidates.Clear();
         foreach (var c in _controls)
-            if (c is UIButton b && CanPress(b) && ui.HitTestLastLayout(b.widget.screenCenter) is { } top && UISystem.TargetOf(top) == (IUIPointerTarget)b)
+            if (c is UIButton b && CanPress(b) && (OnTop(ui, b) || ScrolledAway(ui, b)))
                 _candidates.Add(b);
         if (Focused is not null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
-        if (Focused is null) SetFocus(DefaultButton());
+        bool fresh = Focused is null;
+        if (fresh) SetFocus(DefaultButton());
 
-        var move = NavigationStep(state);
-        if (move != Vector2.Zero && Focused is not null && Nearest(Focused, move) is { } next) SetFocus(next);
-        if (state.PadPressed[(int)GamepadButton.FaceDown] && Focused is { } f && CanPress(f)) f.Activate();
+        var move = keys ? ArrowStep(state) : NavigationStep(state);
+        // The key that brought the focus up only shows it; the next one moves it.
+        if (move != Vector2.Zero && !(keys && fresh) && Focused is not null && Nearest(Focused, move) is { } next) SetFocus(next);
+        if (Focused is { } shown) shown.GetComponentInParent<UIScrollView>()?.Reveal(shown.widget);
+        bool press = keys ? _focusOwnsEnter && (KeyPressed(state, KeyCode.Enter) || state.KeyPressed[(int)KeyCode.Space])
+            : state.PadPressed[(int)GamepadButton.FaceDown];
+        if (press && Focused is { } f && CanPress(f)) f.Activate();
+    }
+
+    static bool OnTop(UISystem ui, UIButton b)
+        => ui.HitTestLastLayout(b.widget.screenCenter) is { } top && UISystem.TargetOf(top) == (IUIPointerTarget)b;
+
+    /// <summary>A button scrolled out of its view, while nothing covers the view: the focus may walk to it, and the view follows.</summary>
+    static bool ScrolledAway(UISystem ui, UIButton b)
+        => b.GetComponentInParent<UIScrollView>() is { } view && view.isActiveAndEnabled && !view.ContainsScreen(b.widget.screenCenter)
+           && ui.HitTestLastLayout(view.screenCenter) is { } top && top.GetComponentInParent<UIScrollView>() == view;
+
+    static Vector2 ArrowStep(InputState state)
+    {
+        var step = Vector2.Zero;
+        if (state.KeyPressed[(int)KeyCode.UpArrow]) step.Y -= 1;
+        if (state.KeyPressed[(int)KeyCode.DownArrow]) step.Y += 1;
+        if (state.KeyPressed[(int)KeyCode.LeftArrow]) step.X -= 1;
+        if (state.KeyPressed[(int)KeyCode.RightArrow]) step.X += 1;
+        return step;
     }
 
     /// <summary>The screen's main button (the one Enter presses), else the one nearest the centre.</summary>

@@ -112,6 +112,20 @@ public class UIScrollView : UIWidget, IUIPointerTarget
         }
     }
 
+    /// <summary>Scrolls just far enough that a widget inside shows whole (as of the last layout).</summary>
+    internal void Reveal(UIWidget w)
+    {
+        const float margin = 8f;
+        var local = Vector2.Transform(w.screenCenter, WorldInverse);
+        float at = horizontal ? local.X : local.Y;
+        float half = (horizontal ? w.size.X : w.size.Y) * 0.5f;
+        float shift = at - half < 0 ? at - half - margin : at + half > ViewLength ? at + half - ViewLength + margin : 0f;
+        if (shift == 0f) return;
+        MeasureContent();
+        _velocity = 0;
+        SetOffset(_offset + shift, fromBar: false);
+    }
+
     internal bool AcceptsPointerScroll => isActiveAndEnabled && maxOffset > 0;
 
     bool IUIPointerTarget.AcceptsPointer => isActiveAndEnabled;
