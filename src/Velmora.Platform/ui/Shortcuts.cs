@@ -117,6 +117,7 @@ public sealed class ShortcutSystem : IEngineSystem
         }
 
         RouteHolds(state, input.PointerCaptured);
+        if (!InPlay) PressKeyFocus(state);
         RoutePresses(state, input.PointerCaptured, lostFocus);
         NoteHolding(state, input.PointerCaptured);
         if (!InPlay) Navigate(state);
@@ -282,10 +283,36 @@ public sealed class ShortcutSystem : IEngineSystem
 
     readonly List<UIButton> _candidates = new();
 
+    // The keyboard moves the focus too, once an arrow key or Tab asks for it; the mouse or a touch takes it away.
+    bool _keyFocus;
+
+    static bool AltHeld(InputState state) => state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt];
+
+    static bool NavigationKey(InputState state)
+        => state.KeyPressed[(int)KeyCode.UpArrow] || state.KeyPressed[(int)KeyCode.DownArrow] || state.KeyPressed[(int)KeyCode.LeftArrow]
+           || state.KeyPressed[(int)KeyCode.RightArrow] || state.KeyPressed[(int)KeyCode.Tab];
+
+    /// <summary>Enter or Space on the keyboard's focus: it presses the focused button, and no row gets the key.</summary>
+    void PressKeyFocus(InputState state)
+    {
+        if (!_keyFocus || Focused is not { } f || !CanPress(f) || AltHeld(state)) return;
+        bool enter = state.KeyPressed[(int)KeyCode.Enter], space = state.KeyPressed[(int)KeyCode.Space];
+        if (!enter && !space) return;
+        if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
+        if (enter) _taken.Add((int)KeyCode.Enter);
+        if (space) _taken.Add((int)KeyCode.Space);
+        _engine.Trace.Shortcut(f.transform);
+        f.Activate();
+    }
+
     void Navigate(InputState state)
     {
         var input = _engine.Input;
-        if (input.LastDevice != InputDevice.Gamepad)
+        if (input.LastDevice == InputDevice.MouseKeyboard && NavigationKey(state)) _keyFocus = true;
+        else if (input.LastDevice != InputDevice.MouseKeyboard || state.MousePressed[0] || state.MouseWheel != 0
+                 || state.MouseDelta.LengthSquared() > DeviceMotion * DeviceMotion)
+            _keyFocus = false;
+        if (input.LastDevice != InputDevice.Gamepad && !_keyFocus)
         {
             SetFocus(null);
             return;
@@ -293,15 +320,33 @@ public sealed class ShortcutSystem : IEngineSystem
         var ui = UISystem.For(_engine);
         _candidates.Clear();
         foreach (var c in _controls)
-            if (c is UIButton b && CanPress(b) && ui.HitTestLastLayout(b.widget.screenCenter) is { } top && UISystem.TargetOf(top) == (IUIPointerTarget)b)
+            if (c is UIButton b && CanPress(b) && Reachable(ui, b))
                 _candidates.Add(b);
         if (Focused is not null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
-        if (Focused is null) SetFocus(DefaultButton());
+        var before = Focused;
+        bool fresh = Focused is null;
+        if (fresh) SetFocus(DefaultButton());
 
-        var move = NavigationStep(state);
+        // The key that asked for the focus only shows it; the next one moves it.
+        var move = fresh && _keyFocus ? Vector2.Zero : NavigationStep(state);
         if (move != Vector2.Zero && Focused is not null && Nearest(Focused, move) is { } next) SetFocus(next);
-        if (state.PadPressed[(int)GamepadButton.FaceDown] && Focused is { } f && CanPress(f)) f.Activate();
+        if (!fresh && _keyFocus && state.KeyPressed[(int)KeyCode.Tab] && Focused is not null)
+            SetFocus(NextInReadingOrder(Focused, back: state.KeyDown[(int)KeyCode.LeftShift] || state.KeyDown[(int)KeyCode.RightShift]));
+        if (Focused != before && Focused is { } shown && UIScrollView.Of(shown.widget) is { } view) view.ScrollIntoView(shown.widget);
+        if (input.LastDevice == InputDevice.Gamepad && state.PadPressed[(int)GamepadButton.FaceDown] && Focused is { } f && CanPress(f)) f.Activate();
+    }
+
+    /// <summary>
+    /// A button the focus may go to: on top where it is drawn, or, inside a scroll view the player
+    /// can reach, scrolled out of its visible area (the focus scrolls it back in).
+    /// </summary>
+    static bool Reachable(UISystem ui, UIButton b)
+    {
+        var w = b.widget;
+        if (UIScrollView.Of(w) is { } view && !view.Shows(w))
+            return view.isActiveAndEnabled && ui.HitTestLastLayout(view.screenCenter) is { } over && (over == view || UIScrollView.Of(over) == view);
+        return ui.HitTestLastLayout(w.screenCenter) is { } top && UISystem.TargetOf(top) == (IUIPointerTarget)b;
     }
 
     /// <summary>The screen's main button (the one Enter presses), else the one nearest the centre.</summary>
@@ -323,6 +368,14 @@ public sealed class ShortcutSystem : IEngineSystem
     Vector2 NavigationStep(InputState state)
     {
         var step = Vector2.Zero;
+        if (_keyFocus)
+        {
+            if (state.KeyPressed[(int)KeyCode.UpArrow]) step.Y -= 1;
+            if (state.KeyPressed[(int)KeyCode.DownArrow]) step.Y += 1;
+            if (state.KeyPressed[(int)KeyCode.LeftArrow]) step.X -= 1;
+            if (state.KeyPressed[(int)KeyCode.RightArrow]) step.X += 1;
+            if (step != Vector2.Zero) return step;
+        }
         if (state.PadPressed[(int)GamepadButton.DpadUp]) step.Y -= 1;
         if (state.PadPressed[(int)GamepadButton.DpadDown]) step.Y += 1;
         if (state.PadPressed[(int)GamepadButton.DpadLeft]) step.X -= 1;
@@ -339,6 +392,21 @@ public sealed class ShortcutSystem : IEngineSystem
         if (now < _stickRepeatAt) return Vector2.Zero;
         _stickRepeatAt = now + StickRepeat;
         return dir;
+    }
+
+    /// <summary>Tab's order: rows top to bottom, each left to right, wrapping round.</summary>
+    UIButton NextInReadingOrder(UIButton from, bool back)
+    {
+        static int Compare(UIButton a, UIButton b)
+        {
+            Vector2 p = a.widget.screenCenter, q = b.widget.screenCenter;
+            // Buttons within a few pixels of one height share a row.
+            return MathF.Abs(p.Y - q.Y) > 4f ? p.Y.CompareTo(q.Y) : p.X.CompareTo(q.X);
+        }
+        _candidates.Sort(Compare);
+        int i = _candidates.IndexOf(from);
+        int n = _candidates.Count;
+        return _candidates[((i < 0 ? 0 : i) + (back ? n - 1 : 1)) % n];
     }
 
     UIButton? Nearest(UIButton from, Vector2 dir)

@@ -112,6 +112,36 @@ public class UIScrollView : UIWidget, IUIPointerTarget
         }
     }
 
+    /// <summary>The scroll view a widget scrolls with (the nearest one above it), or null.</summary>
+    public static UIScrollView? Of(UIWidget w)
+    {
+        for (var t = w.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<UIScrollView>() is { } sv) return sv;
+        return null;
+    }
+
+    /// <summary>Whether some of the widget lies inside this view's visible area, as of the last layout.</summary>
+    public bool Shows(UIWidget w)
+    {
+        var (a, b) = w.screenRect;
+        var (min, max) = screenRect;
+        return Math.Min(b.X, max.X) - Math.Max(a.X, min.X) > 0.5f && Math.Min(b.Y, max.Y) - Math.Max(a.Y, min.Y) > 0.5f;
+    }
+
+    /// <summary>Scrolls just far enough that the whole widget (one of this view's children) shows, with the padding around it.</summary>
+    public void ScrollIntoView(UIWidget w)
+    {
+        MeasureContent();
+        var (a, b) = w.screenRect;
+        var p0 = ScreenToLocal(a);
+        var p1 = ScreenToLocal(b);
+        float start = horizontal ? Math.Min(p0.X, p1.X) : Math.Min(p0.Y, p1.Y);
+        float end = horizontal ? Math.Max(p0.X, p1.X) : Math.Max(p0.Y, p1.Y);
+        _velocity = 0;
+        if (start < padding) SetOffset(_offset + start - padding, fromBar: false);
+        else if (end > ViewLength - padding) SetOffset(_offset + Math.Min(end - ViewLength + padding, start - padding), fromBar: false);
+    }
+
     internal bool AcceptsPointerScroll => isActiveAndEnabled && maxOffset > 0;
 
     bool IUIPointerTarget.AcceptsPointer => isActiveAndEnabled;

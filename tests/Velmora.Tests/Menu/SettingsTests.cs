@@ -98,6 +98,32 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_music_and_ambience_play_through_their_buses_at_the_volume_the_slider_gives()
+    {
+        using var host = MenuHost.Levels(1).Launch();
+        host.Seconds(3.1);
+        var audio = AudioManager.instance!;
+        Assert.Equal((AudioBus.Music, AudioBus.Ambience), (audio.audio1!.bus, audio.audio2!.bus));
+        var mix = AudioSystem.Of(host.Engine);
+        float Heard(AudioSource s) => mix.Mixer.Voices.Single(v => v.Source == s).Gain.Left;
+
+        LevelHost.Click("SettingButton");
+        Assert.True(UIQuery.Drag("soundVolSlider", 0.8f));
+        Velmora.Content.GameMix.SetLevel(AudioBus.Music, 0.5f);
+        host.Frames(1);
+        Assert.Equal(0.3f * 0.5f, Heard(audio.audio1), 4);
+        Assert.Equal(0.3f, Heard(audio.audio2), 4);
+
+        // The bus dips the loops when time stops; the sources keep the volume the rule gave them.
+        Time.timeScale = 0f;
+        host.Frames(1);
+        Assert.Equal(0.3f * 0.5f * Velmora.Content.GameMix.MusicStopped, Heard(audio.audio1), 4);
+        Assert.Equal(0.3f * Velmora.Content.GameMix.MusicStopped, Heard(audio.audio2), 4);
+        Assert.Equal(0.3f, audio.audio1.volume, 5);
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
     public void A_fresh_store_plays_at_0_3_with_the_slider_at_the_top()
     {
         using var host = MenuHost.Levels(1).Launch();
