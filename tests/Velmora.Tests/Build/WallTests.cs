@@ -31,6 +31,9 @@ public partial class WallTests
     [GeneratedRegex(@"\bMicrosoft\.Data\.Sqlite\b|\bSQLitePCL\b")]
     private static partial Regex SqliteUse();
 
+    [GeneratedRegex(@"\bHarfBuzzSharp\b")]
+    private static partial Regex HarfBuzzUse();
+
     // Calls into system libraries of our own (X11, libc, ALSA, GL), outside any package.
     [GeneratedRegex(@"\[DllImport|\[LibraryImport|\bNativeLibrary\.")]
     private static partial Regex SystemLibraryUse();
@@ -38,17 +41,18 @@ public partial class WallTests
     // Folders end with a slash; anything else is one file. Keep ARCHITECTURE.md's table in step.
     public static TheoryData<string, string[]> NativeHomes => new()
     {
-        { "raylib", ["backends/", "rendering/gpu/", "ui/text/TextRenderer.cs", "audio/AudioSystem.cs"] },
+        { "raylib", ["backends/", "rendering/gpu/", "ui/text/TextRenderer.cs", "audio/AudioDevice.cs"] },
         { "jitter2", ["physics/"] },
         { "sqlite", ["engine/PreferenceStore.cs"] },
-        { "system", ["backends/", "rendering/gpu/", "audio/AudioSystem.cs", "engine/SceneMemory.cs"] },
+        { "harfbuzz", ["ui/text/Shaper.cs"] },
+        { "system", ["backends/", "rendering/gpu/", "audio/AudioDevice.cs", "engine/SceneMemory.cs"] },
     };
 
     [Theory]
     [MemberData(nameof(NativeHomes))]
     public void Only_the_named_platform_files_touch_a_native_library(string library, string[] homes)
     {
-        var use = library switch { "raylib" => RaylibUse(), "jitter2" => JitterUse(), "sqlite" => SqliteUse(), _ => SystemLibraryUse() };
+        var use = library switch { "raylib" => RaylibUse(), "jitter2" => JitterUse(), "sqlite" => SqliteUse(), "harfbuzz" => HarfBuzzUse(), _ => SystemLibraryUse() };
         var strays = new List<string>();
         int users = 0;
         foreach (var file in Directory.EnumerateFiles(PlatformDir, "*.cs", SearchOption.AllDirectories))
@@ -106,6 +110,7 @@ public partial class WallTests
                     static void Draw() => Raylib_cs.Raylib.DrawText("hello", 10, 10, 20, Raylib_cs.Color.White);
                     static object Shape() => new Jitter2.Collision.Shapes.BoxShape(1f);
                     static object Store() => new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+                    static object Shaping() => new HarfBuzzSharp.Buffer();
                     static Vector3 Allowed() => Vec3.Up;
                 }
                 """);
@@ -117,6 +122,7 @@ public partial class WallTests
             Assert.Contains(errors, e => e.Text.Contains("'Raylib_cs'") && e.Text.Contains("belong to the platform"));
             Assert.Contains(errors, e => e.Text.Contains("'Jitter2'") && e.Text.Contains("Physics belongs to the platform"));
             Assert.Contains(errors, e => e.Text.Contains("'Microsoft.Data.Sqlite'") && e.Text.Contains("GamePrefs"));
+            Assert.Contains(errors, e => e.Text.Contains("'HarfBuzzSharp'") && e.Text.Contains("shaping belongs to the platform"));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
