@@ -14,9 +14,14 @@ public static partial class GameBench
 {
     public const string Menu = GameScenes.Menu;
 
-    /// <summary>An engine with the game's scenes and a store in which every level is unlocked.</summary>
+    /// <summary>
+    /// An engine with the game's scenes and a store in which every level is unlocked, set up as the
+    /// game's own runs are (sounds kept in the user's cache, a level rehearsed while the menu shows).
+    /// </summary>
     public static Engine Game(IBackend backend, int seed = 1, PreferenceStore? prefs = null, bool window1280 = false)
     {
+        Content.SoundBank.UseCache = true;
+        LevelRehearsal.Enabled = true;
         var options = new EngineOptions { Seed = seed, LogOutput = null };
         // A 1280×720 window on a display of that size, so "High" draws 1280×720 wherever it runs.
         if (window1280) (options.WindowWidth, options.WindowHeight, options.DisplayWidth, options.DisplayHeight) = (1280, 720, 1280, 720);
@@ -31,6 +36,8 @@ public static partial class GameBench
 
     public static void UnlockAll(PreferenceStore store, int levels)
     {
+        // A returning player: the first-run defaults, which lock every level but the first, were written long ago.
+        store.SetInt("Version1", 1);
         for (int i = 1; i <= levels; i++) store.SetInt("L" + i.ToString(CultureInfo.InvariantCulture), 1);
     }
 
@@ -83,13 +90,18 @@ public static partial class GameBench
         return null;
     }
 
-    /// <summary>Steps until the level's button takes a click (the menu may show its loading overlay first).</summary>
-    public static void ClickLevel(Engine engine, int buildIndex, int maxFrames = 3000, Action? beforeStep = null)
+    /// <summary>
+    /// Steps until the level's button takes a click: the menu must have run its start (which wires
+    /// the buttons) and any loading overlay must be gone, so it is given a second of frames first.
+    /// A headless menu's seconds pass in a few milliseconds of the wall clock, where a player looks
+    /// at the menu for seconds: the click also waits for the level the menu rehearses meanwhile.
+    /// </summary>
+    public static void ClickLevel(Engine engine, int buildIndex, int maxFrames = 6000, Action? beforeStep = null)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (LevelButton(engine, buildIndex) is { } button && button.isActiveAndEnabled && button.isEnabled
-                && UIQuery.Click(button.transform.Path))
+            // Pressed as a click on it would (a button scrolled out of the grid's view takes no pointer).
+            if (i >= 60 && !LevelRehearsal.Running && LevelButton(engine, buildIndex) is { } button && button.Activate())
                 return;
             beforeStep?.Invoke();
             engine.Step();

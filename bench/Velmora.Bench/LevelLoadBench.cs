@@ -91,7 +91,7 @@ public static class LevelLoadBench
             long loadStart = 0;
             for (int frame = 0; ; frame++)
             {
-                if (frame > 100_000) throw new InvalidOperationException($"{level} never loaded");
+                if (frame > 3000) throw new InvalidOperationException($"{level} never loaded after the click");
                 GameBench.Uncap();
                 bool inLevel = engine.ActiveScene.name == level;
                 long t0 = Stopwatch.GetTimestamp();

@@ -40,7 +40,7 @@ public static class WindowLevelBench
         GameBench.Uncap();
         if (!GameBench.RunUntilScene(engine, GameBench.Menu)) throw new InvalidOperationException("the menu never came up");
         GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
-        if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == level; }, 100_000))
+        if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == level; }, 3000))
             throw new InvalidOperationException($"{level} never loaded");
         var fade = Stopwatch.StartNew();
         while (fade.Elapsed.TotalSeconds < 3.5) { GameBench.Uncap(); engine.Step(); }

@@ -15,8 +15,10 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Setup = (engine, options) =>
             {
-                // A player's runs keep the synthesised sounds between starts; tests make them afresh.
+                // A player's runs keep the synthesised sounds between starts and rehearse a level while
+                // the menu shows; tests do neither.
                 Content.SoundBank.UseCache = true;
+                LevelRehearsal.Enabled = true;
                 GameScenes.Register(engine);
                 if (options.Watch) LevelWatch.Install(engine, options);
             },

@@ -13,9 +13,9 @@ internal sealed unsafe class AudioDevice : IDisposable
     // One device per process; the callback is a static native entry point and finds the mixer here.
     private static AudioMixer? s_mixer;
 
-    private AudioStream stream;
+    private AudioStream _stream;
 
-    private AudioDevice(AudioStream stream) => this.stream = stream;
+    private AudioDevice(AudioStream stream) => this._stream = stream;
 
     public static AudioDevice? TryOpen(AudioMixer mixer, LogSystem log)
     {
@@ -120,8 +120,8 @@ internal sealed unsafe class AudioDevice : IDisposable
 
     public void Dispose()
     {
-        Raylib.StopAudioStream(stream);
-        Raylib.UnloadAudioStream(stream);
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
         s_mixer = null;
     }

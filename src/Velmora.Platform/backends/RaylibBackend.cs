@@ -287,6 +287,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _engine = engine;
         RL.Raylib.BeginDrawing();
+        Gpu.BeginFrame2D();
         // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
         if (!_minimised)
         {
@@ -305,7 +306,7 @@ public sealed class RaylibBackend : IBackend
         if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         // Everything batched so far (the interface's 2D) must reach the frame before it is read or shown.
-        RL.Rlgl.DrawRenderBatchActive();
+        Gpu.Flush2D();
     }
 
     /// <summary>

@@ -113,7 +113,7 @@ internal static unsafe class WindowGuard
             if (s_starting) s_held.Add($"raylib: {text}");
             else s_output?.WriteLine($"raylib: {text}");
         }
-        if (s_starting && IsFatalStartMessage(text, glfwCode, s_lastGlfwError))
+        if (s_starting && IsFatalStartMessage(level, text, glfwCode, s_lastGlfwError))
             Fail($"No window: the window could not be opened ({Reason(s_lastGlfwError)}). Run with --headless to play without a window.");
     }
 
@@ -135,13 +135,18 @@ internal static unsafe class WindowGuard
               GlfwFormatUnavailable = 0x10009, GlfwPlatformUnavailable = 0x1000E;
 
     /// <summary>
-    /// What raylib 5.5 logs while InitWindow goes wrong, after which it carries on regardless: its own
-    /// lines before it gives up on the platform, and GLFW errors that mean no display or no GL context
-    /// (raylib then asks a window that was never made where it is, through a null pointer).
+    /// What raylib 5.5 logs while InitWindow goes wrong, after which it carries on regardless: its fatal
+    /// lines, its own lines before it gives up on the platform or the GL functions, and GLFW errors that
+    /// mean no display or no GL context (raylib then asks a window that was never made where it is,
+    /// through a null pointer).
     /// </summary>
-    internal static bool IsFatalStartMessage(string text, int? glfwCode, string? glfwDescription)
-        => text is "GLFW: Failed to initialize GLFW" or "GLFW: Failed to initialize Window" or "GLFW: Failed to get primary monitor"
+    internal static bool IsFatalStartMessage(int level, string text, int? glfwCode, string? glfwDescription)
+        // raylib exits after a fatal message only when it logs by itself: through our callback it carries on.
+        => level >= (int)RL.TraceLogLevel.Fatal
+           || text is "GLFW: Failed to initialize GLFW" or "GLFW: Failed to initialize Window" or "GLFW: Failed to get primary monitor"
                or "GLFW: Failed to determine Monitor to center Window"
+               // No GL context came current (the display went away meanwhile): every GL pointer stays null.
+               or "GLAD: Cannot load OpenGL extensions"
            || glfwCode is GlfwApiUnavailable or GlfwVersionUnavailable or GlfwFormatUnavailable or GlfwPlatformUnavailable
            || (glfwCode == GlfwPlatformError && glfwDescription is { } d && d.Contains("Failed to create", StringComparison.Ordinal));
 

@@ -160,13 +160,22 @@ public sealed partial class Engine
         return list.ToArray();
     }
 
+    // Walked in place rather than through AllObjects, which copies every child list: a script's
+    // first look-up in a scene (the bow's first release) would otherwise allocate kilobytes mid-shot.
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var go in AllObjects())
-        {
-            if (!includeInactive && !go.activeInHierarchy) continue;
-            if (go.GetComponent<T>() is { } c) return c;
-        }
+        foreach (var roots in (ReadOnlySpan<List<GameObject>>)[_active.Roots, _persistent.Roots])
+            for (int i = 0; i < roots.Count; i++)
+                if (FindBelow<T>(roots[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    static T? FindBelow<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if ((includeInactive || go.activeInHierarchy) && go.GetComponent<T>() is { } c) return c;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindBelow<T>(children[i].gameObject, includeInactive) is { } found) return found;
         return null;
     }
 }

@@ -210,5 +210,8 @@ public static class FullScreenKeys
 {
     public static bool Toggled(InputState input)
         => input.KeyPressed[(int)KeyCode.F11]
-           || (input.KeyPressed[(int)KeyCode.Enter] && (input.KeyDown[(int)KeyCode.LeftAlt] || input.KeyDown[(int)KeyCode.RightAlt]));
+           || (input.KeyPressed[(int)KeyCode.Enter] && (Held(input, KeyCode.LeftAlt) || Held(input, KeyCode.RightAlt)));
+
+    // A quick chord can press and release Alt between two polls: pressed this frame counts as held.
+    static bool Held(InputState input, KeyCode key) => input.KeyDown[(int)key] || input.KeyPressed[(int)key];
 }

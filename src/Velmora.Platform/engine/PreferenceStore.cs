@@ -68,18 +68,18 @@ public sealed class PreferenceStore : IDisposable
         public string? String;
     }
 
-    readonly Dictionary<string, Slot> cache = new(StringComparer.Ordinal);
-    readonly Action<string>? warn;
-    readonly SqliteConnection? connection;   // null: the file could not be opened, memory only
-    readonly SqliteCommand? upsert;
-    readonly SqliteCommand? delete;
-    readonly SqliteParameter? upsertKey, upsertType, upsertValue, deleteKey;
-    sqlite3_stmt? dataVersionProbe;
-    long dataVersion;
-    long nextProbe;
-    bool reloadFailureReported;
-    string unreadableReported = "";
-    bool disposed;
+    readonly Dictionary<string, Slot> _cache = new(StringComparer.Ordinal);
+    readonly Action<string>? _warn;
+    readonly SqliteConnection? _connection;   // null: the file could not be opened, memory only
+    readonly SqliteCommand? _upsert;
+    readonly SqliteCommand? _delete;
+    readonly SqliteParameter? _upsertKey, _upsertType, _upsertValue, _deleteKey;
+    sqlite3_stmt? _dataVersionProbe;
+    long _dataVersion;
+    long _nextProbe;
+    bool _reloadFailureReported;
+    string _unreadableReported = "";
+    bool _disposed;
 
     /// <summary>Called after every durable write with the key, its type and the value in the
     /// field that matches the type (the others are 0 or null). The engine traces it.</summary>
@@ -92,49 +92,49 @@ public sealed class PreferenceStore : IDisposable
     /// last probe are answered from memory alone.</summary>
     internal TimeSpan RefreshInterval
     {
-        get => refreshInterval;
+        get => _refreshInterval;
         set
         {
-            refreshInterval = value;
-            nextProbe = 0;
+            _refreshInterval = value;
+            _nextProbe = 0;
         }
     }
-    TimeSpan refreshInterval = TimeSpan.FromMilliseconds(100);
+    TimeSpan _refreshInterval = TimeSpan.FromMilliseconds(100);
 
     /// <summary>False when the file could not be opened and the store lives in memory only.</summary>
-    public bool IsDurable => connection is not null;
+    public bool IsDurable => _connection is not null;
 
     PreferenceStore(string path, Action<string>? warn, SqliteConnection? connection)
     {
         Path = path;
-        this.warn = warn;
-        this.connection = connection;
+        this._warn = warn;
+        this._connection = connection;
         if (connection is null)
             return;
 
         try
         {
-            upsert = connection.CreateCommand();
-            upsert.CommandText = """
+            _upsert = connection.CreateCommand();
+            _upsert.CommandText = """
                 INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value)
                 ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value
                 """;
-            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-            upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
-            upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-            upsert.Prepare();
+            _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+            _upsertType = _upsert.Parameters.Add("$type", SqliteType.Text);
+            _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Text);
+            _upsert.Prepare();
 
-            delete = connection.CreateCommand();
-            delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-            delete.Prepare();
+            _delete = connection.CreateCommand();
+            _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+            _delete.Prepare();
 
             if (raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out var probe) == raw.SQLITE_OK)
-                dataVersionProbe = probe;
+                _dataVersionProbe = probe;
             else
                 probe?.Dispose();
-            dataVersion = ReadDataVersion();
-            ReportUnreadable(Load(connection, cache));
+            _dataVersion = ReadDataVersion();
+            ReportUnreadable(Load(connection, _cache));
         }
         catch
         {
@@ -455,11 +455,11 @@ public sealed class PreferenceStore : IDisposable
     void ReportUnreadable(List<string> keys)
     {
         var summary = string.Join(", ", keys.Select(k => $"\"{OneLine(k)}\""));
-        if (summary == unreadableReported)
+        if (summary == _unreadableReported)
             return;
-        unreadableReported = summary;
+        _unreadableReported = summary;
         if (keys.Count > 0)
-            warn?.Invoke($"preference store {Path}: {keys.Count} stored {(keys.Count == 1 ? "row" : "rows")} cannot be read and {(keys.Count == 1 ? "is" : "are")} left as {(keys.Count == 1 ? "it is" : "they are")}, read as missing: {summary}");
+            _warn?.Invoke($"preference store {Path}: {keys.Count} stored {(keys.Count == 1 ? "row" : "rows")} cannot be read and {(keys.Count == 1 ? "is" : "are")} left as {(keys.Count == 1 ? "it is" : "they are")}, read as missing: {summary}");
     }
 
     static bool TryParse(PrefType type, string text, out Slot slot)
@@ -511,7 +511,7 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         Refresh();
-        return cache.ContainsKey(key);
+        return _cache.ContainsKey(key);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -527,7 +527,7 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         Refresh();
-        return cache.TryGetValue(key, out slot) && slot.Type == type;
+        return _cache.TryGetValue(key, out slot) && slot.Type == type;
     }
 
     public void SetInt(string key, int value) => TryWrite(key, new Slot { Type = PrefType.Int, Int = value });
@@ -546,24 +546,24 @@ public sealed class PreferenceStore : IDisposable
     bool TryWrite(string key, Slot slot)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var ok = true;
-        if (upsert is not null)
+        if (_upsert is not null)
         {
-            upsertKey!.Value = key;
-            upsertType!.Value = TypeName(slot.Type);
-            upsertValue!.Value = Format(slot);
+            _upsertKey!.Value = key;
+            _upsertType!.Value = TypeName(slot.Type);
+            _upsertValue!.Value = Format(slot);
             try
             {
-                upsert.ExecuteNonQuery();
+                _upsert.ExecuteNonQuery();
             }
             catch (SqliteException e)
             {
-                warn?.Invoke($"preference store {Path}: could not write \"{key}\" ({OneLine(e.Message)}); it is kept for this session only");
+                _warn?.Invoke($"preference store {Path}: could not write \"{key}\" ({OneLine(e.Message)}); it is kept for this session only");
                 ok = false;
             }
         }
-        cache[key] = slot;
+        _cache[key] = slot;
         if (ok)
             Written?.Invoke(key, slot.Type, slot.Int, slot.Float, slot.String);
         return ok;
@@ -580,19 +580,19 @@ public sealed class PreferenceStore : IDisposable
     public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Refresh();
-        var existed = cache.Remove(key);
-        if (delete is not null)
+        var existed = _cache.Remove(key);
+        if (_delete is not null)
         {
-            deleteKey!.Value = key;
+            _deleteKey!.Value = key;
             try
             {
-                existed |= delete.ExecuteNonQuery() > 0;
+                existed |= _delete.ExecuteNonQuery() > 0;
             }
             catch (SqliteException e)
             {
-                warn?.Invoke($"preference store {Path}: could not delete \"{key}\" ({OneLine(e.Message)})");
+                _warn?.Invoke($"preference store {Path}: could not delete \"{key}\" ({OneLine(e.Message)})");
             }
         }
         return existed;
@@ -602,8 +602,8 @@ public sealed class PreferenceStore : IDisposable
     public IReadOnlyList<PrefEntry> Entries()
     {
         Refresh(force: true);
-        var entries = new List<PrefEntry>(cache.Count);
-        foreach (var (key, slot) in cache)
+        var entries = new List<PrefEntry>(_cache.Count);
+        foreach (var (key, slot) in _cache)
             entries.Add(new PrefEntry(key, slot.Type, Format(slot)));
         entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return entries;
@@ -614,7 +614,7 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         Refresh();
-        if (cache.TryGetValue(key, out var slot))
+        if (_cache.TryGetValue(key, out var slot))
         {
             entry = new PrefEntry(key, slot.Type, Format(slot));
             return true;
@@ -625,11 +625,11 @@ public sealed class PreferenceStore : IDisposable
 
     long ReadDataVersion()
     {
-        var probe = dataVersionProbe;
+        var probe = _dataVersionProbe;
         if (probe is null)
             return 0;
         var rc = raw.sqlite3_step(probe);
-        var version = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(probe, 0) : dataVersion;
+        var version = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(probe, 0) : _dataVersion;
         raw.sqlite3_reset(probe);
         return version;
     }
@@ -637,45 +637,45 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Reloads the cached table when another connection has committed since it was read.</summary>
     void Refresh(bool force = false)
     {
-        if (connection is null || disposed)
+        if (_connection is null || _disposed)
             return;
         var now = Stopwatch.GetTimestamp();
-        if (!force && now < nextProbe)
+        if (!force && now < _nextProbe)
             return;
-        nextProbe = now + (long)(refreshInterval.TotalSeconds * Stopwatch.Frequency);
+        _nextProbe = now + (long)(_refreshInterval.TotalSeconds * Stopwatch.Frequency);
         var version = ReadDataVersion();
-        if (version == dataVersion)
+        if (version == _dataVersion)
             return;
         try
         {
             var fresh = new Dictionary<string, Slot>(StringComparer.Ordinal);
-            var unreadable = Load(connection, fresh);
-            cache.Clear();
+            var unreadable = Load(_connection, fresh);
+            _cache.Clear();
             foreach (var (key, slot) in fresh)
-                cache[key] = slot;
-            dataVersion = version;
+                _cache[key] = slot;
+            _dataVersion = version;
             ReportUnreadable(unreadable);
         }
         catch (SqliteException e)
         {
             // Keep serving what we have; the game must not fail on a read.
-            if (!reloadFailureReported)
-                warn?.Invoke($"preference store {Path}: could not reload ({OneLine(e.Message)}); using the values read before");
-            reloadFailureReported = true;
+            if (!_reloadFailureReported)
+                _warn?.Invoke($"preference store {Path}: could not reload ({OneLine(e.Message)}); using the values read before");
+            _reloadFailureReported = true;
         }
     }
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
             return;
-        disposed = true;
+        _disposed = true;
         // The raw statement first: a connection closed with a statement still open stays open.
-        dataVersionProbe?.Dispose();
-        dataVersionProbe = null;
-        upsert?.Dispose();
-        delete?.Dispose();
-        connection?.Dispose();
+        _dataVersionProbe?.Dispose();
+        _dataVersionProbe = null;
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _connection?.Dispose();
     }
 
     static string OneLine(string text) => text.ReplaceLineEndings(" ");
@@ -744,19 +744,19 @@ public sealed class PreferenceStore : IDisposable
         static readonly object InProcess = new();
         static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-        readonly FileStream? file;
-        bool monitorTaken;
+        readonly FileStream? _file;
+        bool _monitorTaken;
 
         /// <summary>False when the lock file could not be made or taken; the store is then opened
         /// but never moved aside.</summary>
-        public bool Held => file is not null;
+        public bool Held => _file is not null;
         public string Why { get; } = "";
 
         OpenLock(FileStream? file, string why, bool monitorTaken)
         {
-            this.file = file;
+            this._file = file;
             Why = why;
-            this.monitorTaken = monitorTaken;
+            this._monitorTaken = monitorTaken;
         }
 
         public static OpenLock Take(string path)
@@ -785,10 +785,10 @@ public sealed class PreferenceStore : IDisposable
 
         public void Dispose()
         {
-            file?.Dispose();
-            if (monitorTaken)
+            _file?.Dispose();
+            if (_monitorTaken)
                 Monitor.Exit(InProcess);
-            monitorTaken = false;
+            _monitorTaken = false;
         }
     }
 

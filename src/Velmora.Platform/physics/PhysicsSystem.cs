@@ -386,8 +386,13 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         rb.gameObject.GetComponentsInChildren(false, _colliderScratch);
         foreach (var c in _colliderScratch)
         {
-            if (c.Body is not { } old || ReferenceEquals(old, body) || !ReferenceEquals(NearestRigidbody(c), rb)) continue;
-            Detach(c);
+            if (!ReferenceEquals(NearestRigidbody(c), rb)) continue;
+            if (c.Body is { } old)
+            {
+                if (ReferenceEquals(old, body)) continue;
+                Detach(c);
+            }
+            else if (!c.enabled || c.IsDestroyed) continue;
             body.Colliders.Add(c);
             c.Body = body;
         }
@@ -401,6 +406,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         if (rb.Body is not { } body) return;
         rb.StoreState(body);
         rb.Body = null;
+        _removing = rb;
         _colliderScratch.Clear();
         _colliderScratch.AddRange(body.Colliders);
         if (rb.IsDestroyed) DestroyBody(body);
@@ -409,18 +415,27 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         foreach (var c in _colliderScratch)
             if (!c.IsDestroyed && c.isActiveAndEnabled && !c.gameObject.IsDestroyed) AddCollider(c);
         _colliderScratch.Clear();
+        _removing = null;
     }
+
+    // The rigid body whose colliders are being handed back to the world: they must not wait for it.
+    Rigidbody? _removing;
 
     internal void AddCollider(Collider c)
     {
         if (c.Body is not null) return;
-        if (NearestRigidbody(c) is { Body: { } owned })
+        var nearest = NearestRigidbody(c);
+        if (nearest is { Body: { } owned })
         {
             owned.Colliders.Add(c);
             c.Body = owned;
             RebuildShapes(owned);
             return;
         }
+        // Its rigid body is being switched on with it (an object and its children activated, its
+        // components enabled in order): the body takes the collider in a moment. A lone body made
+        // now would be thrown away at once, and that was every chunk of every break.
+        if (nearest is { enabled: true, IsDestroyed: false } pending && !ReferenceEquals(pending, _removing) && pending.gameObject.activeInHierarchy) return;
         var body = NewBody(null, c.transform, c.isTrigger ? BodyKind.Sensor : BodyKind.Static);
         body.Colliders.Add(c);
         c.Body = body;

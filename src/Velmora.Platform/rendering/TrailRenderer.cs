@@ -17,8 +17,9 @@ public sealed class TrailRenderer : Behaviour, ITransparentDrawable, IGpuClaims
         public double Time;
     }
 
-    readonly List<Point> _points = new();
-    readonly List<(Vector3 Position, float Age)> _strip = new();
+    // Room for a whole trail up front (the ribbon draws at most 256 quads): growing them mid-flight allocated every shot.
+    readonly List<Point> _points = new(256);
+    readonly List<(Vector3 Position, float Age)> _strip = new(258);
     QuadBuffer? _quads;
     Material? _drawMaterial;
 

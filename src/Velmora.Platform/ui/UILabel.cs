@@ -31,6 +31,7 @@ public class UILabel : UIWidget
     private string _text = "";
     private string? _key;
     private int _keyVersion;
+    private string? _language;
     private TextLayout? _layout;
     private (string Text, UIFont Font, float Size, float Wrap, FontFace[] Chain, float Spacing) _layoutKey;
     private float _shrink = 1f;
@@ -47,8 +48,16 @@ public class UILabel : UIWidget
     public VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
     public UILabelOverflow overflow = UILabelOverflow.ResizeFreely;
     public float lineSpacing = 1f;
-    /// <summary>Draw with this language's faces (a language list showing each name in its own script); null: the selected language.</summary>
-    public string? language;
+    /// <summary>Show the key's text in this language, with its faces (a language list showing each name in its own script); null: the selected language.</summary>
+    public string? language
+    {
+        get => _language;
+        set
+        {
+            _language = value;
+            _keyVersion = 0;
+        }
+    }
 
     /// <summary>The text shown. Setting it drops the key.</summary>
     public string text
@@ -106,7 +115,7 @@ public class UILabel : UIWidget
         int v = Localization.Version;
         if (v == _keyVersion) return;
         _keyVersion = v;
-        _text = Localization.Get(_key);
+        _text = language is null ? Localization.Get(_key) : Localization.Get(_key, language);
     }
 
     private FontFace[] Chain()

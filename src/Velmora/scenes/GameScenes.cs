@@ -28,6 +28,7 @@ public static class GameScenes
         if (catalog.BuildList.Count == 0) catalog.BuildList.Add(Startup);
         RegisterMore(engine);
         Content.SoundBank.WarmUpAfterFirstFrame(engine);
+        LevelRehearsal.Install(engine);
     }
 
     // Each scene family registers itself here as it is built (levels, galleries).

@@ -153,6 +153,11 @@ internal static class LevelFurniture
     static void BuildRatePrompt(SceneBuildContext ctx, Transform parent)
     {
         var rate = ctx.Create("RateInside", parent).AddComponent<RateInside>();
+        // A rectangle of its own, so the prompt draws (and takes the pointer) over the HUD, the
+        // touch controls and the crosshair, and under the pause screen.
+        var layer = rate.gameObject.AddComponent<UIWidget>();
+        layer.stretch = UIStretch.Both;
+        layer.depth = PauseDepth - 1;
         var dialog = ctx.Create("RateDialog", rate.transform);
         var backdrop = dialog.AddComponent<UISprite>();
         backdrop.stretch = UIStretch.Both;
@@ -168,6 +173,8 @@ internal static class LevelFurniture
         card.borderWidth = 2f;
         card.borderColor = Gold.WithAlpha(0.6f);
         var stars = ctx.Create("Stars", dialog.transform);
+        // Over the card, not under it.
+        stars.AddComponent<UIWidget>().stretch = UIStretch.Both;
         for (int i = 0; i < 5; i++)
         {
             var star = ctx.Create("Star" + i, stars.transform).AddComponent<UISprite>();

@@ -94,6 +94,7 @@ public static class LevelScene
 
     static void Build(SceneBuildContext ctx, string name)
     {
+        LevelRehearsal.WaitForIt();
         var level = LevelFile.Load(FilePath(ctx.Engine, name), $"levels/{name}.json");
         Build(ctx, level);
     }

@@ -79,9 +79,20 @@ internal static class LevelScenery
 
         public Material? ByName(string name) => name switch
         {
-            "stone" => Stone, "wood" => Wood, "bark" => Bark, "grass" => Grass, "leaves" => Leaves,
-            "rock" => Rock, "dirt" => Dirt, "straw" => Straw, "sand" => Sand, "snow" => Snow, "ice" => Ice,
-            "water" => Water, "cobble" => Cobble, _ => null,
+            "stone" => Stone,
+            "wood" => Wood,
+            "bark" => Bark,
+            "grass" => Grass,
+            "leaves" => Leaves,
+            "rock" => Rock,
+            "dirt" => Dirt,
+            "straw" => Straw,
+            "sand" => Sand,
+            "snow" => Snow,
+            "ice" => Ice,
+            "water" => Water,
+            "cobble" => Cobble,
+            _ => null,
         };
     }
 

@@ -169,7 +169,7 @@ public static class LevelTools
 
         // Every collider that counts as the hostage lies under a hostage.
         foreach (var go in Engine.Current.AllObjects())
-            if (go.CompareTag("PlayerObject") && go.GetComponent<Collider>() is not null && go.GetComponentInParent<PlayerObject>() is null)
+            if (go.CompareTag(GameTags.PlayerObject) && go.GetComponent<Collider>() is not null && go.GetComponentInParent<PlayerObject>() is null)
                 problem(go.transform.Path, "carries the tag \"PlayerObject\" but is not part of a hostage");
 
         CheckSpotClear(level, cam, problem);

@@ -36,7 +36,7 @@ public static class LevelWatch
     static void BuildHolding(SceneBuildContext ctx, string level, string path)
     {
         var camera = ctx.Create("MainCamera");
-        camera.tag = "MainCamera";
+        camera.tag = GameTags.MainCamera;
         camera.AddComponent<Camera>();
         camera.transform.localPosition = new Vector3(0f, 1.6f, 0f);
         if (GameObject.FindObjectOfType<LevelWatcher>(includeInactive: true) is not null) return;

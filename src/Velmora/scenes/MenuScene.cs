@@ -65,27 +65,30 @@ public static class MenuScene
         BuildLinkNotice(ctx);
     }
 
-    /// <summary>A strip along the top that shows a link nothing here could open.</summary>
+    /// <summary>
+    /// A strip along the bottom that shows a link nothing here could open; low and at the bottom,
+    /// it leaves the settings panel's title and close button (and a level's top bar) in view.
+    /// </summary>
     static void BuildLinkNotice(SceneBuildContext ctx)
     {
         var root = ctx.Create("LinkNotice").AddComponent<UIRoot>();
         root.depth = 200;
         var notice = root.gameObject.AddComponent<LinkNotice>();
-        var strip = UI.Panel(ctx, root.transform, "NoticePanel", new Color(0.08f, 0.1f, 0.16f, 0.95f), 1000f, 96f);
-        strip.anchor = strip.pivot = new Vector2(0.5f, 0f);
-        strip.offset = new Vector2(0f, 14f);
+        var strip = UI.Panel(ctx, root.transform, "NoticePanel", new Color(0.08f, 0.1f, 0.16f, 0.95f), 1000f, 72f);
+        strip.anchor = strip.pivot = new Vector2(0.5f, 1f);
+        strip.offset = new Vector2(0f, -8f);
         strip.borderWidth = 2f;
         strip.borderColor = Gold.WithAlpha(0.7f);
         strip.shadow = true;
-        var message = UI.Label(ctx, strip.transform, "NoticeMessage", "LinkNotOpened", 22f, Gold);
+        var message = UI.Label(ctx, strip.transform, "NoticeMessage", "LinkNotOpened", 20f, Gold);
         message.width = 960f;
         message.overflow = UILabelOverflow.ShrinkContent;
-        message.offset = new Vector2(0f, -20f);
-        var link = UI.Label(ctx, strip.transform, "NoticeLink", null, 20f, Color.White);
+        message.offset = new Vector2(0f, -15f);
+        var link = UI.Label(ctx, strip.transform, "NoticeLink", null, 18f, Color.White);
         link.font = UIFont.Regular;
         link.width = 960f;
         link.overflow = UILabelOverflow.ShrinkContent;
-        link.offset = new Vector2(0f, 18f);
+        link.offset = new Vector2(0f, 15f);
         notice.panel = strip.gameObject;
         notice.message = message;
         notice.link = link;

@@ -14,6 +14,7 @@ public sealed class ShortcutHint : Behaviour
     public UIWidget? backdrop;
     InputDevice? _device;
     string? _language;
+    const float MaxLineWidth = 130f, MinHeight = 30f;
 
     /// <summary>Key and button names a keyboard prints differently per language; letters, digits and pad buttons stay as they are.</summary>
     static readonly string[] NamedKeys = ["Space", "Enter", "Esc", "LMB", "RMB", "Wheel"];
@@ -30,11 +31,16 @@ public sealed class ShortcutHint : Behaviour
         var row = transform.parent is { } control ? ShortcutSystem.For(Engine.Current).BindingOf(control.gameObject.name) : null;
         string text = row is null ? "" : Localize(DesktopControls.Hint(row, device));
         label!.text = text;
+        // A mouse button and a key in a long language would reach over the next control: one above the other then.
+        if (label.printedSize.X > MaxLineWidth && text.Contains(" / ", StringComparison.Ordinal))
+            label.text = text.Replace(" / ", "\n", StringComparison.Ordinal);
         bool show = text.Length > 0;
         label.enabled = show;
         if (backdrop is null) return;
         backdrop.enabled = show;
-        backdrop.width = 18f + label.printedSize.X;
+        var printed = label.printedSize;
+        backdrop.width = 18f + printed.X;
+        backdrop.height = Math.Max(MinHeight, printed.Y + 6f);
     }
 
     /// <summary>The hint with each key name in the interface language ("LMB / Space" is "Clic G / Espace" in French).</summary>

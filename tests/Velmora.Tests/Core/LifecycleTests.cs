@@ -25,7 +25,8 @@ public class LifecycleTests
         protected override void Awake() => Value += 5;
     }
 
-    [ExecutionOrder(-10)] sealed class Early : Behaviour
+    [ExecutionOrder(-10)]
+    sealed class Early : Behaviour
     {
         public static List<string> Calls = null!;
         protected override void Awake() => Calls.Add("Early.Awake");
@@ -33,7 +34,8 @@ public class LifecycleTests
         protected override void Update() => Calls.Add("Early.Update");
     }
 
-    [ExecutionOrder(10)] sealed class Late : Behaviour
+    [ExecutionOrder(10)]
+    sealed class Late : Behaviour
     {
         public static List<string> Calls = null!;
         protected override void Awake() => Calls.Add("Late.Awake");

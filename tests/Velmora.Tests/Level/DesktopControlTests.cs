@@ -1,6 +1,7 @@
 using Velmora.Scenes;
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Tests.Menu;
 
 namespace Velmora.Tests.Level;
 
@@ -351,6 +352,26 @@ public class DesktopControlTests
     }
 
     [Fact]
+    public void On_the_pause_screen_the_arrows_show_a_focus_and_Enter_presses_the_focused_button_not_Resume()
+    {
+        using var d = new Desk();
+        d.Tap(KeyCode.Escape);
+        Assert.True(d.Player.paused);
+        var focus = ShortcutSystem.For(d.Host.Engine);
+        Assert.Null(focus.Focused);
+        d.Tap(KeyCode.DownArrow);
+        Assert.Equal("ResumeButton", focus.Focused?.name);
+        d.Tap(KeyCode.RightArrow);
+        Assert.Equal("RetryButton", focus.Focused?.name);
+        int mark = d.Mark;
+        d.Tap(KeyCode.Enter);
+        Assert.True(d.Player.paused, "Enter did not resume");
+        d.Host.Seconds(2.1);
+        Assert.Equal(1, d.Host.Events("scene").Count(e => e.GetProperty("name").GetString() == "T1") - 1);
+        Assert.Empty(d.PressedSince(mark));
+    }
+
+    [Fact]
     public void Buttons_show_the_key_of_the_device_used_last_and_nothing_after_a_touch()
     {
         using var d = new Desk();
@@ -376,24 +397,42 @@ public class DesktopControlTests
         Assert.Equal("R", Hint("GamePauseGUIManager/RetryButton"));
         Assert.Equal("M", Hint("GamePauseGUIManager/ReturnToLobbyButton"));
     }
+
+    [Theory]
+    [InlineData("French", "Clic G / Espace", "Échap")]
+    // Too wide for the room between the controls on one line: the mouse button over the key.
+    [InlineData("Norwegian", "Venstreklikk\nMellomrom", "Esc")]
+    public void Named_keys_and_mouse_buttons_are_written_in_the_players_language(string language, string fire, string pause)
+    {
+        using var d = new Desk(prefs: p => p.SetString(GamePrefs.Language, language));
+        static string Hint(string control) => LevelHost.Obj(control + "/KeyHint").GetComponentInChildren<UILabel>()!.text;
+        Assert.Equal(fire, Hint("FireButton"));
+        Assert.Equal(pause, Hint("PauseButton"));
+        d.Tap(KeyCode.Escape);
+        Assert.Equal(pause, Hint("GamePauseGUIManager/ResumeButton"));
+    }
 }
 
 /// <summary>The pad's focus in a scene with no play in it: the menu gets it without code of its own.</summary>
 public class MenuPadTests
 {
+    /// <summary>Down for a frame, up for a frame (a pad counts as plugged in).</summary>
+    static void Tap(LevelHost host, Action<InputState> down, Action<InputState> up)
+    {
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        backend.Simulate(s => { s.PadConnected = true; down(s); });
+        host.Frames(1);
+        backend.Simulate(up);
+        host.Frames(1);
+    }
+
     [Fact]
     public void In_the_menu_the_pad_focuses_a_level_button_and_A_opens_the_level()
     {
         using var host = new LevelHost(("A", """{ "ThisMaxArrow": 3, "ThisMaxTargets": 1 }"""), ("B", "{}")).Start(GameScenes.Menu);
         var backend = (HeadlessBackend)host.Engine.Backend;
         host.Seconds(4);
-        void Pad(GamepadButton b)
-        {
-            backend.Simulate(s => { s.PadConnected = true; s.SetPadButton(b, true); });
-            host.Frames(1);
-            backend.Simulate(s => s.SetPadButton(b, false));
-            host.Frames(1);
-        }
+        void Pad(GamepadButton b) => Tap(host, s => s.SetPadButton(b, true), s => s.SetPadButton(b, false));
         Pad(GamepadButton.DpadDown);
         var focus = ShortcutSystem.For(host.Engine).Focused;
         Assert.NotNull(focus);
@@ -407,5 +446,58 @@ public class MenuPadTests
         Pad(GamepadButton.FaceDown);
         host.Seconds(5);
         Assert.Equal("A", host.Scene);
+    }
+
+    [Fact]
+    public void The_pad_reaches_every_level_of_a_long_grid_and_the_view_follows_the_focus()
+    {
+        // Every level won: the grid opens scrolled to its end, and the first rows lie out of view.
+        using var host = MenuHost.Levels(70).Launch(p => { p.SetInt("Version1", 1); for (int i = 1; i <= 70; i++) p.SetInt("L" + i, 1); });
+        host.Seconds(4);
+        var shortcuts = ShortcutSystem.For(host.Engine);
+        void Pad(GamepadButton b) => Tap(host, s => s.SetPadButton(b, true), s => s.SetPadButton(b, false));
+        Pad(GamepadButton.DpadDown);
+        // A returning player may first be shown a one-time prompt: close it.
+        if (shortcuts.Focused?.name == "closeButton") { Pad(GamepadButton.FaceDown); host.Seconds(1); Pad(GamepadButton.DpadDown); }
+        Assert.StartsWith("B", shortcuts.Focused?.name);
+        for (int i = 0; i < 40 && shortcuts.Focused?.name != "B1"; i++)
+            Pad(shortcuts.Focused!.name.StartsWith('B') && int.Parse(shortcuts.Focused.name[1..]) > 10 ? GamepadButton.DpadUp : GamepadButton.DpadLeft);
+        Assert.Equal("B1", shortcuts.Focused?.name);
+        var view = LevelHost.Obj("ScrollViewContainer").GetComponentInChildren<UIScrollView>()!;
+        Assert.True(view.ContainsScreen(shortcuts.Focused!.widget.screenCenter), "the focused level shows");
+        Pad(GamepadButton.FaceDown);
+        host.Seconds(5);
+        Assert.Equal("T1", host.Scene);
+    }
+
+    [Fact]
+    public void With_the_keyboard_alone_the_arrows_walk_the_focus_and_Enter_opens_a_level()
+    {
+        using var host = MenuHost.Levels(3).Launch();
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        host.Seconds(4);
+        var shortcuts = ShortcutSystem.For(host.Engine);
+        void Key(KeyCode k) => Tap(host, s => s.SetKey(k, true), s => s.SetKey(k, false));
+        Assert.Null(shortcuts.Focused);
+        Key(KeyCode.DownArrow);
+        Assert.NotNull(shortcuts.Focused);
+        for (int i = 0; i < 12 && shortcuts.Focused?.name != "B1"; i++)
+            Key(shortcuts.Focused!.widget.screenCenter.Y > MenuHost.Button(1).GetComponent<UIButton>()!.widget.screenCenter.Y ? KeyCode.UpArrow : KeyCode.LeftArrow);
+        Assert.Equal("B1", shortcuts.Focused?.name);
+
+        // The mouse takes over: the focus goes, and Enter presses nothing.
+        backend.Simulate(s => s.MouseDelta = new System.Numerics.Vector2(40, 0));
+        host.Frames(2);
+        Assert.Null(shortcuts.Focused);
+        Key(KeyCode.Enter);
+        host.Seconds(2);
+        Assert.Equal(GameScenes.Menu, host.Scene);
+
+        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 12 && shortcuts.Focused?.name != "B1"; i++)
+            Key(shortcuts.Focused!.widget.screenCenter.Y > MenuHost.Button(1).GetComponent<UIButton>()!.widget.screenCenter.Y ? KeyCode.UpArrow : KeyCode.LeftArrow);
+        Key(KeyCode.Enter);
+        host.Seconds(5);
+        Assert.Equal("T1", host.Scene);
     }
 }

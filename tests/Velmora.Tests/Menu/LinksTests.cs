@@ -98,6 +98,26 @@ public class LinksTests
     }
 
     [Fact]
+    public void The_rate_prompt_lies_over_the_touch_controls_and_the_crosshair_and_under_the_pause_screen()
+    {
+        using var host = MenuHost.Levels(5);
+        host.Engine.Start("T5");
+        host.Frames(2);
+        var ui = UISystem.For(host.Engine);
+        // What a tap on the fire button and on the crosshair reaches while the prompt shows: the prompt.
+        foreach (var covered in new[] { "FireButton", "Crosshair" })
+        {
+            var top = ui.HitTest(LevelHost.Obj(covered).GetComponent<UIWidget>()!.screenCenter);
+            Assert.NotNull(top);
+            Assert.True(top.transform.IsChildOf(LevelHost.Obj("RateInside").transform), covered + " lies under the prompt");
+        }
+        LevelHost.Click("PauseButton");
+        host.Frames(2);
+        var onPause = ui.HitTest(LevelHost.Obj("ResumeButton").GetComponent<UIWidget>()!.screenCenter);
+        Assert.True(onPause!.transform.IsChildOf(LevelHost.Obj("GamePauseGUIManager").transform), "the pause screen lies over the prompt");
+    }
+
+    [Fact]
     public void Rating_from_the_prompt_stores_rated_and_opens_the_store_while_later_stores_nothing()
     {
         using var host = MenuHost.Levels(15);

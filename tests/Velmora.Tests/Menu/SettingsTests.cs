@@ -242,9 +242,14 @@ public class SettingsTests
         Assert.Equal(1, host.Engine.Prefs.GetInt("FullScreen", 0));
         LevelHost.Click("languageButton");
         Assert.True(LevelHost.Shows("languagePanel"));
+        // A player who reads no English must still find their language: each chip names it in itself.
+        string ChipName(string language) => LevelHost.Obj("Language" + language).GetComponentInChildren<UILabel>(includeInactive: true)!.text;
+        Assert.Equal(Localization.knownLanguages.Length, Localization.knownLanguages.Select(ChipName).Distinct().Count());
+        Assert.Equal("日本語", ChipName("Japanese"));
         Assert.True(LevelHost.Click("LanguageJapanese"));
         Assert.False(LevelHost.Shows("languagePanel"));
         Assert.Equal("Japanese", Localization.language);
+        Assert.Equal("Deutsch", ChipName("German"));
         Assert.Equal("Japanese", host.Engine.Prefs.GetString("Language", ""));
         LevelHost.Click("keyMapButton");
         Assert.True(LevelHost.Shows("keyMapPanel"));

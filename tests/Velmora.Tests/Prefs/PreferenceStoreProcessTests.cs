@@ -6,12 +6,12 @@ namespace Velmora.Tests.Prefs;
 /// <summary>The store on disk as more than one process sees it: killed writers and concurrent ones.</summary>
 public sealed class PreferenceStoreProcessTests : IDisposable
 {
-    readonly ScratchFolder folder = new();
-    readonly WarningLog warnings = new();
+    readonly ScratchFolder _folder = new();
+    readonly WarningLog _warnings = new();
 
-    string StorePath => folder.File("prefs.db");
+    string StorePath => _folder.File("prefs.db");
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     static string IntegrityCheck(string path)
     {
@@ -39,15 +39,15 @@ public sealed class PreferenceStoreProcessTests : IDisposable
         // Killed with the write still in the journal: no clean close moved it into the file.
         Assert.True(File.Exists(StorePath + "-wal"));
 
-        using var store = warnings.Open(StorePath);
+        using var store = _warnings.Open(StorePath);
         Assert.Equal(7, store.GetInt("K"));
-        Assert.Empty(warnings.Lines);
+        Assert.Empty(_warnings.Lines);
     }
 
     [Fact]
     public void Processes_writing_one_file_at_once_lose_nothing_and_see_each_others_writes()
     {
-        using var store = warnings.Open(StorePath);
+        using var store = _warnings.Open(StorePath);
         store.RefreshInterval = TimeSpan.Zero;
         store.SetInt("Version1", 1);
 
@@ -80,26 +80,26 @@ public sealed class PreferenceStoreProcessTests : IDisposable
             Assert.Equal(i, store.GetInt($"A{i}", -1));
         Assert.Equal(1 + children.Count + written, store.Entries().Count);
         Assert.Equal("ok", IntegrityCheck(StorePath));
-        Assert.Empty(warnings.Lines);
+        Assert.Empty(_warnings.Lines);
     }
 
     [Fact]
     public async Task Two_stores_on_one_file_writing_from_two_threads_keep_every_write()
     {
-        using (var a = warnings.Open(StorePath))
-        using (var b = warnings.Open(StorePath))
+        using (var a = _warnings.Open(StorePath))
+        using (var b = _warnings.Open(StorePath))
         {
             await Task.WhenAll(
                 Task.Run(() => { for (var i = 0; i < 200; i++) a.SetInt($"A{i}", i); }),
                 Task.Run(() => { for (var i = 0; i < 200; i++) b.SetFloat($"B{i}", i); }));
         }
 
-        using var reopened = warnings.Open(StorePath);
+        using var reopened = _warnings.Open(StorePath);
         Assert.Equal(400, reopened.Entries().Count);
         Assert.Equal(199, reopened.GetInt("A199"));
         Assert.Equal(199f, reopened.GetFloat("B199"));
         Assert.Equal("ok", IntegrityCheck(StorePath));
-        Assert.Empty(warnings.Lines);
+        Assert.Empty(_warnings.Lines);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class PreferenceStoreProcessTests : IDisposable
     {
         if (OperatingSystem.IsWindows())
             return;
-        File.SetUnixFileMode(folder.Root, (UnixFileMode)0x1FF);  // rwx for all: the child may run as nobody
+        File.SetUnixFileMode(_folder.Root, (UnixFileMode)0x1FF);  // rwx for all: the child may run as nobody
         string[] Prefs(params string[] words) => [.. words, "--prefs", StorePath];
 
         Assert.Equal(0, VelmoraProcess.Run(Prefs("prefs", "set", "A", "int", "1"), unprivileged: true).Code);
@@ -150,10 +150,10 @@ public sealed class PreferenceStoreProcessTests : IDisposable
                 Assert.Fail($"child {n} failed ({child.ExitCode}): {await stderr}");
         }
 
-        using var store = warnings.Open(StorePath);
+        using var store = _warnings.Open(StorePath);
         foreach (var n in done)
             Assert.Equal(n, store.GetInt($"P{n}", -1));
-        Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(folder.Root, "prefs.db.corrupt-*").Count(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(_folder.Root, "prefs.db.corrupt-*").Count(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
         Assert.Equal("ok", IntegrityCheck(StorePath));
     }
 }

@@ -8,12 +8,12 @@ namespace Velmora.Tests.Prefs;
 /// the game; a readable one is never moved.</summary>
 public sealed class PreferenceStoreRecoveryTests : IDisposable
 {
-    readonly ScratchFolder folder = new();
-    readonly WarningLog warnings = new();
+    readonly ScratchFolder _folder = new();
+    readonly WarningLog _warnings = new();
 
-    string StorePath => folder.File("prefs.db");
+    string StorePath => _folder.File("prefs.db");
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     static void Sql(string path, string sql)
     {
@@ -83,36 +83,36 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         MakeFixture(kind);
         var original = File.ReadAllBytes(StorePath);
 
-        using (var store = warnings.Open(StorePath))
+        using (var store = _warnings.Open(StorePath))
         {
             Assert.True(store.IsDurable);
             Assert.Empty(store.Entries());
             store.SetInt("Version1", 1);
         }
 
-        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.corrupt-*"));
         Assert.Matches(new Regex(@"prefs\.db\.corrupt-\d{8}T\d{6}Z$"), aside);
         Assert.Equal(original, File.ReadAllBytes(aside));
 
-        var line = Assert.Single(warnings.Lines);
+        var line = Assert.Single(_warnings.Lines);
         Assert.Contains(StorePath, line);
         Assert.Contains(aside, line);
         Assert.DoesNotContain('\n', line);
 
-        using var reopened = warnings.Open(StorePath);
+        using var reopened = _warnings.Open(StorePath);
         Assert.Equal(1, reopened.GetInt("Version1"));
-        Assert.Single(warnings.Lines);
+        Assert.Single(_warnings.Lines);
     }
 
     [Fact]
     public void A_second_recovery_in_the_same_second_does_not_overwrite_the_first()
     {
         File.WriteAllText(StorePath, "first bad file");
-        PreferenceStore.Open(StorePath, warnings.Lines.Add).Dispose();
+        PreferenceStore.Open(StorePath, _warnings.Lines.Add).Dispose();
         File.WriteAllText(StorePath, "second bad file");
-        PreferenceStore.Open(StorePath, warnings.Lines.Add).Dispose();
+        PreferenceStore.Open(StorePath, _warnings.Lines.Add).Dispose();
 
-        var kept = Directory.GetFiles(folder.Root, "prefs.db.corrupt-*").Select(File.ReadAllText).Order();
+        var kept = Directory.GetFiles(_folder.Root, "prefs.db.corrupt-*").Select(File.ReadAllText).Order();
         Assert.Equal(["first bad file", "second bad file"], kept);
     }
 
@@ -120,12 +120,12 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     public void An_empty_file_is_an_empty_store_and_stays_where_it_is()
     {
         File.WriteAllBytes(StorePath, []);
-        using (var store = warnings.Open(StorePath))
+        using (var store = _warnings.Open(StorePath))
             store.SetInt("L1", 1);
-        using (var reopened = warnings.Open(StorePath))
+        using (var reopened = _warnings.Open(StorePath))
             Assert.Equal(1, reopened.GetInt("L1"));
-        Assert.Empty(warnings.Lines);
-        Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
+        Assert.Empty(_warnings.Lines);
+        Assert.Empty(Directory.GetFiles(_folder.Root, "*corrupt*"));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
             store.SetInt("L1", 1);
         Sql(StorePath, "INSERT INTO prefs VALUES ('L2', 'int', 'lots'), ('L3', 'bool', '1'), ('vol', 'float', '0.2'), ('gems', 'int', '99999999999'), ('volSlider', 'float', '1e39')");
 
-        using (var reopened = warnings.Open(StorePath))
+        using (var reopened = _warnings.Open(StorePath))
         {
             Assert.Equal(1, reopened.GetInt("L1"));
             Assert.Equal(-1, reopened.GetInt("L2", -1));
@@ -144,10 +144,10 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
             Assert.Equal(["L1", "vol"], reopened.Entries().Select(e => e.Key));
             reopened.SetInt("L4", 1);
         }
-        var line = Assert.Single(warnings.Lines);
+        var line = Assert.Single(_warnings.Lines);
         Assert.Contains("4 stored rows cannot be read", line);
         Assert.Contains("\"L2\", \"L3\", \"gems\", \"volSlider\"", line);
-        Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
+        Assert.Empty(Directory.GetFiles(_folder.Root, "*corrupt*"));
 
         // Kept: another program (or a later version) that can read them still finds them.
         using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
@@ -181,9 +181,9 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
         threads.ForEach(t => t.Join());
         Assert.Equal(0, inMemory);
 
-        using (var reopened = warnings.Open(StorePath))
+        using (var reopened = _warnings.Open(StorePath))
             Assert.Equal(openers * 5, reopened.Entries().Count);
-        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(lines);
     }

@@ -5,14 +5,14 @@ namespace Velmora.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    readonly ScratchFolder folder = new();
-    readonly WarningLog warnings = new();
+    readonly ScratchFolder _folder = new();
+    readonly WarningLog _warnings = new();
 
-    string StorePath => folder.File("prefs.db");
+    string StorePath => _folder.File("prefs.db");
 
-    PreferenceStore Open() => warnings.Open(StorePath);
+    PreferenceStore Open() => _warnings.Open(StorePath);
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     static void Write(PreferenceStore store, string key, PrefType type, string text)
     {
@@ -66,7 +66,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         using (var store = Open())
             AssertReadsAs(store, "K", type, text);
-        Assert.Empty(warnings.Lines);
+        Assert.Empty(_warnings.Lines);
     }
 
     [Fact]
@@ -161,13 +161,13 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Missing_folders_are_created()
     {
-        var deep = folder.File(Path.Combine("a", "b", "prefs.db"));
-        using (var store = warnings.Open(deep))
+        var deep = _folder.File(Path.Combine("a", "b", "prefs.db"));
+        using (var store = _warnings.Open(deep))
             store.SetInt("L1", 1);
         Assert.True(File.Exists(deep));
-        using var reopened = warnings.Open(deep);
+        using var reopened = _warnings.Open(deep);
         Assert.Equal(1, reopened.GetInt("L1"));
-        Assert.Empty(warnings.Lines);
+        Assert.Empty(_warnings.Lines);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.IsDurable);
         store.SetInt("L1", 1);
         Assert.Equal(1, store.GetInt("L1"));
-        var line = Assert.Single(warnings.Lines);
+        var line = Assert.Single(_warnings.Lines);
         Assert.Contains(StorePath, line);
         Assert.True(Directory.Exists(StorePath));
     }
@@ -189,8 +189,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder.Root);
-            Assert.Equal(Path.Combine(folder.Root, "velmora", "prefs.db"), PreferenceStore.DefaultPath());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder.Root);
+            Assert.Equal(Path.Combine(_folder.Root, "velmora", "prefs.db"), PreferenceStore.DefaultPath());
             if (!OperatingSystem.IsWindows())
             {
                 Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);

@@ -4,11 +4,11 @@ namespace Velmora.Tests.Prefs;
 
 public sealed class PrefsCommandTests : IDisposable
 {
-    readonly ScratchFolder folder = new();
+    readonly ScratchFolder _folder = new();
 
-    string StorePath => folder.File("prefs.db");
+    string StorePath => _folder.File("prefs.db");
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>Runs <c>velmora prefs ARGS --prefs STORE</c> in-process.</summary>
     (int Code, string Stdout, string Stderr) Prefs(params string[] args)
@@ -102,7 +102,7 @@ public sealed class PrefsCommandTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal("", stdout);
-        var aside = Assert.Single(Directory.GetFiles(folder.Root, "prefs.db.corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.db.corrupt-*"));
         Assert.Contains("warning", stderr);
         Assert.Contains(StorePath, stderr);
         Assert.Contains(aside, stderr);
@@ -132,9 +132,9 @@ public sealed class PrefsCommandTests : IDisposable
         // A folder where the file should be: SQLite cannot open it, and the store falls back to memory.
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = PrefsCommand.Main([.. args, "--prefs", folder.Root], TextReader.Null, stdout, stderr);
+        int code = PrefsCommand.Main([.. args, "--prefs", _folder.Root], TextReader.Null, stdout, stderr);
         Assert.Equal(1, code);
-        Assert.Contains(Path.GetFileName(folder.Root), stderr.ToString());
+        Assert.Contains(Path.GetFileName(_folder.Root), stderr.ToString());
         Assert.Contains("could not be opened, so nothing was saved", stderr.ToString());
     }
 
@@ -186,7 +186,7 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains("not a readable preference store", stderr);
         Assert.DoesNotContain("usage", stderr);
         Assert.Equal(before, File.ReadAllBytes(StorePath));
-        Assert.Equal([StorePath], Directory.GetFileSystemEntries(folder.Root));
+        Assert.Equal([StorePath], Directory.GetFileSystemEntries(_folder.Root));
     }
 
     [Theory]
@@ -194,7 +194,7 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("get", "L1")]
     public void Reading_where_the_folder_does_not_exist_reports_it_and_creates_nothing(params string[] args)
     {
-        string missing = folder.File("no-such-folder");
+        string missing = _folder.File("no-such-folder");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
@@ -211,6 +211,6 @@ public sealed class PrefsCommandTests : IDisposable
     {
         Assert.Equal((0, "", ""), Prefs("list"));
         Assert.Equal(1, Prefs("get", "L1").Code);
-        Assert.Empty(Directory.GetFileSystemEntries(folder.Root));
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Root));
     }
 }

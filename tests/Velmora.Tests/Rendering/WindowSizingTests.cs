@@ -54,4 +54,17 @@ public class WindowSizingTests
         Assert.False(engine.Backend.IsFullScreen);
         Assert.Equal((1280, 720), (engine.Backend.ScreenWidth, engine.Backend.ScreenHeight));
     }
+
+    /// <summary>A quick Alt+Enter can come and go between two polls: Alt is up again by the time Enter is seen.</summary>
+    [Fact]
+    public void AnAltEnterChordWithinOneFrameStillToggles()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(KeyCode.LeftAlt, true);
+        input.SetKey(KeyCode.Enter, true);
+        input.SetKey(KeyCode.Enter, false);
+        input.SetKey(KeyCode.LeftAlt, false);
+        Assert.True(FullScreenKeys.Toggled(input));
+    }
 }

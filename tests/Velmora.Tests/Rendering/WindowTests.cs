@@ -61,10 +61,12 @@ public class WindowTests
     [InlineData("GLFW: Error: 65548 Description: Wayland: The platform does not support setting the window position", false)]
     [InlineData("GLFW: Failed to get monitor", false)]
     [InlineData("TEXTURE: Failed to load texture", false)]
-    public void OnlyMessagesAfterWhichRaylibHasNoWindowEndTheStart(string message, bool fatal)
+    [InlineData("GLAD: Cannot load OpenGL extensions", true)]
+    [InlineData("PLATFORM: Failed to initialize graphics device", true, 6)]
+    public void OnlyMessagesAfterWhichRaylibHasNoWindowEndTheStart(string message, bool fatal, int level = 4)
     {
         int? code = WindowGuard.TryGlfwError(message, out int c, out string description) ? c : null;
-        Assert.Equal(fatal, WindowGuard.IsFatalStartMessage(message, code, code is null ? null : description));
+        Assert.Equal(fatal, WindowGuard.IsFatalStartMessage(level, message, code, code is null ? null : description));
     }
 
     [WindowFact]

@@ -7,9 +7,9 @@ namespace Velmora.Tests.Runner;
 /// trace and the dump are still written.</summary>
 public sealed class DisplayLostTests : IDisposable
 {
-    readonly ScratchFolder folder = new();
+    readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     static string? Which(string program) => Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
@@ -29,9 +29,9 @@ public sealed class DisplayLostTests : IDisposable
         {
             var number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.False(string.IsNullOrEmpty(number), "Xvfb gave no display number");
-            string trace = folder.File("t.jsonl"), dump = folder.File("d.json"), script = folder.File("s.txt");
+            string trace = _folder.File("t.jsonl"), dump = _folder.File("d.json"), script = _folder.File("s.txt");
             File.WriteAllText(script, "frames 30\nlog window-is-up\nwait 120\n");
-            using var game = VelmoraProcess.Start(["--scene", "Menu", "--script", script, "--trace", trace, "--dump", dump, "--prefs", folder.File("p.db")],
+            using var game = VelmoraProcess.Start(["--scene", "Menu", "--script", script, "--trace", trace, "--dump", dump, "--prefs", _folder.File("p.db")],
                 new Dictionary<string, string> { ["DISPLAY"] = ":" + number });
             game.StandardInput.Close();
             _ = game.StandardOutput.ReadToEndAsync();

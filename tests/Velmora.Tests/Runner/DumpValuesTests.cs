@@ -40,8 +40,8 @@ public class DumpValuesTests
         [NotDumped] public int Expensive => throw new InvalidOperationException("must not be read");
         public int Throws => throw new InvalidOperationException("broken getter");
         public int this[int i] => i;
-        private int secret = 7;
-        public int Secret() => secret;
+        private int _secret = 7;
+        public int Secret() => _secret;
     }
 
     private class Holder

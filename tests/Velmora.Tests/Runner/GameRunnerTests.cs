@@ -134,11 +134,11 @@ public class GameRunnerTests
     /// <summary>A window backend on a machine without a display: it refuses as it starts.</summary>
     private sealed class NoDisplayBackend : IBackend
     {
-        private readonly IBackend inner = new HeadlessBackend();
+        private readonly IBackend _inner = new HeadlessBackend();
         public string Name => "window";
         public bool IsHeadless => false;
         public void Start(Engine engine) => throw new BackendUnavailableException("velmora: no display to open a window on (DISPLAY is not set); run with --headless");
-        public double RealDelta() => inner.RealDelta();
+        public double RealDelta() => _inner.RealDelta();
         public void PollInput(InputState input) { }
         public bool CloseRequested => false;
         public void Present(Engine engine) { }

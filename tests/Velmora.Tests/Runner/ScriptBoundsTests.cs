@@ -6,24 +6,24 @@ namespace Velmora.Tests.Runner;
 /// <summary>A script always ends: every wait has a bound, and a file that is not a script is a bad script.</summary>
 public sealed class ScriptBoundsTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("velmora-script-").FullName;
+    readonly string _dir = Directory.CreateTempSubdirectory("velmora-script-").FullName;
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     (int Code, string Err) Run(string scriptPath, params string[] more)
     {
         var err = new StringWriter();
-        int code = GameRunner.Run(["--headless", "--script", scriptPath, "--trace", Path.Combine(dir, "t.jsonl"), "--prefs", Path.Combine(dir, "p.db"), .. more],
+        int code = GameRunner.Run(["--headless", "--script", scriptPath, "--trace", Path.Combine(_dir, "t.jsonl"), "--prefs", Path.Combine(_dir, "p.db"), .. more],
             Program.Definition(), new StringWriter(), err);
         return (code, err.ToString());
     }
 
     string Script(string text)
     {
-        var path = Path.Combine(dir, "s.txt");
+        var path = Path.Combine(_dir, "s.txt");
         File.WriteAllText(path, text);
         return path;
     }
@@ -35,9 +35,9 @@ public sealed class ScriptBoundsTests : IDisposable
     {
         var (code, err) = Run(Script($"frames 2\n{command}\nquit\n"), "--scene", "Menu");
         Assert.Equal(1, code);
-        Assert.Contains(Path.Combine(dir, "s.txt") + ":2:", err);
+        Assert.Contains(Path.Combine(_dir, "s.txt") + ":2:", err);
         Assert.Contains("no level player", err);
-        var failed = File.ReadLines(Path.Combine(dir, "t.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
+        var failed = File.ReadLines(Path.Combine(_dir, "t.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
             .Single(e => e.GetProperty("event").GetString() == "error");
         Assert.InRange(failed.GetProperty("real").GetDouble(), PlayerScriptCommands.PlayerWait, PlayerScriptCommands.PlayerWait + 1);
     }
@@ -62,7 +62,7 @@ public sealed class ScriptBoundsTests : IDisposable
     [InlineData("latin1")]
     public void A_file_that_is_not_a_script_is_a_bad_script(string kind)
     {
-        string path = Path.Combine(dir, kind);
+        string path = Path.Combine(_dir, kind);
         switch (kind)
         {
             case "zero": path = "/dev/zero"; break;

@@ -10,7 +10,7 @@ public class TraceAndDumpTests
     private sealed class Busy : Behaviour
     {
         public GameObject? child;
-        private int updates;
+        private int _updates;
 
         protected override void Start()
         {
@@ -33,7 +33,7 @@ public class TraceAndDumpTests
 
         protected override void Update()
         {
-            if (++updates == 3) throw new InvalidOperationException("third update");
+            if (++_updates == 3) throw new InvalidOperationException("third update");
         }
     }
 

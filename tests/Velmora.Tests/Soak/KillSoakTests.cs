@@ -20,14 +20,14 @@ public sealed class KillSoakTests(ITestOutputHelper output)
     /// <summary>One store, one child after another, each killed (or let finish) at a random moment.</summary>
     sealed class Lane(int seed)
     {
-        readonly Random random = new(seed);
-        readonly ScratchFolder folder = new();
+        readonly Random _random = new(seed);
+        readonly ScratchFolder _folder = new();
         // What the store must hold: every returned write applied in order.
-        readonly Dictionary<string, (PrefType Type, string Value)> expected = new(StringComparer.Ordinal);
+        readonly Dictionary<string, (PrefType Type, string Value)> _expected = new(StringComparer.Ordinal);
         public int Kills, Writes, Lost, Untraced;
         public readonly List<string> Faults = [];
 
-        string Store => folder.File("prefs.db");
+        string Store => _folder.File("prefs.db");
 
         public async Task Run(int kills)
         {
@@ -38,7 +38,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             }
             finally
             {
-                folder.Dispose();
+                _folder.Dispose();
             }
         }
 
@@ -47,17 +47,17 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             // The parent's own writes, as a player's earlier sessions would have left them.
             using (var store = PreferenceStore.Open(Store, w => Faults.Add($"run {run}: warning before the run: {w}")))
             {
-                Set(store, "BlueDiamonds", random.Next(0, 4));
-                Set(store, "PurpleDiamonds", random.Next(0, 3));
-                if (random.Next(2) == 0 && store.DeleteKey("Version1")) expected.Remove("Version1");
+                Set(store, "BlueDiamonds", _random.Next(0, 4));
+                Set(store, "PurpleDiamonds", _random.Next(0, 3));
+                if (_random.Next(2) == 0 && store.DeleteKey("Version1")) _expected.Remove("Version1");
             }
 
-            float slider = MathF.Round(random.NextSingle(), 3);
-            string script = folder.File($"play{run}.txt");
+            float slider = MathF.Round(_random.NextSingle(), 3);
+            string script = _folder.File($"play{run}.txt");
             File.WriteAllText(script, string.Join('\n',
                 "wait 4", "click SettingButton", FormattableString.Invariant($"drag soundVolSlider {slider}"), "click SettingCloseButton",
                 "click B1", "wait 3", "click BlueGemButton", "click PurpleGemButton", "aim Target1", "draw 1", "wait 6", "quit", ""));
-            string trace = folder.File($"t{run}.jsonl");
+            string trace = _folder.File($"t{run}.jsonl");
             using var child = VelmoraProcess.Start(
                 ["--headless", "--prefs", Store, "--trace", trace, "--seed", $"{seed + run}", "--script", script],
                 new Dictionary<string, string> { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "en_US.UTF-8" });
@@ -67,11 +67,11 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             // Most runs die somewhere between their first write and the level's end; a few finish.
             // Timed from the first write the trace shows (a busy machine starts the child slowly),
             // or from the start when the run has no first-run defaults to write.
-            int delay = random.Next(0, 1300);
+            int delay = _random.Next(0, 1300);
             var waitedFrom = System.Diagnostics.Stopwatch.StartNew();
             while (!child.HasExited && waitedFrom.ElapsedMilliseconds < 15_000 && !HasWritten(trace))
             {
-                if (!expected.ContainsKey("Version1") || waitedFrom.ElapsedMilliseconds < 600) { await Task.Delay(10); continue; }
+                if (!_expected.ContainsKey("Version1") || waitedFrom.ElapsedMilliseconds < 600) { await Task.Delay(10); continue; }
                 break;
             }
             bool killed = !child.WaitForExit(delay);
@@ -93,11 +93,11 @@ public sealed class KillSoakTests(ITestOutputHelper output)
                 ["appInstallTime"] = null,
             };
             foreach (var gem in new[] { "BlueDiamonds", "PurpleDiamonds" })
-                if (expected.TryGetValue(gem, out var had)) allowed[gem] = (int.Parse(had.Value, CultureInfo.InvariantCulture) - 1).ToString(CultureInfo.InvariantCulture);
+                if (_expected.TryGetValue(gem, out var had)) allowed[gem] = (int.Parse(had.Value, CultureInfo.InvariantCulture) - 1).ToString(CultureInfo.InvariantCulture);
 
             foreach (var (key, type, value) in TracedWrites(trace))
             {
-                expected[key] = (type, value);
+                _expected[key] = (type, value);
                 Writes++;
             }
             Check(run, allowed);
@@ -116,7 +116,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
         void Set(PreferenceStore store, string key, int value)
         {
             store.SetInt(key, value);
-            expected[key] = (PrefType.Int, value.ToString(CultureInfo.InvariantCulture));
+            _expected[key] = (PrefType.Int, value.ToString(CultureInfo.InvariantCulture));
         }
 
         /// <summary>Every complete pref line; a line cut off by the kill is the write that had not returned.</summary>
@@ -156,7 +156,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
                 Faults.Add($"run {run}: the store was moved aside");
 
             var actual = store.Entries().ToDictionary(e => e.Key, e => (e.Type, Value: Canonical(e.Type, e.Value)), StringComparer.Ordinal);
-            var differing = expected.Keys.Union(actual.Keys).Where(k => !expected.TryGetValue(k, out var x) || !actual.TryGetValue(k, out var a) || x != a).ToList();
+            var differing = _expected.Keys.Union(actual.Keys).Where(k => !_expected.TryGetValue(k, out var x) || !actual.TryGetValue(k, out var a) || x != a).ToList();
             int untracedHere = 0;
             foreach (var key in differing)
             {
@@ -170,11 +170,11 @@ public sealed class KillSoakTests(ITestOutputHelper output)
                     continue;
                 }
                 Lost++;
-                Faults.Add($"run {run}: {key}: returned {(expected.TryGetValue(key, out var x) ? x.Value : "(nothing)")}, stored {(present ? a.Value : "(nothing)")}");
+                Faults.Add($"run {run}: {key}: returned {(_expected.TryGetValue(key, out var x) ? x.Value : "(nothing)")}, stored {(present ? a.Value : "(nothing)")}");
             }
             Untraced += untracedHere;
-            expected.Clear();
-            foreach (var (key, value) in actual) expected[key] = value;
+            _expected.Clear();
+            foreach (var (key, value) in actual) _expected[key] = value;
         }
     }
 

@@ -18,24 +18,24 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     sealed class Monkey
     {
-        readonly Engine engine;
-        readonly Random random;
-        readonly List<string> faults = [];
-        readonly Dictionary<string, (PrefType Type, int Int, float Float)> stored = new(StringComparer.Ordinal);
+        readonly Engine _engine;
+        readonly Random _random;
+        readonly List<string> _faults = [];
+        readonly Dictionary<string, (PrefType Type, int Int, float Float)> _stored = new(StringComparer.Ordinal);
         public readonly HashSet<string> Entered = [], Won = [];
         public int Shots, Actions, Writes;
-        int poolSize = -1;
-        string scene = "";
-        int sceneFrame;
-        object? sceneMarker;
-        bool winShown;
+        int _poolSize = -1;
+        string _scene = "";
+        int _sceneFrame;
+        object? _sceneMarker;
+        bool _winShown;
 
-        public IReadOnlyList<string> Faults => faults;
+        public IReadOnlyList<string> Faults => _faults;
 
         public Monkey(Engine engine, int seed)
         {
-            this.engine = engine;
-            random = new Random(seed);
+            this._engine = engine;
+            _random = new Random(seed);
             var traced = engine.Prefs.Written;
             engine.Prefs.Written = (key, type, i, f, s) =>
             {
@@ -46,16 +46,16 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         void Fault(string what)
         {
-            if (faults.Count < 20) faults.Add($"{engine.TimeState.RealTime:0.0} s, {engine.ActiveScene.name}: {what}");
+            if (_faults.Count < 20) _faults.Add($"{_engine.TimeState.RealTime:0.0} s, {_engine.ActiveScene.name}: {what}");
         }
 
         /// <summary>Each write against the rule that may make it.</summary>
         void CheckWrite(string key, PrefType type, int i, float f)
         {
             Writes++;
-            var active = engine.ActiveScene;
-            stored.TryGetValue(key, out var before);
-            stored[key] = (type, i, f);
+            var active = _engine.ActiveScene;
+            _stored.TryGetValue(key, out var before);
+            _stored[key] = (type, i, f);
             if (GamePrefs.Find(key) is null) { Fault($"wrote {key}, which the game does not declare"); return; }
             if (active.name == GameScenes.Startup) return;   // the first-run defaults
             switch (key)
@@ -68,7 +68,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 default:
                     if (key.StartsWith('L') && int.TryParse(key[1..], out int n))
                     {
-                        if (active.name == GameScenes.Menu && i == 1 && engine.Options.Development) break;
+                        if (active.name == GameScenes.Menu && i == 1 && _engine.Options.Development) break;
                         if (i != 1 || n != active.buildIndex) Fault($"{key} = {i} written in build index {active.buildIndex}");
                     }
                     break;
@@ -85,47 +85,47 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         void Run(double seconds)
         {
-            double end = engine.TimeState.RealTime + seconds;
+            double end = _engine.TimeState.RealTime + seconds;
             do
             {
-                engine.Step();
+                _engine.Step();
                 Check();
             }
-            while (engine.TimeState.RealTime < end);
+            while (_engine.TimeState.RealTime < end);
         }
 
         void Check()
         {
-            var active = engine.ActiveScene.name;
+            var active = _engine.ActiveScene.name;
             // A retry loads the same scene again: its objects, not its name, tell the load.
             object marker = (object?)LevelPrefsManager.Instance is { } m && !LevelPrefsManager.Instance.IsDestroyed ? m : active;
-            if (active != scene || !ReferenceEquals(marker, sceneMarker))
+            if (active != _scene || !ReferenceEquals(marker, _sceneMarker))
             {
-                scene = active;
-                sceneMarker = marker;
-                sceneFrame = engine.FrameCount;
-                poolSize = -1;
-                winShown = false;
-                if (engine.ActiveScene.buildIndex > 0) Entered.Add(active);
+                _scene = active;
+                _sceneMarker = marker;
+                _sceneFrame = _engine.FrameCount;
+                _poolSize = -1;
+                _winShown = false;
+                if (_engine.ActiveScene.buildIndex > 0) Entered.Add(active);
             }
             float scale = Time.timeScale;
             if (!(scale >= 0f && scale <= 1f)) Fault($"time scale {scale}");
             if (ObjectPool.Instance is { } pool)
             {
                 int size = Enumerable.Range(0, pool.entries.Length).Sum(pool.Count);
-                if (poolSize < 0) poolSize = size;
-                else if (size != poolSize) Fault($"the arrow pool went from {poolSize} to {size}");
+                if (_poolSize < 0) _poolSize = size;
+                else if (size != _poolSize) Fault($"the arrow pool went from {_poolSize} to {size}");
             }
             // The level-complete screen is up: its particles come on only when it opens.
-            if (LevelCompletionGUIManager.Instance is { IsDestroyed: false, LightingParticleObj.activeSelf: true } && !winShown)
+            if (LevelCompletionGUIManager.Instance is { IsDestroyed: false, LightingParticleObj.activeSelf: true } && !_winShown)
             {
-                winShown = true;
+                _winShown = true;
                 Won.Add(active);
-                string key = "L" + engine.ActiveScene.buildIndex;
-                if (!(stored.TryGetValue(key, out var v) && v.Int == 1)) Fault($"won {active} without writing {key}");
+                string key = "L" + _engine.ActiveScene.buildIndex;
+                if (!(_stored.TryGetValue(key, out var v) && v.Int == 1)) Fault($"won {active} without writing {key}");
             }
-            if (engine.TimeState.FrameCount % 15 == 0)
-                foreach (var o in engine.AllObjects())
+            if (_engine.TimeState.FrameCount % 15 == 0)
+                foreach (var o in _engine.AllObjects())
                 {
                     var p = o.transform.position;
                     if (!float.IsFinite(p.X + p.Y + p.Z)) { Fault($"{o.transform.Path} at {p}"); break; }
@@ -134,32 +134,32 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         public void Play(double minutes)
         {
-            while (engine.TimeState.RealTime < minutes * 60)
+            while (_engine.TimeState.RealTime < minutes * 60)
             {
                 Actions++;
                 // A player meets a scene once its first frame has run (its screens hidden by then).
-                if (engine.FrameCount - sceneFrame < 2) { Run(0); continue; }
-                if (engine.ActiveScene.name == GameScenes.Menu) Menu();
+                if (_engine.FrameCount - _sceneFrame < 2) { Run(0); continue; }
+                if (_engine.ActiveScene.name == GameScenes.Menu) Menu();
                 else if (GameObject.FindObjectOfType<FPSPlayer>() is { } player) Level(player);
-                Run(0.05 + random.NextDouble() * 0.5);
+                Run(0.05 + _random.NextDouble() * 0.5);
             }
         }
 
         void Menu()
         {
-            int roll = random.Next(10);
+            int roll = _random.Next(10);
             if (roll < 2)
             {
                 Click("SettingButton");
                 Run(0.3);
-                try { UIQuery.Drag("soundVolSlider", random.NextSingle()); } catch (ArgumentException) { }
+                try { UIQuery.Drag("soundVolSlider", _random.NextSingle()); } catch (ArgumentException) { }
                 Run(0.2);
                 Click("SettingCloseButton");
                 return;
             }
             // The newest unlocked level most of the time, so that play moves on.
-            int levels = engine.Catalog.BuildList.Count - 1;
-            for (int n = roll < 8 ? levels : random.Next(1, levels + 1); n >= 1; n--)
+            int levels = _engine.Catalog.BuildList.Count - 1;
+            for (int n = roll < 8 ? levels : _random.Next(1, levels + 1); n >= 1; n--)
                 if (Click($"B{n}")) return;
         }
 
@@ -174,31 +174,31 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             })
                 if (Shows(screen))
                 {
-                    string button = buttons[random.Next(buttons.Length)];
+                    string button = buttons[_random.Next(buttons.Length)];
                     Click(button.StartsWith('/') ? button[1..] : $"{screen}/{button}");
                     return;
                 }
 
-            switch (random.Next(20))
+            switch (_random.Next(20))
             {
                 case < 9:   // an aimed shot at a target still standing
-                    var targets = engine.AllObjects().Select(o => o.GetComponent<BreakableDesctruction>()).Where(b => b is { broken: false } && b.gameObject.activeInHierarchy).ToList();
+                    var targets = _engine.AllObjects().Select(o => o.GetComponent<BreakableDesctruction>()).Where(b => b is { broken: false } && b.gameObject.activeInHierarchy).ToList();
                     if (targets.Count > 0)
                     {
-                        try { PlayerScriptCommands.Aim(targets[random.Next(targets.Count)]!.name, null); } catch (InvalidOperationException) { }
+                        try { PlayerScriptCommands.Aim(targets[_random.Next(targets.Count)]!.name, null); } catch (InvalidOperationException) { }
                     }
                     Draw(player.bowWeapon!.maxHoldTime + 0.05);
                     break;
                 case < 12:  // a look somewhere and a quick shot
-                    player.mouseLook!.LookAt(random.NextSingle() * 90f - 45f, random.NextSingle() * 60f - 30f);
-                    Draw(random.NextDouble());
+                    player.mouseLook!.LookAt(_random.NextSingle() * 90f - 45f, _random.NextSingle() * 60f - 30f);
+                    Draw(_random.NextDouble());
                     break;
-                case 12: engine.Input.TapVirtualButton(InputMapper.Zoom); break;
-                case 13: engine.Input.TapVirtualButton(InputMapper.BulletTime); break;
-                case 14: engine.Input.TapVirtualButton(InputMapper.Pause); break;
+                case 12: _engine.Input.TapVirtualButton(InputMapper.Zoom); break;
+                case 13: _engine.Input.TapVirtualButton(InputMapper.BulletTime); break;
+                case 14: _engine.Input.TapVirtualButton(InputMapper.Pause); break;
                 case 15: Click("BlueGemButton"); break;
                 case 16: Click("PurpleGemButton"); break;
-                default: Run(random.NextDouble() * 2); break;
+                default: Run(_random.NextDouble() * 2); break;
             }
         }
 

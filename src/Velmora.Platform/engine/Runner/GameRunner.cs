@@ -285,28 +285,28 @@ public static class GameRunner
     /// </summary>
     private sealed class StopOnInterrupt : IDisposable
     {
-        private volatile bool requested;
-        private readonly PosixSignalRegistration[] registrations;
+        private volatile bool _requested;
+        private readonly PosixSignalRegistration[] _registrations;
 
-        public bool Requested => requested;
+        public bool Requested => _requested;
 
         public StopOnInterrupt()
         {
-            registrations = OperatingSystem.IsWindows()
+            _registrations = OperatingSystem.IsWindows()
                 ? [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)]
                 : [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
         }
 
         private void OnSignal(PosixSignalContext context)
         {
-            if (requested) return;
+            if (_requested) return;
             context.Cancel = true;
-            requested = true;
+            _requested = true;
         }
 
         public void Dispose()
         {
-            foreach (var registration in registrations) registration.Dispose();
+            foreach (var registration in _registrations) registration.Dispose();
         }
     }
 

@@ -61,16 +61,16 @@ internal static class PlatformScriptCommands
 
     private sealed class WaitCommand(double seconds) : IScriptCommand
     {
-        private double startedAt;
-        public void Start(IScriptHost host) => startedAt = host.RealTime;
-        public bool IsFinished(IScriptHost host) => host.RealTime - startedAt + ClockSlack >= seconds;
+        private double _startedAt;
+        public void Start(IScriptHost host) => _startedAt = host.RealTime;
+        public bool IsFinished(IScriptHost host) => host.RealTime - _startedAt + ClockSlack >= seconds;
     }
 
     private sealed class FramesCommand(int frames) : IScriptCommand
     {
-        private int startedAt;
-        public void Start(IScriptHost host) => startedAt = host.Frame;
-        public bool IsFinished(IScriptHost host) => host.Frame - startedAt >= frames;
+        private int _startedAt;
+        public void Start(IScriptHost host) => _startedAt = host.Frame;
+        public bool IsFinished(IScriptHost host) => host.Frame - _startedAt >= frames;
     }
 }
 

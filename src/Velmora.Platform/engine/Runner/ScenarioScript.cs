@@ -110,21 +110,21 @@ public interface IUiDriver
 /// <summary>Command names and how to read each; the game adds its own (aim, look, draw, press, hold).</summary>
 public sealed class ScriptCommandRegistry
 {
-    private readonly Dictionary<string, (string Synopsis, Func<ScriptArgs, IScriptCommand> Parse)> commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Synopsis, Func<ScriptArgs, IScriptCommand> Parse)> _commands = new(StringComparer.Ordinal);
 
-    public IEnumerable<string> Synopses => commands.Values.Select(c => c.Synopsis);
+    public IEnumerable<string> Synopses => _commands.Values.Select(c => c.Synopsis);
 
     public void Register(string name, string synopsis, Func<ScriptArgs, IScriptCommand> parse)
     {
-        if (!commands.TryAdd(name, (synopsis, parse)))
+        if (!_commands.TryAdd(name, (synopsis, parse)))
             throw new InvalidOperationException($"script command {name} registered twice");
     }
 
-    public bool Contains(string name) => commands.ContainsKey(name);
+    public bool Contains(string name) => _commands.ContainsKey(name);
 
     internal IScriptCommand Parse(ScriptArgs args)
     {
-        if (!commands.TryGetValue(args.Name, out var entry))
+        if (!_commands.TryGetValue(args.Name, out var entry))
             throw new ScriptSyntaxException($"unknown command '{args.Name}'");
         return entry.Parse(args);
     }
@@ -241,25 +241,25 @@ public sealed class ScenarioScript
 /// </summary>
 public sealed class ScenarioPlayer(ScenarioScript script)
 {
-    private int current;
-    private bool started;
+    private int _current;
+    private bool _started;
 
     public ScenarioScript Script { get; } = script;
-    public bool Finished => current >= Script.Steps.Count;
+    public bool Finished => _current >= Script.Steps.Count;
     public bool QuitRequested { get; private set; }
     /// <summary>The step running now, or null once the script is done.</summary>
-    public ScriptStep? Current => Finished ? null : Script.Steps[current];
+    public ScriptStep? Current => Finished ? null : Script.Steps[_current];
 
     public void Update(IScriptHost host)
     {
         while (!Finished && !QuitRequested)
         {
-            var step = Script.Steps[current];
+            var step = Script.Steps[_current];
             try
             {
-                if (!started)
+                if (!_started)
                 {
-                    started = true;
+                    _started = true;
                     host.CommandStarted(step.Line, step.Text);
                     step.Command.Start(host);
                     if (step.Command is QuitCommand) QuitRequested = true;
@@ -270,8 +270,8 @@ public sealed class ScenarioPlayer(ScenarioScript script)
             {
                 throw new ScriptException(Script.File, step.Line, e.Message);
             }
-            current++;
-            started = false;
+            _current++;
+            _started = false;
         }
     }
 }

@@ -18,22 +18,22 @@ public sealed class SubcommandRegistry
 {
     public sealed record Entry(string Name, string Synopsis, string Help, Func<SubcommandContext, int> Run);
 
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> _entries = new();
 
-    public int Count => entries.Count;
-    public IReadOnlyList<Entry> All => entries;
+    public int Count => _entries.Count;
+    public IReadOnlyList<Entry> All => _entries;
 
     public void Register(string name, string synopsis, string help, Func<SubcommandContext, int> run)
     {
         if (Contains(name)) throw new InvalidOperationException($"command {name} registered twice");
-        entries.Add(new Entry(name, synopsis, help, run));
+        _entries.Add(new Entry(name, synopsis, help, run));
     }
 
     public bool Contains(string name) => Get(name) != null;
 
     public Entry? Get(string name)
     {
-        foreach (var entry in entries)
+        foreach (var entry in _entries)
             if (entry.Name == name) return entry;
         return null;
     }

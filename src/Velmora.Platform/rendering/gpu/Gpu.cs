@@ -118,6 +118,41 @@ internal static unsafe class Gpu
 
     public static void ResetStats() { DrawCalls = 0; Triangles = 0; }
 
+    // The window's own batch of 2D draws (the interface, overlays, the scaled frame), so that the
+    // calls raylib makes of it can be counted with the 3D ones: each run of quads with one texture
+    // and one mode is one draw call when the batch is sent.
+    // raylib keeps a pointer to the active batch from frame to frame: it lives in native memory.
+    static RL.RenderBatch* _batch;
+
+    /// <summary>Makes the window's 2D batch the one raylib queues into (once a frame, after BeginDrawing).</summary>
+    public static void BeginFrame2D()
+    {
+        if (_batch == null)
+        {
+            _batch = (RL.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RL.RenderBatch));
+            *_batch = RL.Rlgl.LoadRenderBatch(1, 8192);
+        }
+        RL.Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    /// <summary>Sends the queued 2D draws to GL, counting them; every flush of the batch goes through here.</summary>
+    public static void Flush2D()
+    {
+        if (_batch != null)
+            for (int i = 0; i < _batch->DrawCounter; i++)
+                if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    static void ReleaseBatch()
+    {
+        if (_batch == null) return;
+        RL.Rlgl.SetRenderBatchActive(null);
+        RL.Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
     /// <summary>Meshes the GPU holds for this window now.</summary>
     public static int MeshCount
     {
@@ -235,6 +270,7 @@ internal static unsafe class Gpu
             _shadowTextures[i] = default;
         }
         _warmUp = -1;
+        ReleaseBatch();
         Ready = false;
         Generation++; // whatever still holds a GPU object from this window must not free it again
     }
@@ -515,7 +551,7 @@ internal static unsafe class Gpu
     /// <summary>Points raylib's matrices at a 3D view; <see cref="EndView"/> puts the 2D ones back.</summary>
     public static void BeginView(in Matrix4x4 view, in Matrix4x4 projection)
     {
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush2D();
         _savedProjection = RL.Rlgl.GetMatrixProjection();
         _savedModelView = RL.Rlgl.GetMatrixModelview();
         RL.Rlgl.SetMatrixProjection(GpuMath.ToRaylib(projection));
@@ -528,7 +564,7 @@ internal static unsafe class Gpu
 
     public static void EndView()
     {
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush2D();
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
@@ -579,7 +615,7 @@ internal static unsafe class Gpu
                 s_glClear = (delegate* unmanaged<uint, void>)fn;
         }
         if (s_glClear == null) return false;
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush2D();
         s_glClear(0x100); // GL_DEPTH_BUFFER_BIT
         return true;
     }
@@ -604,7 +640,7 @@ internal static unsafe class Gpu
 
     public static void SetBlend(BlendMode blend, bool doubleSided)
     {
-        RL.Rlgl.DrawRenderBatchActive();
+        Flush2D();
         if (doubleSided) RL.Rlgl.DisableBackfaceCulling(); else RL.Rlgl.EnableBackfaceCulling();
         switch (blend)
         {

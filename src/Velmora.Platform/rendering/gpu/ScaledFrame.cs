@@ -30,6 +30,7 @@ internal static class ScaledFrame
             s_target = RL.Raylib.LoadRenderTexture(w, h);
             RL.Raylib.SetTextureFilter(s_target.Texture, RL.TextureFilter.Bilinear);
         }
+        Gpu.Flush2D();
         RL.Raylib.BeginTextureMode(s_target);
         s_bound = true;
         return true;
@@ -40,16 +41,17 @@ internal static class ScaledFrame
     {
         if (!s_bound) return;
         s_bound = false;
+        Gpu.Flush2D();
         RL.Raylib.EndTextureMode();
         Screen2D.BindWindowFrame(width, height);
         var tex = s_target.Texture;
         // Render textures are stored bottom-up.
         var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
         // Copied, not blended: the view's shaders leave whatever alpha they like in the frame.
-        RL.Rlgl.DrawRenderBatchActive();
+        Gpu.Flush2D();
         RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(tex, source, new RL.Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RL.Color.White);
-        RL.Rlgl.DrawRenderBatchActive();
+        Gpu.Flush2D();
         RL.Rlgl.EnableColorBlend();
     }
 

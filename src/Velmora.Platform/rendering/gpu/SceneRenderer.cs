@@ -72,7 +72,7 @@ internal sealed class SceneRenderer
     float _shadowTexel;
     Vector3 _lastFocus = new(float.NaN), _lastSun;
 
-    float ShadowDepthRange = 100f;
+    float _shadowDepthRange = 100f;
 
     /// <summary>Metres around the eye that receive shadows.</summary>
     public float ShadowDistance { get; set; } = 30f;
@@ -192,7 +192,7 @@ internal sealed class SceneRenderer
                 Gpu.EndShadowPass(view.Width, view.Height);
             }
         }
-        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, ShadowDepthRange);
+        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, _shadowDepthRange);
 
         Gpu.BeginView(v, p);
         _active.Sort(s_byOrder);
@@ -324,6 +324,6 @@ internal sealed class SceneRenderer
         float back = 60f + half;
         lightView = GpuMath.View(snapped - sunDir * back, rot);
         lightProj = GpuMath.Orthographic(-half, half, -half, half, 0.5f, back + half);
-        ShadowDepthRange = back + half - 0.5f;
+        _shadowDepthRange = back + half - 0.5f;
     }
 }

@@ -22,6 +22,8 @@ internal static class UIRenderer
             if (w.IsDestroyed || !w.HasLayout) continue;
             if (w.Clip != scissor)
             {
+                // raylib sends the batch at a scissor change: sent here, so it is counted.
+                Rendering.Gpu.Flush2D();
                 if (scissor.Z >= 0) Raylib.EndScissorMode();
                 scissor = w.Clip;
                 if (scissor.Z >= 0)
@@ -34,7 +36,11 @@ internal static class UIRenderer
             w.Draw(new UIDrawContext(w.DrawAlpha, w.DrawTint, pixelScale));
             Rlgl.PopMatrix();
         }
-        if (scissor.Z >= 0) Raylib.EndScissorMode();
+        if (scissor.Z >= 0)
+        {
+            Rendering.Gpu.Flush2D();
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>System.Numerics' row-vector 2D affine as the column-vector matrix rlgl multiplies by.</summary>

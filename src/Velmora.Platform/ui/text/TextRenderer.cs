@@ -132,7 +132,7 @@ internal static unsafe class TextRenderer
         if (face.Valid)
         {
             // Quads still queued were drawn from this atlas: they go out before it does.
-            Rlgl.DrawRenderBatchActive();
+            Rendering.Gpu.Flush2D();
             Raylib.UnloadTexture(face.Texture);
         }
         face.Valid = false;

@@ -31,8 +31,8 @@ internal sealed class SynthRandom
 /// <summary>A second-order filter section (RBJ cookbook forms), re-tunable per sample for sweeps.</summary>
 internal struct Biquad
 {
-    private float b0, b1, b2, a1, a2;
-    private float x1, x2, y1, y2;
+    private float _b0, _b1, _b2, _a1, _a2;
+    private float _x1, _x2, _y1, _y2;
 
     public void Lowpass(float frequency, float q) => Set(frequency, q, 0);
     public void Highpass(float frequency, float q) => Set(frequency, q, 1);
@@ -47,20 +47,20 @@ internal struct Biquad
         float a0 = 1f + alpha;
         switch (kind)
         {
-            case 0: b0 = (1f - cos) / 2f; b1 = 1f - cos; b2 = b0; break;
-            case 1: b0 = (1f + cos) / 2f; b1 = -(1f + cos); b2 = b0; break;
-            default: b0 = alpha; b1 = 0f; b2 = -alpha; break;
+            case 0: _b0 = (1f - cos) / 2f; _b1 = 1f - cos; _b2 = _b0; break;
+            case 1: _b0 = (1f + cos) / 2f; _b1 = -(1f + cos); _b2 = _b0; break;
+            default: _b0 = alpha; _b1 = 0f; _b2 = -alpha; break;
         }
-        b0 /= a0; b1 /= a0; b2 /= a0;
-        a1 = -2f * cos / a0;
-        a2 = (1f - alpha) / a0;
+        _b0 /= a0; _b1 /= a0; _b2 /= a0;
+        _a1 = -2f * cos / a0;
+        _a2 = (1f - alpha) / a0;
     }
 
     public float Process(float x)
     {
-        float y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-        x2 = x1; x1 = x;
-        y2 = y1; y1 = y;
+        float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
         return y;
     }
 }

@@ -1,0 +1,66 @@
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// The first level a process loads paid for everything done for the first time (the code of the
+/// level builder and its scripts compiled, the props' shapes and chunks made, the sounds read):
+/// half a second, in the player's click. Once the menu has drawn its first frames, a level is built
+/// and run for a few frames on a worker thread in an engine of its own, headless, and thrown away,
+/// so that the real load finds all of that done. A load that comes while it still runs waits for it
+/// first, so no two builds ever share the caches at once.
+/// </summary>
+public static class LevelRehearsal
+{
+    /// <summary>Whether the menu starts it (the game's runs; tests leave it off).</summary>
+    public static bool Enabled { get; set; }
+
+    static readonly object Gate = new();
+    static Task? s_task;
+    [ThreadStatic] static bool t_rehearsing;
+
+    /// <summary>Starts the rehearsal once the menu has been drawn a couple of times (once per process).</summary>
+    public static void Install(Engine engine) => engine.GetOrAddSystem(static e => new Trigger(e));
+
+    /// <summary>True while a rehearsal runs.</summary>
+    public static bool Running
+    {
+        get { lock (Gate) return s_task is { IsCompleted: false }; }
+    }
+
+    /// <summary>Waits for a rehearsal still running (the real load comes next).</summary>
+    public static void WaitForIt()
+    {
+        if (t_rehearsing) return;
+        Task? task;
+        lock (Gate) task = s_task;
+        try { task?.Wait(); }
+        catch (AggregateException) { } // a failed rehearsal only leaves the real load its first-time costs
+    }
+
+    sealed class Trigger(Engine engine) : IEngineSystem
+    {
+        bool _done;
+
+        public void PostUpdate()
+        {
+            if (_done || !Enabled || engine.FrameCount < 3 || engine.ActiveScene.name != GameScenes.Menu) return;
+            _done = true;
+            string? level = engine.Catalog.NameAt(1);
+            if (level is null) return;
+            string? folder = engine.Options.LevelsDirectory;
+            lock (Gate) s_task ??= Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
+        }
+    }
+
+    static void Rehearse(string level, string? folder)
+    {
+        t_rehearsing = true;
+        using var engine = new Engine(new EngineOptions { Seed = 0, LogOutput = null, LevelsDirectory = folder }, new HeadlessBackend());
+        GameScenes.Register(engine);
+        // Every kind of prop, not only this level's: each is made once per process.
+        foreach (var kind in Content.Props.PropFactory.Kinds) Content.Props.PropFactory.Model(kind);
+        engine.Start(level);
+        engine.RunFrames(10);
+    }
+}
