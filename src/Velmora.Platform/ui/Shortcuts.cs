@@ -327,9 +327,9 @@ public sealed class ShortcutSystem : IEngineSystem
     }
 
     /// <summary>A/Enter on the focus: a button clicks, a toggle flips, a popup list moves to its next item.</summary>
-    void PressFocused(Behaviour f)
+    static void PressFocused(Behaviour f)
     {
-        _engine.Trace.Shortcut(f.transform);
+        // A press on the focus is a click (traced as one), not a shortcut.
         switch (f)
         {
             case UIButton b: b.Activate(); break;
