@@ -307,11 +307,11 @@ internal sealed class Recording(short[] samples, int rate)
 }
 
 /// <summary>The sound starts of a game's trace.</summary>
-internal readonly record struct TracedSound(string Clip, double Real, bool Heard)
+internal readonly record struct TracedSound(string Clip, double Real, bool Heard, double Game)
 {
     public static List<TracedSound> Read(string tracePath) =>
         File.ReadLines(tracePath).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("event").GetString() == "sound")
-            .Select(e => new TracedSound(e.GetProperty("clip").GetString()!, e.GetProperty("real").GetDouble(), e.GetProperty("heard").GetBoolean()))
+            .Select(e => new TracedSound(e.GetProperty("clip").GetString()!, e.GetProperty("real").GetDouble(), e.GetProperty("heard").GetBoolean(), e.GetProperty("game").GetDouble()))
             .ToList();
 }

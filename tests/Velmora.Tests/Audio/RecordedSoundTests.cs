@@ -17,7 +17,7 @@ internal static class RecordedRun
     // clock, may itself have been late by a frame and a device period) to a while after it.
     const double Early = 0.06, Late = 0.3;
 
-    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal, List<string> Story)
+    public sealed record Result(Recording Audio, List<TracedSound> Sounds, double Offset, double QuitReal, List<string> Story, List<(string Name, double Real)> Scenes)
     {
         /// <summary>Recording time of a trace moment.</summary>
         public double At(double real) => real + Offset;
@@ -30,8 +30,8 @@ internal static class RecordedRun
 
     static readonly string[] Story = ["\"event\":\"script\"", "\"event\":\"aim\"", "\"event\":\"log\"", "\"event\":\"error\"", "\"event\":\"scene\""];
 
-    /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays.</summary>
-    public static Result Play(string scene, string script, TimeSpan timeout, params string[] extraArgs)
+    /// <summary>Runs the game in a window on its own display and sound server, with the script, recording all it plays; with no scene it starts as a player's does.</summary>
+    public static Result Play(string? scene, string script, TimeSpan timeout, params string[] extraArgs)
     {
         using var display = new VirtualDisplay(privateServer: true);
         using var pulse = new PulseServer();
@@ -44,8 +44,12 @@ internal static class RecordedRun
             var env = new Dictionary<string, string?>(pulse.ClientEnvironment) { ["DISPLAY"] = display.Name };
             using var recorder = pulse.Record();
             recorder.WaitForData();
-            var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout,
-                ["--scene", scene, "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
+            // The game runs ahead of the other tests' work: the recording judges the game's sound,
+            // and a CI machine shared by many jobs (loads of 100 and more on 15 cores were seen)
+            // would otherwise starve it, its collector included, past any buffer a game can keep.
+            var (code, _, err) = EndToEndTests.RunGame(dir, env, timeout, -10,
+                // A small window: what is heard does not depend on it, and software GL then costs the machine little.
+                [.. scene is null ? [] : (string[])["--scene", scene], "--window", "480x270", "--script", "s.txt", "--trace", "t.jsonl", "--prefs", Path.Combine(dir, "p.db"), .. extraArgs]);
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the game failed ({code}): {err}\n{pulse.Log}");
             Assert.DoesNotContain("no sound device", err);
@@ -61,7 +65,10 @@ internal static class RecordedRun
             double quit = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
                 .Where(e => e.GetProperty("event").GetString() == "script" && e.GetProperty("command").GetString() == "quit")
                 .Select(e => e.GetProperty("real").GetDouble()).Single();
-            return new Result(audio, sounds, onset.Value - first.Real, quit, story);
+            var scenes = File.ReadLines(trace).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("event").GetString() == "scene")
+                .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("real").GetDouble())).ToList();
+            return new Result(audio, sounds, onset.Value - first.Real, quit, story, scenes);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -72,7 +79,7 @@ public class RecordedShotTests(ITestOutputHelper output)
     internal static void Tell(ITestOutputHelper output, RecordedRun.Result run)
     {
         foreach (var line in run.Story) output.WriteLine(line);
-        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
+        foreach (var s in run.Sounds) output.WriteLine($"{s.Real,8:0.000} (game {s.Game,6:0.000}) {s.Clip,-18} heard={s.Heard} {run.LevelAt(s),6:0.0} dBFS");
     }
 
     [SoundFact]
@@ -103,10 +110,10 @@ public class BusyMomentRecordingTests(ITestOutputHelper output)
       "ThisMaxArrow": 5, "ThisMaxTargets": 4,
       "ThisMinX": -60, "ThisMaxX": 60, "ThisMinY": -40, "ThisMaxY": 40,
       "props": [
-        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}},
-        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 2.4, "DestroyAftertime": false}}
+        {"kind": "bottle", "name": "P1", "position": [-1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "jar", "name": "P2", "position": [-0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "claypot", "name": "P3", "position": [0.7, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}},
+        {"kind": "glasspane", "name": "P4", "position": [1.4, 1.0, 3.5], "fields": {"AutoDestroy": true, "AutoDestTime": 1.85, "DestroyAftertime": false}}
       ],
       "hostage": {"position": [0, 0, 10], "rotation": [0, 180, 0]},
       "scenery": [

@@ -14,15 +14,22 @@ public class EndToEndTests
         => RunGame(workDir, environment, TimeSpan.FromSeconds(60), args);
 
     internal static ChildRun RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
+        => RunGame(workDir, environment, timeout, 0, args);
+
+    /// <summary>With a <paramref name="niceness"/> below 0 the game runs ahead of the machine's other work, where that is allowed (root; elsewhere <c>nice</c> says it cannot and runs it as it is).</summary>
+    internal static ChildRun RunGame(string workDir, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, int niceness, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "velmora.dll");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(niceness != 0 ? "nice" : dotnet)
         {
             WorkingDirectory = workDir,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (niceness != 0)
+            foreach (var a in (string[])["-n", niceness.ToString(System.Globalization.CultureInfo.InvariantCulture), dotnet]) info.ArgumentList.Add(a);
         info.ArgumentList.Add(exe);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["LANG"] = "de_DE.UTF-8";
