@@ -148,10 +148,11 @@ public static partial class GameBench
         return s.Length == 0 ? 0 : s[Math.Min(s.Length - 1, (int)(p * s.Length))];
     }
 
+    /// <summary>Collects everything collectable and returns the freed regions to the system, as a load in a window does.</summary>
     public static void Settle()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -28,6 +28,8 @@ public static class ReloadBench
         engine.Start(level);
         GameBench.Uncap();
         engine.RunFrames(FramesPerLoad);
+        // The sound bank warms up on worker threads after the first frame: let it finish first.
+        Content.SoundBank.WarmUp().Wait();
         var before = Snapshot();
         for (int i = 0; i < Loads; i++)
         {

@@ -44,13 +44,18 @@ public static class LevelRehearsal
 
         public void PostUpdate()
         {
-            if (_done || !Enabled || engine.FrameCount < 3 || engine.ActiveScene.name != GameScenes.Menu) return;
+            if (_done || engine.FrameCount < 3) return;
             _done = true;
-            string? level = engine.Catalog.NameAt(1);
-            if (level is null) return;
-            string? folder = engine.Options.LevelsDirectory;
-            lock (Gate) s_task ??= Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
+            // A run that starts in a level has paid its first-time costs there already.
+            if (!Enabled || engine.ActiveScene.name != GameScenes.Menu) return;
+            if (engine.Catalog.NameAt(1) is { } level) Begin(level, engine.Options.LevelsDirectory);
         }
+    }
+
+    // Apart from the per-frame check: a lambda's captures are allocated where their scope begins.
+    static void Begin(string level, string? folder)
+    {
+        lock (Gate) s_task ??= Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
     }
 
     static void Rehearse(string level, string? folder)
