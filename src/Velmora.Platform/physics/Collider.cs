@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
     internal ColliderShape? Shape;
     /// <summary>Colliders this one has been told to ignore, so the pair set can be cleaned on destroy.</summary>
     internal List<int>? IgnoredPartners;
+    /// <summary>The physics step of this collider's last trigger sweep (see <see cref="Physics.SweepTriggers"/>).</summary>
+    internal int SweptAtStep;
     /// <summary>
     /// The last shape made for this collider and what it was made from: a body rebuilt with the
     /// collider unchanged (a pooled object coming back out) takes it again instead of a new one.

@@ -36,6 +36,25 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => S.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
 
+    /// <summary>
+    /// Enters the trigger colliders that <paramref name="mover"/> passed into on its way from
+    /// <paramref name="from"/> to <paramref name="to"/> (where its transform was and is; the shape
+    /// keeps its orientation), nearest first, with the same trigger entries a step delivers. The
+    /// steps only see what overlaps at their end: a fast, thin mover can cross a thin trigger
+    /// between two of them, and one that jumps to a point ahead (an arrow sticking where its ray
+    /// struck) never overlaps what it jumped over. Call it with the way since the last call; an
+    /// entry is made once, so triggers the steps have entered since then, or that the mover
+    /// already overlapped at <paramref name="from"/>, are not entered again. Triggers it still
+    /// overlaps at <paramref name="to"/> are left to the next step, which enters them as it enters
+    /// any overlap, unless <paramref name="enterAtEnd"/> asks for them now (a mover that has jumped
+    /// to <paramref name="to"/> and whose entries must come before what it does there).
+    /// </summary>
+    public static void SweepTriggers(Collider mover, Vector3 from, Vector3 to, bool enterAtEnd = false)
+    {
+        ArgumentNullException.ThrowIfNull(mover);
+        S.SweepTriggers(mover, from, to, enterAtEnd);
+    }
+
     /// <summary>Switches collisions between two layers off (or back on); bodies already touching let go.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {

@@ -125,7 +125,73 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         DeliverTriggers();
     }
 
-    void IEngineSystem.SceneUnloaded() => World.ClearTriggers();
+    void IEngineSystem.SceneUnloaded()
+    {
+        World.ClearTriggers();
+        _enteredAt.Clear();
+    }
+
+    // The step at which each trigger pair was last entered, so a sweep along a path the steps
+    // already covered does not enter a trigger a second time.
+    readonly Dictionary<ulong, int> _enteredAt = new(64);
+    readonly List<(Collider Trigger, float Distance)> _sweepHits = new(8);
+
+    /// <summary>
+    /// Enters the triggers a collider passed into on its way from <paramref name="from"/> to
+    /// <paramref name="to"/> (positions of its transform; orientation as now), nearest first, as a
+    /// step would have entered them had one caught it inside. A fast body crosses a thin trigger
+    /// between two steps without ever overlapping it at one; its owner, which knows the way it came,
+    /// sweeps that way here. Each entry happens once: triggers it overlapped at the start, overlaps
+    /// now at the last step's end, or that a step has entered since its last sweep are skipped.
+    /// A handler that switches the collider off ends the sweep.
+    /// </summary>
+    internal void SweepTriggers(Collider mover, Vector3 from, Vector3 to, bool enterAtEnd)
+    {
+        int since = mover.SweptAtStep;
+        mover.SweptAtStep = StepCount;
+        var path = to - from;
+        float distance = path.Length();
+        if (distance < 1e-5f || mover.Shape is not { } shape || mover.Body is not { } body) return;
+        SyncFromTransforms(includeDynamic: true);
+        var start = body.Jitter.Position + (from - mover.transform.position);
+        World.SweepTriggers(shape, start, path / distance, distance, _sweepHits);
+        int n = _sweepHits.Count;
+        if (n == 0) return;
+        // Copied out: a handler may sweep again.
+        var found = System.Buffers.ArrayPool<Collider>.Shared.Rent(n);
+        var end = start + path;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var trigger = _sweepHits[i].Trigger;
+            // Still inside at the end: the next step finds it there and enters it as it enters any overlap.
+            if (!enterAtEnd && trigger.Shape is { } other && PhysicsWorld.OverlapsAt(shape, end, other)) continue;
+            found[kept++] = trigger;
+        }
+        _sweepHits.Clear();
+        n = kept;
+        try
+        {
+            for (int i = 0; i < n; i++) Enter(mover, found[i], since);
+        }
+        finally
+        {
+            Array.Clear(found, 0, n);
+            System.Buffers.ArrayPool<Collider>.Shared.Return(found);
+        }
+    }
+
+    void Enter(Collider mover, Collider trigger, int since)
+    {
+        if (mover.Body is null || trigger.Body is null) return;
+        var key = PhysicsWorld.PairKey(mover.PhysicsId, trigger.PhysicsId);
+        if (World.IsTouching(key) || (_enteredAt.TryGetValue(key, out int at) && at >= since)) return;
+        _enteredAt[key] = StepCount;
+        World.NoteEntered(new TriggerPair(mover, trigger, key));
+        Deliver(trigger, mover);
+        if (mover.Body is null || trigger.Body is null) return;
+        Deliver(mover, trigger);
+    }
 
     /// <summary>Frees the Jitter world's native memory; the engine calls this when it is disposed.</summary>
     public void Dispose() => World.Dispose();
@@ -196,6 +262,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var p = entered[i];
             // A handler earlier in this step may have switched either collider off.
             if (p.A.Body is null || p.B.Body is null) continue;
+            _enteredAt[p.Key] = StepCount;
             Deliver(p.A, p.B);
             if (p.A.Body is null || p.B.Body is null) continue;
             Deliver(p.B, p.A);
@@ -424,6 +491,8 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     internal void AddCollider(Collider c)
     {
         if (c.Body is not null) return;
+        // Its way, for trigger sweeps, starts where it comes into the world.
+        c.SweptAtStep = StepCount;
         var nearest = NearestRigidbody(c);
         if (nearest is { Body: { } owned })
         {

@@ -358,6 +358,68 @@ internal sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    // Trigger sweeps ---------------------------------------------------------------------------------
+
+    ColliderShape? _sweeper;
+    List<(Collider Trigger, float Distance)>? _sweepHits;
+    DynamicTree.SweepCastFilterPre? _sweepPre;
+    DynamicTree.SweepCastFilterPost? _sweepPost;
+
+    bool SweepPre(IDynamicTreeProxy proxy)
+        => proxy is ColliderShape s && s.Collider.isTrigger && !ReferenceEquals(s.Body, _sweeper!.Body) && ShouldTest(_sweeper, s);
+
+    // Every hit is kept and refused, so the search goes on to the next; one overlapping at the
+    // start is not entered on the way (it was entered, or not, before).
+    bool SweepPost(DynamicTree.SweepCastResult result)
+    {
+        if (result.Lambda > 0f && result.Entity is ColliderShape s) _sweepHits!.Add((s.Collider, result.Lambda));
+        return false;
+    }
+
+    /// <summary>
+    /// The trigger colliders a collider's shape runs into when its body moves <paramref name="distance"/>
+    /// along <paramref name="direction"/> (a unit vector) from <paramref name="start"/> (the body's
+    /// position, orientation as now), with the distance at which each is met, nearest first. The
+    /// layer matrix and ignored pairs apply as for the step; triggers it already overlaps at the
+    /// start are left out.
+    /// </summary>
+    public void SweepTriggers(ColliderShape shape, Vector3 start, Vector3 direction, float distance, List<(Collider Trigger, float Distance)> hits)
+    {
+        hits.Clear();
+        _sweeper = shape;
+        _sweepHits = hits;
+        _sweepPre ??= SweepPre;
+        _sweepPost ??= SweepPost;
+        JQuaternion orientation = shape.Body.Jitter.Orientation;
+        JVector position = start, dir = direction;
+        _world.DynamicTree.SweepCast(in shape, in orientation, in position, in dir, distance, _sweepPre, _sweepPost,
+            out _, out _, out _, out _, out _);
+        _sweeper = null;
+        _sweepHits = null;
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>Whether a body's shape overlaps another shape with the body at <paramref name="position"/> (orientation as now).</summary>
+    public static bool OverlapsAt(ColliderShape shape, Vector3 position, ColliderShape other)
+    {
+        var jb = other.Body.Jitter;
+        JQuaternion qa = shape.Body.Jitter.Orientation, qb = jb.Orientation;
+        JVector pa = position, pb = jb.Position;
+        return NarrowPhase.Overlap(in shape, in other, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>Whether the pair overlapped at the end of the last step (or was entered since).</summary>
+    public bool IsTouching(ulong key) => _lastPairKeys.Contains(key);
+
+    /// <summary>
+    /// A pair entered outside the step: kept as touching, so the next step does not enter it again
+    /// while the two still overlap; it is let go there if they do not.
+    /// </summary>
+    public void NoteEntered(TriggerPair pair)
+    {
+        if (_lastPairKeys.Add(pair.Key)) _lastPairs.Add(pair);
+    }
+
     public void Dispose() => _world.Dispose();
 }
 

@@ -43,9 +43,6 @@ public sealed class ShortcutSystem : IEngineSystem
     bool _everFocused;
     Vector2 _stickHeld;
     float _stickRepeatAt;
-    // Set by an arrow key on a screen, cleared by the mouse or a touch: the keyboard then walks
-    // the focus as the pad does, so a player with no mouse reaches every button.
-    bool _keyFocus, _focusOwnsEnter;
 
     public int Order => -100;
 
@@ -68,8 +65,11 @@ public sealed class ShortcutSystem : IEngineSystem
     /// <summary>The row for a control's object name, or null.</summary>
     public ControlBinding? BindingOf(string controlName) => _rowOf.TryGetValue(controlName, out int i) ? _table[i] : null;
 
-    /// <summary>The button that the pad's focus rests on (null when none shows).</summary>
-    public UIButton? Focused { get; private set; }
+    /// <summary>The control that the pad's or the keyboard's focus rests on: a button, toggle, popup list or slider (null when none shows).</summary>
+    public Behaviour? FocusedControl { get; private set; }
+
+    /// <summary>The focused control when it is a button.</summary>
+    public UIButton? Focused => FocusedControl as UIButton;
 
     /// <summary>True while the view lies under the screen's centre: in play, with no screen over it.</summary>
     public bool InPlay { get; private set; }
@@ -82,14 +82,14 @@ public sealed class ShortcutSystem : IEngineSystem
     internal void Unregister(Behaviour control)
     {
         _controls.Remove(control);
-        if (Focused == control) SetFocus(null);
+        if (FocusedControl == control) SetFocus(null);
     }
 
     public void SceneUnloaded()
     {
         _controls.RemoveAll(c => c.IsDestroyed);
         _holding.Clear();
-        if (Focused is { IsDestroyed: true }) Focused = null;
+        if (FocusedControl is { IsDestroyed: true }) FocusedControl = null;
     }
 
     public void PreUpdate()
@@ -120,15 +120,16 @@ public sealed class ShortcutSystem : IEngineSystem
         }
 
         RouteHolds(state, input.PointerCaptured);
+        if (!InPlay) PressKeyFocus(state);
         RoutePresses(state, input.PointerCaptured, lostFocus);
         NoteHolding(state, input.PointerCaptured);
         if (!InPlay) Navigate(state);
-        else if (Focused is not null) SetFocus(null);
+        else if (FocusedControl is not null) SetFocus(null);
     }
 
     void NoteDevice(InputSystem input, InputState state)
     {
-        if (state.TouchCount > 0) { input.LastDevice = InputDevice.Touch; _keyFocus = false; return; }
+        if (state.TouchCount > 0) { input.LastDevice = InputDevice.Touch; return; }
         for (int b = 1; b < InputState.PadButtonCount; b++)
             if (state.PadPressed[b]) { input.LastDevice = InputDevice.Gamepad; return; }
         if (state.PadConnected && (MathF.Abs(state.PadAxes[0]) > StickPress || MathF.Abs(state.PadAxes[1]) > StickPress
@@ -139,8 +140,7 @@ public sealed class ShortcutSystem : IEngineSystem
         }
         bool mouse = state.MousePressed[0] || state.MousePressed[1] || state.MousePressed[2] || state.MouseWheel != 0
                      || state.MouseDelta.LengthSquared() > DeviceMotion * DeviceMotion;
-        if (mouse) { input.LastDevice = InputDevice.MouseKeyboard; _keyFocus = false; return; }
-        if (!InPlay && ArrowStep(state) != Vector2.Zero) _keyFocus = true;
+        if (mouse) { input.LastDevice = InputDevice.MouseKeyboard; return; }
         for (int k = 0; k < InputState.KeyCount; k++)
             if (state.KeyPressed[k]) { input.LastDevice = InputDevice.MouseKeyboard; return; }
     }
@@ -151,6 +151,8 @@ public sealed class ShortcutSystem : IEngineSystem
         UIButton b => b.isActiveAndEnabled && b.isEnabled && Visible(b.widget),
         TouchButton t => t.isActiveAndEnabled && Visible(t.widget) && !Covered(t),
         UISlider s => s.isActiveAndEnabled && Visible(s),
+        UIToggle t => t.isActiveAndEnabled && Visible(t),
+        UIPopupList l => l.isActiveAndEnabled && Visible(l),
         _ => false,
     };
 
@@ -245,14 +247,6 @@ public sealed class ShortcutSystem : IEngineSystem
 
     void RoutePresses(InputState state, bool captured, bool lostFocus)
     {
-        // While the keyboard's focus shows, Enter and Space press the focused button, not a screen's main one.
-        _focusOwnsEnter = _keyFocus && Focused is not null && !InPlay;
-        if (_focusOwnsEnter)
-        {
-            if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
-            _taken.Add((int)KeyCode.Enter);
-            _taken.Add((int)KeyCode.Space);
-        }
         // Each input that went down this frame goes to the first control in table order that can take it.
         for (int row = 0; row < _table.Count; row++)
         {
@@ -309,23 +303,102 @@ public sealed class ShortcutSystem : IEngineSystem
         if (steps != 0f) slider.value += steps * binding.SliderStep;
     }
 
-    // Pad focus ----------------------------------------------------------------------------------
+    // Pad and keyboard focus ----------------------------------------------------------------------
 
-    void SetFocus(UIButton? button)
+    static readonly Color FocusTint = new(1.25f, 1.22f, 1.1f);
+    const float FocusScale = 1.06f;
+
+    static UIWidget WidgetOf(Behaviour c) => c is UIButton b ? b.widget : (UIWidget)c;
+
+    /// <summary>The controls the focus goes to; a scroll bar is left out, since the focus scrolls its view itself.</summary>
+    static bool Focusable(Behaviour c) => c is UIButton or UIToggle or UIPopupList or UISlider { scrollBarLook: false };
+
+    void SetFocus(Behaviour? control)
     {
-        if (Focused == button) return;
-        if (Focused is not null) Focused.focused = false;
-        Focused = button;
-        if (button is not null) button.focused = true;
+        if (FocusedControl == control) return;
+        if (FocusedControl is not null) Look(FocusedControl, false);
+        FocusedControl = control;
+        if (control is not null) Look(control, true);
     }
 
-    readonly List<UIButton> _candidates = new();
+    static void Look(Behaviour c, bool on)
+    {
+        if (c is UIButton b) { b.focused = on; return; }
+        if (c.IsDestroyed) return;
+        var w = (UIWidget)c;
+        w.StateTint = on ? FocusTint : Color.White;
+        w.StateScale = on ? FocusScale : 1f;
+    }
+
+    readonly List<Behaviour> _candidates = new();
+
+    // The keyboard moves the focus too, once an arrow key or Tab asks for it; the mouse or a touch takes it away.
+    bool _keyFocus;
+
+    static bool AltHeld(InputState state) => state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt];
+
+    static bool NavigationKey(InputState state)
+        => state.KeyPressed[(int)KeyCode.UpArrow] || state.KeyPressed[(int)KeyCode.DownArrow] || state.KeyPressed[(int)KeyCode.LeftArrow]
+           || state.KeyPressed[(int)KeyCode.RightArrow] || state.KeyPressed[(int)KeyCode.Tab];
+
+    /// <summary>Enter or Space on the keyboard's focus: it presses the focused control, and no row gets the key.</summary>
+    void PressKeyFocus(InputState state)
+    {
+        if (!_keyFocus || FocusedControl is not { } f || !CanPress(f) || AltHeld(state)) return;
+        bool enter = state.KeyPressed[(int)KeyCode.Enter], space = state.KeyPressed[(int)KeyCode.Space];
+        if (!enter && !space) return;
+        if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
+        if (enter) _taken.Add((int)KeyCode.Enter);
+        if (space) _taken.Add((int)KeyCode.Space);
+        PressFocused(f);
+    }
+
+    /// <summary>A/Enter on the focus: a button clicks, a toggle flips, a popup list moves to its next item.</summary>
+    static void PressFocused(Behaviour f)
+    {
+        // A press on the focus is a click (traced as one), not a shortcut.
+        switch (f)
+        {
+            case UIButton b: b.Activate(); break;
+            case UIToggle t: t.Activate(); break;
+            case UIPopupList l: Step(l, 1); break;
+        }
+    }
+
+    /// <summary>Left or right on a slider moves it a tenth of its range, as a finished drag; on a popup list it picks the item beside.</summary>
+    static bool Adjust(Behaviour f, int dir)
+    {
+        switch (f)
+        {
+            case UISlider { vertical: false } s:
+                s.BeginDrag();
+                s.Set(s.value + dir * (s.maxValue - s.minValue) * 0.1f, notify: true);
+                s.FinishDrag();
+                return true;
+            case UIPopupList l:
+                Step(l, dir);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static void Step(UIPopupList l, int dir)
+    {
+        int n = l.items.Count;
+        if (n == 0) return;
+        int i = Math.Max(0, l.items.IndexOf(l.value));
+        l.Pick(l.items[((i + dir) % n + n) % n]);
+    }
 
     void Navigate(InputState state)
     {
         var input = _engine.Input;
-        bool keys = _keyFocus && input.LastDevice == InputDevice.MouseKeyboard;
-        if (input.LastDevice != InputDevice.Gamepad && !keys)
+        if (input.LastDevice == InputDevice.MouseKeyboard && NavigationKey(state)) _keyFocus = true;
+        else if (input.LastDevice != InputDevice.MouseKeyboard || state.MousePressed[0] || state.MouseWheel != 0
+                 || state.MouseDelta.LengthSquared() > DeviceMotion * DeviceMotion)
+            _keyFocus = false;
+        if (input.LastDevice != InputDevice.Gamepad && !_keyFocus)
         {
             SetFocus(null);
             return;
@@ -333,59 +406,64 @@ public sealed class ShortcutSystem : IEngineSystem
         var ui = UISystem.For(_engine);
         _candidates.Clear();
         foreach (var c in _controls)
-            if (c is UIButton b && CanPress(b) && (OnTop(ui, b) || ScrolledAway(ui, b)))
-                _candidates.Add(b);
-        if (Focused is not null && !_candidates.Contains(Focused)) SetFocus(null);
+            if (Focusable(c) && CanPress(c) && Reachable(ui, c))
+                _candidates.Add(c);
+        if (FocusedControl is not null && !_candidates.Contains(FocusedControl)) SetFocus(null);
         if (_candidates.Count == 0) return;
-        bool fresh = Focused is null;
+        var before = FocusedControl;
+        bool fresh = FocusedControl is null;
         if (fresh) SetFocus(DefaultButton());
 
-        var move = keys ? ArrowStep(state) : NavigationStep(state);
-        // The key that brought the focus up only shows it; the next one moves it.
-        if (move != Vector2.Zero && !(keys && fresh) && Focused is not null && Nearest(Focused, move) is { } next) SetFocus(next);
-        if (Focused is { } shown) shown.GetComponentInParent<UIScrollView>()?.Reveal(shown.widget);
-        bool press = keys ? _focusOwnsEnter && (KeyPressed(state, KeyCode.Enter) || state.KeyPressed[(int)KeyCode.Space])
-            : state.PadPressed[(int)GamepadButton.FaceDown];
-        if (press && Focused is { } f && CanPress(f)) f.Activate();
+        // The key that asked for the focus only shows it; the next one moves it.
+        var move = fresh && _keyFocus ? Vector2.Zero : NavigationStep(state);
+        var focus = FocusedControl!;
+        bool adjusted = move.Y == 0 && move.X != 0 && Adjust(focus, Math.Sign(move.X));
+        if (!adjusted && move != Vector2.Zero && Nearest(focus, move) is { } next) SetFocus(next);
+        if (!fresh && _keyFocus && state.KeyPressed[(int)KeyCode.Tab])
+            SetFocus(NextInReadingOrder(focus, back: state.KeyDown[(int)KeyCode.LeftShift] || state.KeyDown[(int)KeyCode.RightShift]));
+        if (FocusedControl != before && FocusedControl is { } shown && UIScrollView.Of(WidgetOf(shown)) is { } view) view.ScrollIntoView(WidgetOf(shown));
+        if (input.LastDevice == InputDevice.Gamepad && state.PadPressed[(int)GamepadButton.FaceDown] && FocusedControl is { } f && CanPress(f)) PressFocused(f);
     }
 
-    static bool OnTop(UISystem ui, UIButton b)
-        => ui.HitTestLastLayout(b.widget.screenCenter) is { } top && UISystem.TargetOf(top) == (IUIPointerTarget)b;
-
-    /// <summary>A button scrolled out of its view, while nothing covers the view: the focus may walk to it, and the view follows.</summary>
-    static bool ScrolledAway(UISystem ui, UIButton b)
-        => b.GetComponentInParent<UIScrollView>() is { } view && view.isActiveAndEnabled && !view.ContainsScreen(b.widget.screenCenter)
-           && ui.HitTestLastLayout(view.screenCenter) is { } top && top.GetComponentInParent<UIScrollView>() == view;
-
-    static Vector2 ArrowStep(InputState state)
+    /// <summary>
+    /// A control the focus may go to: on top where it is drawn, or, inside a scroll view the player
+    /// can reach, scrolled out of its visible area (the focus scrolls it back in).
+    /// </summary>
+    static bool Reachable(UISystem ui, Behaviour c)
     {
-        var step = Vector2.Zero;
-        if (state.KeyPressed[(int)KeyCode.UpArrow]) step.Y -= 1;
-        if (state.KeyPressed[(int)KeyCode.DownArrow]) step.Y += 1;
-        if (state.KeyPressed[(int)KeyCode.LeftArrow]) step.X -= 1;
-        if (state.KeyPressed[(int)KeyCode.RightArrow]) step.X += 1;
-        return step;
+        var w = WidgetOf(c);
+        if (UIScrollView.Of(w) is { } view && !view.Shows(w))
+            return view.isActiveAndEnabled && ui.HitTestLastLayout(view.screenCenter) is { } over && (over == view || UIScrollView.Of(over) == view);
+        return ui.HitTestLastLayout(w.screenCenter) is { } top && UISystem.TargetOf(top) == c as IUIPointerTarget;
     }
 
-    /// <summary>The screen's main button (the one Enter presses), else the one nearest the centre.</summary>
-    UIButton DefaultButton()
+    /// <summary>The screen's main button (the one Enter presses), else the control nearest the centre.</summary>
+    Behaviour DefaultButton()
     {
-        UIButton? best = null;
+        Behaviour? best = null;
         int bestRow = int.MaxValue;
         foreach (var b in _candidates)
-            if (_rowOf.TryGetValue(b.gameObject.name, out int row) && row < bestRow && Array.IndexOf(_table[row].Keys, KeyCode.Enter) >= 0)
+            if (b is UIButton && _rowOf.TryGetValue(b.gameObject.name, out int row) && row < bestRow && Array.IndexOf(_table[row].Keys, KeyCode.Enter) >= 0)
             {
                 best = b;
                 bestRow = row;
             }
         if (best is not null) return best;
         var centre = new Vector2(_engine.Backend.ScreenWidth * 0.5f, _engine.Backend.ScreenHeight * 0.5f);
-        return _candidates.MinBy(b => Vector2.DistanceSquared(b.widget.screenCenter, centre))!;
+        return _candidates.MinBy(b => Vector2.DistanceSquared(WidgetOf(b).screenCenter, centre))!;
     }
 
     Vector2 NavigationStep(InputState state)
     {
         var step = Vector2.Zero;
+        if (_keyFocus)
+        {
+            if (state.KeyPressed[(int)KeyCode.UpArrow]) step.Y -= 1;
+            if (state.KeyPressed[(int)KeyCode.DownArrow]) step.Y += 1;
+            if (state.KeyPressed[(int)KeyCode.LeftArrow]) step.X -= 1;
+            if (state.KeyPressed[(int)KeyCode.RightArrow]) step.X += 1;
+            if (step != Vector2.Zero) return step;
+        }
         if (state.PadPressed[(int)GamepadButton.DpadUp]) step.Y -= 1;
         if (state.PadPressed[(int)GamepadButton.DpadDown]) step.Y += 1;
         if (state.PadPressed[(int)GamepadButton.DpadLeft]) step.X -= 1;
@@ -404,15 +482,30 @@ public sealed class ShortcutSystem : IEngineSystem
         return dir;
     }
 
-    UIButton? Nearest(UIButton from, Vector2 dir)
+    /// <summary>Tab's order: rows top to bottom, each left to right, wrapping round.</summary>
+    Behaviour NextInReadingOrder(Behaviour from, bool back)
     {
-        var origin = from.widget.screenCenter;
-        UIButton? best = null;
+        static int Compare(Behaviour a, Behaviour b)
+        {
+            Vector2 p = WidgetOf(a).screenCenter, q = WidgetOf(b).screenCenter;
+            // Controls within a few pixels of one height share a row.
+            return MathF.Abs(p.Y - q.Y) > 4f ? p.Y.CompareTo(q.Y) : p.X.CompareTo(q.X);
+        }
+        _candidates.Sort(Compare);
+        int i = _candidates.IndexOf(from);
+        int n = _candidates.Count;
+        return _candidates[((i < 0 ? 0 : i) + (back ? n - 1 : 1)) % n];
+    }
+
+    Behaviour? Nearest(Behaviour from, Vector2 dir)
+    {
+        var origin = WidgetOf(from).screenCenter;
+        Behaviour? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _candidates)
         {
             if (b == from) continue;
-            var d = b.widget.screenCenter - origin;
+            var d = WidgetOf(b).screenCenter - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);

@@ -105,9 +105,16 @@ public class UIPopupList : UIWidget, IUIPointerTarget
         _overlay.gameObject.SetActive(false);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShortcutSystem.For(gameObject.Engine).Register(this);
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();
+        ShortcutSystem.For(gameObject.Engine).Unregister(this);
         Close();
     }
 

@@ -38,7 +38,27 @@ public static class UIQuery
     }
 
     /// <summary>Presses and releases the control: a button clicks, a toggle flips, a popup opens or closes, a touch button taps.</summary>
-    public static bool Click(string path) => Reacted(path, ClickFound(Find(path)));
+    public static bool Click(string path)
+    {
+        var go = Find(path);
+        if (OutOfView(go) is { } view)
+        {
+            // A pointer cannot reach it there: the script scrolls first, as a player would.
+            Engine.Current.Log.Info($"UI: '{path}' did not react: it lies outside the visible area of the scroll view '{view.transform.Path}'"
+                                    + $" (scroll it into view first, e.g. drag {view.gameObject.name} VALUE with VALUE from 0 at the start to 1 at the end)");
+            return false;
+        }
+        return Reacted(path, ClickFound(go));
+    }
+
+    /// <summary>The scroll view that hides the control (it is scrolled out of the view's visible area), or null.</summary>
+    private static UIScrollView? OutOfView(GameObject go)
+    {
+        if (!go.activeInHierarchy || go.GetComponent<UIWidget>() is not { } w || UIScrollView.Of(w) is not { } view || !view.isActiveAndEnabled)
+            return null;
+        UISystem.For(Engine.Current).Layout();
+        return view.Shows(w) ? null : view;
+    }
 
     /// <summary>A note in the log when a control let a press pass (designers read it in the trace).</summary>
     private static bool Reacted(string path, bool reacted)

@@ -112,18 +112,34 @@ public class UIScrollView : UIWidget, IUIPointerTarget
         }
     }
 
-    /// <summary>Scrolls just far enough that a widget inside shows whole (as of the last layout).</summary>
-    internal void Reveal(UIWidget w)
+    /// <summary>The scroll view a widget scrolls with (the nearest one above it), or null.</summary>
+    public static UIScrollView? Of(UIWidget w)
     {
-        const float margin = 8f;
-        var local = Vector2.Transform(w.screenCenter, WorldInverse);
-        float at = horizontal ? local.X : local.Y;
-        float half = (horizontal ? w.size.X : w.size.Y) * 0.5f;
-        float shift = at - half < 0 ? at - half - margin : at + half > ViewLength ? at + half - ViewLength + margin : 0f;
-        if (shift == 0f) return;
+        for (var t = w.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<UIScrollView>() is { } sv) return sv;
+        return null;
+    }
+
+    /// <summary>Whether some of the widget lies inside this view's visible area, as of the last layout.</summary>
+    public bool Shows(UIWidget w)
+    {
+        var (a, b) = w.screenRect;
+        var (min, max) = screenRect;
+        return Math.Min(b.X, max.X) - Math.Max(a.X, min.X) > 0.5f && Math.Min(b.Y, max.Y) - Math.Max(a.Y, min.Y) > 0.5f;
+    }
+
+    /// <summary>Scrolls just far enough that the whole widget (one of this view's children) shows, with the padding around it.</summary>
+    public void ScrollIntoView(UIWidget w)
+    {
         MeasureContent();
+        var (a, b) = w.screenRect;
+        var p0 = ScreenToLocal(a);
+        var p1 = ScreenToLocal(b);
+        float start = horizontal ? Math.Min(p0.X, p1.X) : Math.Min(p0.Y, p1.Y);
+        float end = horizontal ? Math.Max(p0.X, p1.X) : Math.Max(p0.Y, p1.Y);
         _velocity = 0;
-        SetOffset(_offset + shift, fromBar: false);
+        if (start < padding) SetOffset(_offset + start - padding, fromBar: false);
+        else if (end > ViewLength - padding) SetOffset(_offset + Math.Min(end - ViewLength + padding, start - padding), fromBar: false);
     }
 
     internal bool AcceptsPointerScroll => isActiveAndEnabled && maxOffset > 0;

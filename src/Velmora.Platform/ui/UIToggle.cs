@@ -41,6 +41,13 @@ public class UIToggle : UIWidget, IUIPointerTarget
     {
         base.OnEnable();
         _knob = _value ? 1 : 0;
+        ShortcutSystem.For(gameObject.Engine).Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ShortcutSystem.For(gameObject.Engine).Unregister(this);
     }
 
     protected override void Update()

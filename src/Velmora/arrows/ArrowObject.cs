@@ -148,7 +148,17 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         float behind = _flightStepped ? MathF.Max(0f, Vector3.Dot(origin - _lastFlightPosition, forward)) : 0f;
         _lastFlightPosition = origin;
         _flightStepped = true;
-        if (Physics.Raycast(origin - forward * behind, forward, out arrowRayHit, behind + HitRayLength, rayMask, QueryTriggerInteraction.Ignore))
+        var from = origin - forward * behind;
+        bool struck = Physics.Raycast(from, forward, out arrowRayHit, behind + HitRayLength, rayMask, QueryTriggerInteraction.Ignore);
+        // The arrow's own trigger breaks a target only where a physics step finds it inside, and a
+        // step can carry it clean over a small one; a strike moves it on to the hit point, over
+        // whatever lies between. So the triggers on its way are entered here, up to where it ends
+        // this frame: the hit point when it sticks there, so a target in front of what it strikes
+        // breaks first and one behind it stays whole. Where it flies on, what it is inside now is
+        // left to the next step, as ever.
+        if (struck && Sticks(arrowRayHit.collider, player)) Physics.SweepTriggers(myBoxCol!, from, arrowRayHit.point, enterAtEnd: true);
+        else Physics.SweepTriggers(myBoxCol!, from, origin);
+        if (struck)
         {
             if (arrowRayHit.collider.CompareTag(GameTags.PlayerObject))
             {
@@ -211,6 +221,10 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     Vector3 _lastFlightPosition;
     bool _flightStepped;
 
+    /// <summary>An arrow flies on through the player's own body and other arrows; it sticks in anything else.</summary>
+    static bool Sticks(Collider struck, FPSPlayer player)
+        => !ReferenceEquals(struck, player.playerWalker!.capsule) && struck.GetComponent<ArrowObject>() is null;
+
     float HitRayLength => hitCheckDist + hitCheckDist * 3f * velFactor;
 
     static bool IsSlowDownTag(Collider c) => c.CompareTag(GameTags.BreakAble) || c.CompareTag(GameTags.PlayerObject);
@@ -231,7 +245,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         player.DeActivateBulletTime();
 
         var struck = arrowRayHit.collider;
-        if (ReferenceEquals(struck, player.playerWalker!.capsule) || struck.GetComponent<ArrowObject>() is not null) return;
+        if (!Sticks(struck, player)) return;
 
         hitCol = struck;
         myRigidbody!.isKinematic = true;

@@ -198,20 +198,10 @@ public static class LevelTools
                     problem($"props[{i}]", $"{prop.Name} needs a turn of {yaw:0.#}° and a tilt of {aim.Pitch:0.#}°, outside the look limits ({look.minimumX:0.#}…{look.maximumX:0.#}, {look.minimumY:0.#}…{look.maximumY:0.#})");
                     break;
                 }
-                if (!LaunchRayFindsSomething(look, cam, bow, aim))
-                {
-                    problem($"props[{i}]", $"nothing stands behind {prop.Name} within {LaunchRayReach} m: a shot at it gets no slow motion and can fly through it; give it a backdrop");
-                    break;
-                }
                 if (FirstInTheWay(look, cam, bow, aim, point, target) is { } hit)
                 {
                     blocked++;
                     blocker ??= hit;
-                }
-                else if (TooCloseBehind(look, cam, bow, aim, point, target) is { } backstop)
-                {
-                    problem($"props[{i}]", $"{backstop} stands right behind {prop.Name}: the arrow strikes it before it reaches the target; leave {ArrowLookAhead} m");
-                    break;
                 }
             }
             // A mover may pass behind cover for part of its path; it must come clear somewhere.
@@ -231,33 +221,6 @@ public static class LevelTools
         var farEnd = centre + along * left;
         var nearEnd = farEnd - along * mover.MoveMaxDistance;
         return [farEnd, (farEnd + nearEnd) * 0.5f, nearEnd];
-    }
-
-    /// <summary>How far the arrow looks ahead at its release to choose the slow motion.</summary>
-    const float LaunchRayReach = 150f;
-
-    /// <summary>The arrow's straight look ahead at its release must meet something, or the shot flies at full speed.</summary>
-    static bool LaunchRayFindsSomething(MouseLook look, Transform cam, BowWeapon bow, ShotSolver.Aim aim)
-    {
-        var (start, velocity) = ShotSolver.Launch(look, cam, bow, aim, bow.maxHoldTime);
-        return Physics.Raycast(start, Vector3.Normalize(velocity), LaunchRayReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
-    }
-
-    /// <summary>How far ahead of itself a flying arrow finds what it strikes, at the speeds of a full draw.</summary>
-    const float ArrowLookAhead = 1.2f;
-
-    /// <summary>Something solid just behind the target along the shot: the arrow sticks in it before it enters the target.</summary>
-    static string? TooCloseBehind(MouseLook look, Transform cam, BowWeapon bow, ShotSolver.Aim aim, Vector3 point, GameObject target)
-    {
-        var (start, velocity) = ShotSolver.Launch(look, cam, bow, aim, bow.maxHoldTime);
-        var flat = new Vector2(point.X - start.X, point.Z - start.Z).Length();
-        float vFlat = new Vector2(velocity.X, velocity.Z).Length();
-        float t = vFlat > 1e-3f ? flat / vFlat : 0f;
-        var arriving = Vector3.Normalize(velocity + Physics.gravity * t);
-        var from = point - arriving * 0.2f;
-        if (!Physics.Raycast(from, arriving, out var hit, ArrowLookAhead, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return null;
-        var h = hit.collider.transform;
-        return h.IsChildOf(target.transform) ? null : PathName(h);
     }
 
     /// <summary>The first solid thing along the arrow's arc before the target, by name; null when the way is clear.</summary>

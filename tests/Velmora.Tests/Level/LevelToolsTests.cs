@@ -85,6 +85,20 @@ public class LevelToolsTests
     }
 
     [Fact]
+    public void A_target_with_nothing_behind_it_and_one_just_in_front_of_a_wall_pass_and_are_won()
+    {
+        using var folder = new Folder(("Open", """
+            { "ThisMaxArrow": 0, "ThisMaxTargets": 2,
+              "props": [ { "kind": "bottle", "position": [-2, 1, 15] }, { "kind": "jar", "position": [3, 1, 18] } ],
+              "scenery": [ { "kind": "wall", "name": "Back", "position": [3, 0, 18.6], "scale": [3, 3, 0.5] } ] }
+            """));
+        Assert.Equal((0, 0), (folder.Run("validate").Code, folder.Run("validate").Lines.Length));
+        var (code, lines) = folder.Run("solve");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Open: won, ", lines.Single());
+    }
+
+    [Fact]
     public void Solve_wins_a_level_with_a_fast_mover_by_leading_it_and_fails_one_behind_a_wall()
     {
         using var folder = new Folder(

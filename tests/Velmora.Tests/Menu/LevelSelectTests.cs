@@ -176,3 +176,88 @@ public class LevelSelectTests
         Assert.Empty(host.Events("resolution"));
     }
 }
+
+/// <summary>Every level of the grid can be reached and opened the ways a player scrolls: wheel, drag, scroll bar, pad and keyboard focus.</summary>
+public class LevelGridReachTests
+{
+    enum Way { Wheel, Drag, ScrollBar, Pad, Keys }
+
+    [Fact]
+    public void With_every_level_open_each_button_is_scrolled_into_view_and_opens_its_level()
+    {
+        using var host = MenuHost.Levels().Launch(p =>
+        {
+            Init.WriteFirstRunDefaults(DateTime.UtcNow);
+            for (int n = 1; n <= 69; n++) p.SetInt("L" + n, 1);
+            for (int s = 1; s <= 3; s++) p.SetInt("ArcheryPromo" + s, 1); // shown before: no popup over the grid
+        });
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        var shortcuts = ShortcutSystem.For(host.Engine);
+        host.Seconds(3.1);
+        void Input(Action<InputState> change) { backend.Simulate(change); host.Frames(1); }
+        void Tap(Action<InputState, bool> press) { Input(s => press(s, true)); Input(s => press(s, false)); }
+        UIScrollView View() => LevelHost.Obj("ScrollViewContainer").GetComponent<UIScrollView>()!;
+        UIWidget Widget(int i) => MenuHost.Button(i).GetComponent<UIWidget>()!;
+        bool InView(int i) { UISystem.For(host.Engine).Layout(); return View().Shows(Widget(i)); }
+        int Row(UIButton b) => (int.Parse(b.name[1..], System.Globalization.CultureInfo.InvariantCulture) - 1) / 10;
+
+        // The menu opens scrolled to the last level: the first is out of view, and a script's click says so.
+        Assert.False(InView(1));
+        Assert.False(LevelHost.Click("B1"));
+        Assert.Contains(host.Engine.Log.Recent, l => l.Text.Contains("'B1' did not react: it lies outside the visible area of the scroll view", StringComparison.Ordinal));
+        Assert.Equal(GameScenes.Menu, host.Scene);
+
+        for (int i = 1; i <= 70; i++)
+        {
+            var way = (Way)(i % 5);
+            var target = MenuHost.Button(i).GetComponent<UIButton>()!;
+            bool pressed = false;
+            switch (way)
+            {
+                case Way.Wheel:
+                    for (int n = 0; n < 40 && !InView(i); n++)
+                    {
+                        float notch = Widget(i).screenCenter.Y < View().screenCenter.Y ? 1f : -1f;
+                        Input(s => { s.MousePosition = View().screenCenter; s.MouseWheel = notch; });
+                    }
+                    break;
+                case Way.Drag:
+                    for (int n = 0; n < 10 && !InView(i); n++)
+                    {
+                        var from = View().screenCenter;
+                        float dy = Math.Clamp(View().screenCenter.Y - Widget(i).screenCenter.Y, -200f, 200f);
+                        Input(s => { s.MousePosition = from; s.SetMouseButton(0, true); });
+                        for (int k = 1; k <= 8; k++) { var at = from + new System.Numerics.Vector2(0, dy * k / 8f); Input(s => s.MousePosition = at); }
+                        Input(s => s.SetMouseButton(0, false));
+                        host.Seconds(1.5); // the flick glides out
+                    }
+                    break;
+                case Way.ScrollBar:
+                    Assert.True(UIQuery.Drag("ScrollSlider", (i - 1) / 10 / 6f));
+                    break;
+                case Way.Pad or Way.Keys:
+                    for (int n = 0; n < 40 && shortcuts.Focused != target; n++)
+                    {
+                        var f = shortcuts.Focused;
+                        int dir = f is null ? 0 : Math.Sign(Row(target) - Row(f));
+                        int side = f is null ? 0 : Math.Sign(target.widget.screenCenter.X - f.widget.screenCenter.X);
+                        if (way == Way.Pad)
+                            Tap((s, d) => { s.PadConnected = true; s.SetPadButton(dir > 0 ? GamepadButton.DpadDown : dir < 0 ? GamepadButton.DpadUp : side > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft, d); });
+                        else
+                            Tap((s, d) => s.SetKey(dir > 0 ? KeyCode.DownArrow : dir < 0 ? KeyCode.UpArrow : side > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow, d));
+                    }
+                    Assert.Same(target, shortcuts.Focused);
+                    Assert.True(InView(i), $"B{i} focused out of view");
+                    Tap((s, d) => { if (way == Way.Pad) s.SetPadButton(GamepadButton.FaceDown, d); else s.SetKey(KeyCode.Enter, d); });
+                    pressed = true;
+                    break;
+            }
+            Assert.True(InView(i), $"B{i} not brought into view by {way}");
+            if (!pressed) Assert.True(LevelHost.Click("B" + i), $"B{i} did not open ({way})");
+            host.RunUntil(() => host.Scene != GameScenes.Menu, 3 * 60);
+            Assert.Equal(("T" + i, i), (host.Scene, host.Engine.ActiveScene.buildIndex));
+            SceneManager.LoadScene(GameScenes.Menu);
+            host.Frames(2);
+        }
+    }
+}

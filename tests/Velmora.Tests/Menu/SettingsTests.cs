@@ -98,6 +98,87 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_music_and_ambience_play_through_their_buses_at_the_volume_the_slider_gives()
+    {
+        using var host = MenuHost.Levels(1).Launch();
+        host.Seconds(3.1);
+        var audio = AudioManager.instance!;
+        Assert.Equal((AudioBus.Music, AudioBus.Ambience), (audio.audio1!.bus, audio.audio2!.bus));
+        var mix = AudioSystem.Of(host.Engine);
+        float Heard(AudioSource s) => mix.Mixer.Voices.Single(v => v.Source == s).Gain.Left;
+
+        LevelHost.Click("SettingButton");
+        Assert.True(UIQuery.Drag("soundVolSlider", 0.8f));
+        Velmora.Content.GameMix.SetLevel(AudioBus.Music, 0.5f);
+        host.Frames(1);
+        Assert.Equal(0.3f * 0.5f, Heard(audio.audio1), 4);
+        Assert.Equal(0.3f, Heard(audio.audio2), 4);
+
+        // The bus dips the loops when time stops; the sources keep the volume the rule gave them.
+        Time.timeScale = 0f;
+        host.Frames(1);
+        Assert.Equal(0.3f * 0.5f * Velmora.Content.GameMix.MusicStopped, Heard(audio.audio1), 4);
+        Assert.Equal(0.3f * Velmora.Content.GameMix.MusicStopped, Heard(audio.audio2), 4);
+        Assert.Equal(0.3f, audio.audio1.volume, 5);
+        Time.timeScale = 1f;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_work_with_the_keyboard_or_the_pad_alone(bool pad)
+    {
+        using var host = MenuHost.Levels(1).Launch();
+        host.Seconds(3.1);
+        var backend = (HeadlessBackend)host.Engine.Backend;
+        var focus = ShortcutSystem.For(host.Engine);
+        void Tap(KeyCode key, GamepadButton button)
+        {
+            backend.Simulate(s => { if (pad) { s.PadConnected = true; s.SetPadButton(button, true); } else s.SetKey(key, true); });
+            host.Frames(1);
+            backend.Simulate(s => { if (pad) s.SetPadButton(button, false); else s.SetKey(key, false); });
+            host.Frames(1);
+        }
+        void Press() => Tap(KeyCode.Enter, GamepadButton.FaceDown);
+        void Side(int dir) => Tap(dir > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow, dir > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft);
+        void FocusOn(string name)
+        {
+            for (int n = 0; n < 30 && focus.FocusedControl?.name != name; n++)
+            {
+                var at = focus.FocusedControl is UIButton b ? b.widget : focus.FocusedControl as UIWidget;
+                var to = LevelHost.Obj(name).GetComponent<UIWidget>()!.screenCenter;
+                float dy = at is null ? 0 : to.Y - at.screenCenter.Y;
+                if (Math.Abs(dy) > 10 || at is null) Tap(dy < 0 ? KeyCode.UpArrow : KeyCode.DownArrow, dy < 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown);
+                else Side(Math.Sign(to.X - at.screenCenter.X));
+            }
+            Assert.Equal(name, focus.FocusedControl?.name);
+        }
+
+        FocusOn("SettingButton");
+        Press();
+        Assert.True(LevelHost.Shows("SettingPanel"));
+
+        // Left and right move the focused slider a tenth at a time, stored as a finished drag.
+        FocusOn("soundVolSlider");
+        for (int i = 0; i < 8; i++) Side(-1);
+        Assert.Equal(0.2f, LevelsManager.instance!.soundVolSlider!.value, 4);
+        Assert.Equal(0.2f, AudioManager.instance!.audio1!.volume, 4);
+        Assert.Equal(0.2f, host.Engine.Prefs.GetFloat("vol", -1), 4);
+
+        // A or Enter moves a popup to its next item, as a pick: "High" wraps round to "Low".
+        FocusOn("graphicsQualityPopup");
+        Press();
+        Assert.Equal("Low", LevelsManager.instance.graphicsQualityPopup!.value);
+        Assert.Equal(1, host.Engine.Prefs.GetInt("GraphicsQuality", -1));
+
+        // Escape or B closes the panel, and the focus comes back to the grid.
+        Tap(KeyCode.Escape, GamepadButton.FaceRight);
+        Assert.False(LevelHost.Shows("SettingPanel"));
+        host.Frames(1);
+        Assert.Equal("B1", focus.FocusedControl?.name);
+    }
+
+    [Fact]
     public void A_fresh_store_plays_at_0_3_with_the_slider_at_the_top()
     {
         using var host = MenuHost.Levels(1).Launch();

@@ -64,6 +64,62 @@ public class TriggerTests
         Assert.Equal(2f, prop.transform.position.Y, 4);
     }
 
+    /// <summary>Entries in the order they come, over every volume.</summary>
+    sealed class Ordered : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        protected override void OnTriggerEnter(Collider other) => Log.Add($"{gameObject.name}<{other.gameObject.name}");
+    }
+
+    [Fact]
+    public void A_sweep_enters_what_the_way_crossed_nearest_first_once_and_leaves_what_it_ends_in_to_the_step()
+    {
+        using var scene = new PhysicsScene();
+        Ordered.Log.Clear();
+        foreach (var (name, z, size) in new[] { ("Far", 6f, 0.3f), ("Near", 3f, 0.3f), ("End", 9f, 1f), ("Start", 0f, 1f) })
+            PhysicsScene.Box(name, new Vector3(0, 0, z), size, body: false, trigger: true).AddComponent<Ordered>();
+        PhysicsScene.Box("Solid", new Vector3(0, 0, 4.5f), 0.3f, body: false).AddComponent<Ordered>();
+        PhysicsScene.Box("Aside", new Vector3(0, 1f, 6f), 0.3f, body: false, trigger: true).AddComponent<Ordered>();
+        var mover = PhysicsScene.Box("Mover", Vector3.Zero, 0.1f, trigger: true);
+        mover.GetComponent<Rigidbody>()!.isKinematic = true;
+        var box = mover.GetComponent<BoxCollider>()!;
+        scene.Steps(2);
+        Assert.Equal(["Start<Mover"], Ordered.Log);
+
+        // A jump over two thin volumes into a third: the way crossed is entered now, nearest first;
+        // where it ends up is the step's, as any overlap. Solid colliders are not triggers to enter.
+        Ordered.Log.Clear();
+        mover.transform.position = new Vector3(0, 0, 9f);
+        Platform.Physics.SweepTriggers(box, Vector3.Zero, mover.transform.position);
+        Assert.Equal(["Near<Mover", "Far<Mover"], Ordered.Log);
+        scene.Steps(3);
+        Assert.Equal(["Near<Mover", "Far<Mover", "End<Mover"], Ordered.Log);
+
+        // The same way again enters nothing; nor does a way back over a volume that a step entered
+        // (and saw it leave) since the last sweep.
+        Platform.Physics.SweepTriggers(box, Vector3.Zero, mover.transform.position);
+        Assert.Equal(3, Ordered.Log.Count);
+        Ordered.Log.Clear();
+        foreach (float z in new[] { 6f, 7.5f })
+        {
+            mover.transform.position = new Vector3(0, 0, z);
+            scene.Steps(3);
+        }
+        mover.transform.position = new Vector3(0, 0, 3f);
+        Platform.Physics.SweepTriggers(box, new Vector3(0, 0, 9f), mover.transform.position);
+        Assert.Equal(["Far<Mover"], Ordered.Log);
+        scene.Steps(3);
+        Assert.Equal(["Far<Mover", "Near<Mover"], Ordered.Log);
+
+        // Asked to, it enters the one it ends in at once, and the step does not enter it again.
+        Ordered.Log.Clear();
+        mover.transform.position = new Vector3(0, 0, 9f);
+        Platform.Physics.SweepTriggers(box, new Vector3(0, 0, 3f), mover.transform.position, enterAtEnd: true);
+        Assert.Equal(["Far<Mover", "End<Mover"], Ordered.Log);
+        scene.Steps(3);
+        Assert.Equal(["Far<Mover", "End<Mover"], Ordered.Log);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_its_transform_enters_a_static_volume()
     {

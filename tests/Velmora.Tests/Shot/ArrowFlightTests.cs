@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Tests.Level;
 
 namespace Velmora.Tests.Shot;
 
@@ -81,6 +82,72 @@ public class ArrowFlightTests
         // ...and flies on through to the wall.
         host.RunUntil(() => arrow.hit);
         Assert.Equal("Wall", arrow.hitCol!.name);
+    }
+
+    /// <summary>A bottle whose trigger is 0.3 m deep, on open ground, centred at z = 15; a wall where the case puts one.</summary>
+    static string SmallTargetLevel(float? wallFace) => System.FormattableString.Invariant($$"""
+    {
+      "ThisMaxArrow": 10, "ThisMaxTargets": 1,
+      "ThisMinX": -80, "ThisMaxX": 80, "ThisMinY": -60, "ThisMaxY": 60,
+      "props": [ { "kind": "bottle", "name": "Target1", "position": [0, 1, 15], "scale": 1.5 } ],
+      "scenery": [
+        {{(wallFace is { } z ? $"{{ \"shape\": \"box\", \"name\": \"Wall\", \"position\": [0, 2, {z + 0.25f}], \"scale\": [6, 4, 0.5] }}," : "")}}
+        { "shape": "plane", "name": "Ground", "position": [0, 0, 0], "scale": [300, 1, 300] }
+      ]
+    }
+    """);
+
+    // A full-draw arrow covers 1.24 m a physics step at time scale 1; with 0.8 m of shaft and a
+    // 0.3 m trigger that leaves steps that land either side of the target without touching it.
+    const float FullDrawSpeed = 62f, StepLength = FullDrawSpeed / 50f;
+
+    static ArrowObject FlyAt(ShotHost host, float startZ, float velFactor)
+    {
+        var target = LevelHost.Obj("Target1");
+        var box = target.GetComponent<BoxCollider>()!;
+        var arrow = host.PlaceArrow(new Vector3(0f, target.transform.TransformPoint(box.center).Y, startZ), Ahead, velFactor);
+        arrow.myRigidbody!.velocity = Ahead * FullDrawSpeed;
+        return arrow;
+    }
+
+    [Fact]
+    public void An_arrow_whose_steps_land_either_side_of_a_small_target_still_breaks_it_once()
+    {
+        using var host = new ShotHost(SmallTargetLevel(wallFace: null));
+        var prop = LevelHost.Obj("Target1").GetComponent<BreakableDesctruction>()!;
+        Assert.Equal(0.3f, prop.GetComponent<BoxCollider>()!.size.Z * prop.transform.lossyScale.Z, 3);
+        // Eight steps out the arrow is 0.62 m short of the target's centre, the ninth 0.62 m past it.
+        var arrow = FlyAt(host, 15f - 8 * StepLength - StepLength / 2f, 0f);
+        Assert.False(host.Player.bulletTimeActive);
+
+        host.RunUntil(() => arrow.transform.position.Z > 20f, 2 * ShotHost.Fps);
+        Assert.True(prop.broken);
+        Assert.Equal(0, host.Player.targets);
+        Assert.False(arrow.hit);
+    }
+
+    [Theory]
+    [InlineData(15.5f, true)]    // the target 0.5 m in front of the wall: it breaks, then the arrow sticks in the wall
+    [InlineData(14.3f, false)]   // the wall in front of the target: the arrow sticks and the target stands
+    public void Along_the_hit_ray_whatever_is_nearer_comes_first(float wallFace, bool breaks)
+    {
+        using var host = new ShotHost(SmallTargetLevel(wallFace));
+        var prop = LevelHost.Obj("Target1").GetComponent<BreakableDesctruction>()!;
+        // At full draw the hit ray reaches 1.6 m: a step lands the arrow 1.5 m short of the wall,
+        // before its shaft reaches the target's trigger.
+        var arrow = FlyAt(host, wallFace - 1.5f - 8 * StepLength, 1f);
+        int brokenAt = -1;
+        host.RunUntil(() =>
+        {
+            if (prop.broken && brokenAt < 0) brokenAt = host.Engine.FrameCount;
+            return arrow.hit;
+        }, 2 * ShotHost.Fps);
+
+        Assert.Equal("Wall", arrow.hitCol!.name);
+        Assert.Equal(wallFace, arrow.transform.position.Z, 2);
+        Assert.Equal(breaks, prop.broken);
+        Assert.Equal(breaks ? 0 : 1, host.Player.targets);
+        if (breaks) Assert.Equal(host.Engine.FrameCount, brokenAt);
     }
 
     [Fact]

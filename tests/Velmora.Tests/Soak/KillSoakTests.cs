@@ -85,21 +85,32 @@ public sealed class KillSoakTests(ITestOutputHelper output)
             if (!killed && child.ExitCode != 0)
                 Faults.Add($"run {run}: exit {child.ExitCode}: {stderr.Result}");
 
-            var allowed = new Dictionary<string, string?>(StringComparer.Ordinal)
+            // The write each key may get next from this run's rules (the slider's value as it lands,
+            // which its steps and its drag may round, so by its range).
+            static bool Volume(string v, float max) => float.TryParse(v, CultureInfo.InvariantCulture, out var f) && f >= 0f && f <= max;
+            var allowed = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
             {
-                ["vol"] = Canonical(PrefType.Float, Math.Min(slider, 0.3f).ToString("R", CultureInfo.InvariantCulture)),
-                ["volSlider"] = Canonical(PrefType.Float, slider.ToString("R", CultureInfo.InvariantCulture)),
-                ["L1"] = "1",
-                ["appInstallTime"] = null,
+                ["vol"] = v => Volume(v, 0.3f),
+                ["volSlider"] = v => Volume(v, 1f),
+                ["L1"] = v => v == "1",
+                ["Language"] = v => v == "English",
+                ["appInstallTime"] = v => float.TryParse(v, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f),
             };
-            foreach (var gem in new[] { "BlueDiamonds", "PurpleDiamonds" })
-                if (_expected.TryGetValue(gem, out var had)) allowed[gem] = (int.Parse(had.Value, CultureInfo.InvariantCulture) - 1).ToString(CultureInfo.InvariantCulture);
-
             foreach (var (key, type, value) in TracedWrites(trace))
             {
                 _expected[key] = (type, value);
                 Writes++;
             }
+            // A gem spent is one less than the count the run had reached (first-run defaults included).
+            foreach (var gem in new[] { "BlueDiamonds", "PurpleDiamonds" })
+            {
+                if (_expected.TryGetValue(gem, out var had))
+                {
+                    string next = (int.Parse(had.Value, CultureInfo.InvariantCulture) - 1).ToString(CultureInfo.InvariantCulture);
+                    allowed[gem] = v => v == next;
+                }
+            }
+
             Check(run, allowed);
         }
 
@@ -146,7 +157,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
         /// <summary>The store after a restart against what had returned. One write may have reached
         /// the disk without its trace line (killed between the two); it must be the write the game
         /// makes next, never an old or invented value.</summary>
-        void Check(int run, Dictionary<string, string?> allowed)
+        void Check(int run, Dictionary<string, Func<string, bool>> allowed)
         {
             var warnings = new List<string>();
             using var store = PreferenceStore.Open(Store, warnings.Add);
@@ -163,7 +174,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
                 bool present = actual.TryGetValue(key, out var a);
                 // The one write allowed: what the run's rules write next, or a first-run default.
                 bool explained = present && untracedHere == 0
-                    && ((allowed.TryGetValue(key, out var next) && (next is null || next == a.Value)) || Velmora.GamePrefs.Find(key)?.FirstRun == a.Value);
+                    && ((allowed.TryGetValue(key, out var next) && next(a.Value)) || Velmora.GamePrefs.Find(key)?.FirstRun == a.Value);
                 if (explained)
                 {
                     untracedHere++;
