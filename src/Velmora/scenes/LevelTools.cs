@@ -32,16 +32,23 @@ public static class LevelTools
     public static string BuildListName(RunnerOptions options)
         => options.LevelsDir != null ? Path.GetFullPath(Path.Combine(options.LevelsDir, "build.json")) : "levels/build.json";
 
-    public static int ValidateCommand(SubcommandContext ctx)
+    /// <summary>The folder and the levels a command works on; a build list that cannot be read is reported on standard error.</summary>
+    static bool TryLevels(SubcommandContext ctx, out string dir, out List<string> names)
     {
-        string dir = Directory(ctx.Options);
-        List<string> names;
+        dir = Directory(ctx.Options);
         try { names = Names(dir, ctx.Arguments, BuildListName(ctx.Options)); }
         catch (LevelFileException e)
         {
-            ctx.Out.WriteLine(e.Message);
-            return 1;
+            ctx.Error.WriteLine(e.Message);
+            names = [];
+            return false;
         }
+        return true;
+    }
+
+    public static int ValidateCommand(SubcommandContext ctx)
+    {
+        if (!TryLevels(ctx, out string dir, out var names)) return 1;
         var results = RunAll(names, name => Validate(dir, name));
         int problems = 0;
         foreach (var lines in results)
@@ -56,14 +63,7 @@ public static class LevelTools
 
     public static int SolveCommand(SubcommandContext ctx)
     {
-        string dir = Directory(ctx.Options);
-        List<string> names;
-        try { names = Names(dir, ctx.Arguments, BuildListName(ctx.Options)); }
-        catch (LevelFileException e)
-        {
-            ctx.Out.WriteLine(e.Message);
-            return 1;
-        }
+        if (!TryLevels(ctx, out string dir, out var names)) return 1;
         var results = RunAll(names, name => Solve(dir, name));
         foreach (var r in results) ctx.Out.WriteLine(r.ToString());
         int lost = results.Count(r => !r.Won);

@@ -27,9 +27,16 @@ public class LevelToolsTests
 
         public (int Code, string[] Lines) Run(params string[] args)
         {
+            var (code, lines, _) = RunBoth(args);
+            return (code, lines);
+        }
+
+        public (int Code, string[] Lines, string Error) RunBoth(params string[] args)
+        {
             var output = new StringWriter();
-            int code = GameRunner.Run([.. args, "--levels", Dir], Program.Definition(), output, new StringWriter());
-            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            var error = new StringWriter();
+            int code = GameRunner.Run([.. args, "--levels", Dir], Program.Definition(), output, error);
+            return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), error.ToString());
         }
 
         public void Dispose()
@@ -63,6 +70,19 @@ public class LevelToolsTests
         var (code, lines) = folder.Run("validate");
         Assert.Equal(1, code);
         Assert.Contains(lines, l => l.StartsWith("levels/T1.json: ") && l.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData("validate")]
+    [InlineData("solve")]
+    public void A_build_list_that_cannot_be_read_is_reported_on_standard_error_by_its_path(string command)
+    {
+        using var folder = new Folder();
+        File.WriteAllText(Path.Combine(folder.Dir, "build.json"), "[\"L1\",");
+        var (code, lines, error) = folder.RunBoth(command);
+        Assert.Equal(1, code);
+        Assert.Empty(lines);
+        Assert.Contains(Path.Combine(folder.Dir, "build.json"), error);
     }
 
     [Fact]
