@@ -178,7 +178,7 @@ public sealed class LevelFile
         if (json.Length > LevelLimits.MaxFileBytes) throw new LevelFileException(file, "", "is larger than 1 MB");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, JsonOptions); }
-        catch (JsonException ex) { throw new LevelFileException(file, "", $"is not valid JSON ({ex.Message})"); }
+        catch (JsonException ex) { throw NotJson(file, ex); }
         using (doc)
         {
             var level = new LevelFile { File = file };
@@ -617,7 +617,7 @@ public sealed class LevelFile
             }
             return names;
         }
-        catch (JsonException ex) { throw new LevelFileException(displayName, "", $"is not valid JSON ({ex.Message})"); }
+        catch (JsonException ex) { throw NotJson(displayName, ex); }
     }
 
     /// <summary>How many levels a build list may hold.</summary>
@@ -630,10 +630,20 @@ public sealed class LevelFile
            && !name.StartsWith('.') && name != "build" && !name.Any(char.IsControl);
 
     /// <summary>A value quoted in a message: short, and on one line.</summary>
-    static string Clip(string text)
+    /// <summary>
+    /// The parser's own message quotes the text from the fault onwards, which can be the rest of the
+    /// file: the place is named by line and position, and the parser's words are clipped.
+    /// </summary>
+    static LevelFileException NotJson(string file, JsonException ex)
     {
-        var clean = new string(text.Take(40).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return text.Length > 40 ? clean + "…" : clean;
+        string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
+        return new LevelFileException(file, "", $"is not valid JSON{where} ({Clip(ex.Message, 120)})");
+    }
+
+    static string Clip(string text, int length = 40)
+    {
+        var clean = new string(text.Take(length).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return text.Length > length ? clean + "…" : clean;
     }
 
     internal static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);

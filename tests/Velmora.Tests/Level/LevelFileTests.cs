@@ -81,6 +81,17 @@ public class LevelFileTests
         Assert.StartsWith("levels/T1.json: ", ex.Message);
     }
 
+    [Fact]
+    public void A_syntax_fault_early_in_a_long_file_is_named_by_its_place_in_one_short_line()
+    {
+        // The parser's message quotes everything after the fault: a long file must not flood the line.
+        string json = "{ \"ThisMaxArrow\": tru, \"scenery\": [" + string.Join(", ", Enumerable.Repeat("""{ "kind": "crate", "position": [1, 0, 9] }""", 200)) + "] }";
+        var ex = Assert.Throws<LevelFileException>(() => LevelFile.Parse(json, "levels/T1.json"));
+        Assert.Contains("not valid JSON at line 1, position ", ex.Reason);
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.True(ex.Message.Length < 250, ex.Message);
+    }
+
     public static TheoryData<string> SolidSceneryKinds() => new(LevelScenery.Kinds.Keys.Where(k => !LevelScenery.Hollow.Contains(k)));
 
     /// <summary>Every piece an arrow can meet stops it: a shot along the ground at knee height strikes the piece itself.</summary>
