@@ -23,7 +23,11 @@ public class UIButton : Behaviour, IUIPointerTarget
     /// <summary>The look of the pad's focus: brighter and a little larger.</summary>
     public Color focusTint = new(1.25f, 1.22f, 1.1f);
     public float focusScale = 1.1f;
+    /// <summary>The outline a focused button wears, white on every panel colour: a tint alone barely shows on dark ones.</summary>
+    public Color focusRingColor = Color.White;
+    public float focusRingWidth = 5f;
     private bool _focused;
+    private (float Width, Color Color)? _borderBeforeFocus;
 
     /// <summary>Set while the pad's focus rests on this button (the shortcut system moves it).</summary>
     public bool focused
@@ -33,6 +37,7 @@ public class UIButton : Behaviour, IUIPointerTarget
         {
             if (_focused == value) return;
             _focused = value;
+            ShowFocusRing(value);
             ApplyLook(snap: false);
         }
     }
@@ -98,6 +103,22 @@ public class UIButton : Behaviour, IUIPointerTarget
     }
 
     protected override void Update() => ApplyLook(snap: false);
+
+    private void ShowFocusRing(bool on)
+    {
+        if (!IsAttached || widget is not UISprite { type: not UISpriteType.Icon } panel) return;
+        if (on)
+        {
+            _borderBeforeFocus ??= (panel.borderWidth, panel.borderColor);
+            panel.borderWidth = MathF.Max(panel.borderWidth, focusRingWidth);
+            panel.borderColor = focusRingColor;
+        }
+        else if (_borderBeforeFocus is { } before)
+        {
+            (panel.borderWidth, panel.borderColor) = before;
+            _borderBeforeFocus = null;
+        }
+    }
 
     private void ApplyLook(bool snap)
     {

@@ -334,9 +334,14 @@ public class DesktopControlTests
         var focus = ShortcutSystem.For(d.Host.Engine);
         Assert.Equal("ResumeButton", focus.Focused?.name);
         Assert.True(focus.Focused!.focused);
+        var resume = focus.Focused;
 
         d.PadTap(GamepadButton.DpadRight);
         Assert.Equal("RetryButton", focus.Focused?.name);
+        // The focus wears a bright ring, whatever the panel's colour; the button it left gets its own border back.
+        var ring = (focus.Focused!.focusRingColor, focus.Focused.focusRingWidth);
+        Assert.Equal(ring, (((UISprite)focus.Focused.widget).borderColor, ((UISprite)focus.Focused.widget).borderWidth));
+        Assert.NotEqual(ring.focusRingColor, ((UISprite)resume.widget).borderColor);
         d.PadTap(GamepadButton.DpadLeft);
         Assert.Equal("ReturnToLobbyButton", focus.Focused?.name);
         // The stick steps once as it leaves the middle.
