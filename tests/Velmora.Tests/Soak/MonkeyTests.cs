@@ -116,8 +116,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
                 if (_poolSize < 0) _poolSize = size;
                 else if (size != _poolSize) Fault($"the arrow pool went from {_poolSize} to {size}");
             }
-            // The level-complete screen is up: its particles come on only when it opens.
-            if (LevelCompletionGUIManager.Instance is { IsDestroyed: false, LightingParticleObj.activeSelf: true } && !_winShown)
+            // The level-complete screen is up: its particles come on only when it opens. Its handle is
+            // per thread, so outside a level it may still name the screen of an earlier test's engine.
+            if (_engine.ActiveScene.buildIndex > 0
+                && LevelCompletionGUIManager.Instance is { IsDestroyed: false, LightingParticleObj.activeSelf: true } && !_winShown)
             {
                 _winShown = true;
                 Won.Add(active);
