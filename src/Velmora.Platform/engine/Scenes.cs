@@ -44,6 +44,13 @@ public sealed class SceneCatalog
     /// <summary>Builds a scene that is not registered by name; returns null when it does not know the name.</summary>
     public Func<string, Action<SceneBuildContext>?>? Resolver { get; set; }
 
+    /// <summary>
+    /// Builds a scene that is not registered by name in slices, for a load that spreads it over
+    /// frames: each yield is a point where the frame may end. Null when it does not know the name
+    /// or the scene is built in one piece.
+    /// </summary>
+    public Func<string, Func<SceneBuildContext, IEnumerable<int>>?>? StepResolver { get; set; }
+
     /// <summary>The scene path of a resolved scene name (levels: "levels/NAME.json").</summary>
     public Func<string, string>? ResolverPath { get; set; }
 
@@ -68,6 +75,10 @@ public sealed class SceneCatalog
         return Resolver?.Invoke(name);
     }
 
+    /// <summary>The builder in slices of a scene an asynchronous load may spread over frames, or null.</summary>
+    public Func<SceneBuildContext, IEnumerable<int>>? FindSteps(string name)
+        => _scenes.ContainsKey(name) ? null : StepResolver?.Invoke(name);
+
     public IEnumerable<string> RegisteredNames => _scenes.Keys;
 }
 
@@ -81,7 +92,11 @@ public sealed class AsyncOperation
     public float progress => isDone ? 1f : 0.9f;
 }
 
-/// <summary>Scene loading as scripts use it. Loads take effect at the end of the frame.</summary>
+/// <summary>
+/// Scene loading as scripts use it. Loads take effect at the end of the frame; an asynchronous
+/// load of a scene built in slices builds it over the frames that follow, the current scene
+/// running on, and replaces the current scene at the end of the frame its last slice is built in.
+/// </summary>
 public static class SceneManager
 {
     public static void LoadScene(string name) => Engine.Current.RequestSceneLoad(name);

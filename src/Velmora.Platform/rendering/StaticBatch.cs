@@ -22,6 +22,17 @@ public static class StaticBatch
     /// <summary>Combines every active, enabled, opaque <see cref="MeshRenderer"/> under <paramref name="root"/>; returns the number of batches made.</summary>
     public static int Combine(GameObject root)
     {
+        int made = 0;
+        foreach (int count in CombineSteps(root)) made = count;
+        return made;
+    }
+
+    /// <summary>
+    /// <see cref="Combine"/> in slices for a scene built over frames: one kind of surface in one
+    /// square at a time, each yielding the number of batches made so far.
+    /// </summary>
+    public static IEnumerable<int> CombineSteps(GameObject root)
+    {
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
         Matrix4x4 toRoot = root.transform.worldToLocalMatrix;
         var groups = new Dictionary<Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)>>();
@@ -74,7 +85,7 @@ public static class StaticBatch
                 source.enabled = false;
             }
             Flush();
+            yield return made;
         }
-        return made;
     }
 }

@@ -187,9 +187,22 @@ internal static class LevelScenery
     /// </summary>
     static void BuildTreeline(GameObject root, Looks looks, string horizon, Color? tint)
     {
+        var belt = new GameObject("Treeline", root.transform);
+        // Trunks and crowns on one surface: at this distance the fog hides that the bark has no grain.
+        var material = new Material(looks.Leaves) { color = Color.White };
+        foreach (var (k, mesh, centre) in s_treelines.GetOrAdd((horizon, tint), static key => TreelineArcs(key.Horizon, key.Tint)))
+            Part(belt, $"Arc{k + 1}", mesh, material, centre).castShadows = false;
+        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+    }
+
+    // A belt's merged arcs depend only on its kind and tint, and merging them is most of the cost of
+    // a level's scenery: made once per kind in a process and shared, like the props' meshes.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Horizon, Color? Tint), (int Arc, Mesh Mesh, Vector3 Centre)[]> s_treelines = new();
+
+    static (int Arc, Mesh Mesh, Vector3 Centre)[] TreelineArcs(string horizon, Color? tint)
+    {
         const int Arcs = 5;
         int Trees = horizon == "rocks" ? 40 : 64;
-        var belt = new GameObject("Treeline", root.transform);
         var rng = new System.Random(11);
         var arcs = new (List<(Mesh, Matrix4x4, Color)> High, List<(Mesh, Matrix4x4, Color)> Low, Vector3 Sum, int Count)[Arcs];
         for (int k = 0; k < Arcs; k++) arcs[k] = (new(), new(), Vector3.Zero, 0);
@@ -228,8 +241,7 @@ internal static class LevelScenery
             arcs[arc].Sum += at;
             arcs[arc].Count++;
         }
-        // Trunks and crowns on one surface: at this distance the fog hides that the bark has no grain.
-        var material = new Material(looks.Leaves) { color = Color.White };
+        var made = new List<(int, Mesh, Vector3)>();
         for (int k = 0; k < Arcs; k++)
         {
             if (arcs[k].Count == 0) continue;
@@ -238,9 +250,9 @@ internal static class LevelScenery
             var back = Matrix4x4.CreateTranslation(-centre);
             var mesh = ProceduralMesh.Merge(arcs[k].High.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k}");
             mesh.lowDetail = ProceduralMesh.Merge(arcs[k].Low.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k} low");
-            Part(belt, $"Arc{k + 1}", mesh, material, centre).castShadows = false;
+            made.Add((k, mesh, centre));
         }
-        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+        return made.ToArray();
     }
 
     /// <summary>
