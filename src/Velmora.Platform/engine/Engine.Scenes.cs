@@ -34,7 +34,8 @@ public sealed partial class Engine
 
     internal AsyncOperation RequestSceneLoadAsync(string name)
     {
-        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + 1 };
+        // A scene built in slices starts at the end of this frame; one built in one piece is made a frame later.
+        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + (Catalog.FindSteps(name) is null ? 1 : 0) };
         if (Catalog.Find(name) is null)
         {
             _pendingScene = InsteadOfMissing(name, "SceneManager.LoadSceneAsync") ?? _pendingScene;
@@ -125,13 +126,17 @@ public sealed partial class Engine
     /// for all of them at once in the frame that makes the scene active, exactly as for a scene
     /// built in one piece.
     /// </summary>
-    sealed class StagedLoad(AsyncOperation op, SceneData scene, IEnumerator<int> steps)
+    sealed class StagedLoad(AsyncOperation op, SceneData scene, IEnumerator<object?> steps)
     {
         public readonly AsyncOperation Op = op;
         public readonly SceneData Scene = scene;
-        public IEnumerator<int> Steps = steps;
+        public IEnumerator<object?> Steps = steps;
         public List<Behaviour> Pending = new(256);
         public int SystemIndex = -1;
+        // Work on another thread the next slice needs done.
+        public Task? Waiting;
+        // Built: it becomes active at the end of the next frame.
+        public bool Built;
     }
 
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
@@ -139,6 +144,10 @@ public sealed partial class Engine
 
     /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
     public const double StagedSliceMs = 10;
+
+    // A window frame that built the last slice for longer than this leaves the swap, the new
+    // scene's creation callbacks and its first drawing to the next frame.
+    const double SwapAfterSliceMs = 2;
 
     /// <summary>True while a slice of a staged scene is being built (objects made now belong to it).</summary>
     internal bool BuildingStaged { get; private set; }
@@ -149,7 +158,7 @@ public sealed partial class Engine
     /// <summary>True while an asynchronous load is building its scene.</summary>
     public bool IsStaging => _staged is not null;
 
-    void BeginStaged(AsyncOperation op, Func<SceneBuildContext, IEnumerable<int>> steps)
+    void BeginStaged(AsyncOperation op, Func<SceneBuildContext, IEnumerable<object?>> steps)
     {
         string name = op.SceneName;
         var scene = new SceneData(new Scene(name, Catalog.IndexOf(name), Catalog.PathOf(name)));
@@ -159,6 +168,11 @@ public sealed partial class Engine
     void AdvanceStaged()
     {
         var s = _staged!;
+        if (s.Built)
+        {
+            FinishStaged(s);
+            return;
+        }
         var (building, pending, depth) = (_building, _pendingAwake, _constructionDepth);
         _building = s.Scene;
         _pendingAwake = s.Pending;
@@ -170,7 +184,15 @@ public sealed partial class Engine
         {
             for (int n = 1; ; n++)
             {
+                if (s.Waiting is { } waiting)
+                {
+                    // Headless frames must repeat run after run: there the frame waits for the worker.
+                    if (Backend.IsHeadless) ((IAsyncResult)waiting).AsyncWaitHandle.WaitOne();
+                    else if (!waiting.IsCompleted) break;
+                    s.Waiting = null;
+                }
                 if (!NextStagedStep(s)) { finished = true; break; }
+                s.Waiting = s.Steps.Current as Task;
                 if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
             }
         }
@@ -189,7 +211,9 @@ public sealed partial class Engine
                 BuildingStaged = false;
             }
         }
-        if (finished) FinishStaged(s);
+        if (!finished) return;
+        if (!Backend.IsHeadless && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SwapAfterSliceMs) s.Built = true;
+        else FinishStaged(s);
     }
 
     // The builder's slices, then each system's preparation of what the scene will need (its uploads).

@@ -55,7 +55,7 @@ public interface IEngineSystem
     /// For a scene built over frames, once its builder is done and before it becomes active: slices
     /// of work it will need in its first frame (uploads), each yield a point where the frame may end.
     /// </summary>
-    IEnumerable<int>? PrepareScene(IReadOnlyList<GameObject> roots) => null;
+    IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => null;
 }
 
 /// <summary>

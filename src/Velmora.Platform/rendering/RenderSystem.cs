@@ -151,9 +151,9 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     /// <summary>A scene built over frames uploads what it can draw in slices before it shows, so its first frame has little left to send.</summary>
-    public IEnumerable<int>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Upload(roots) : null;
+    public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Upload(roots) : null;
 
-    IEnumerable<int> Upload(IReadOnlyList<GameObject> roots)
+    IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
     {
         var components = new List<Component>();
         var walk = new Stack<Transform>();
@@ -170,7 +170,7 @@ public sealed class RenderSystem : IEngineSystem
                 {
                     g.ClaimGpu();
                     // A slice is a handful of claims: a big batch's upload alone is a millisecond or two.
-                    if (++sent % 8 == 0) yield return 0;
+                    if (++sent % 8 == 0) yield return null;
                 }
         }
     }

@@ -517,16 +517,16 @@ internal static class LevelFurniture
     /// </summary>
     public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
-        foreach (var _ in BuildScenerySteps(ctx, shapes, look)) { }
+        SceneBuildContext.RunSteps(BuildScenerySteps(ctx, shapes, look));
     }
 
     /// <summary><see cref="BuildScenery"/> in slices, for a level built over frames.</summary>
-    public static IEnumerable<int> BuildScenerySteps(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
+    public static IEnumerable<object?> BuildScenerySteps(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
         LevelScenery.BuildRange(ctx, root, looks, look);
-        yield return 0;
+        yield return null;
 
         GameObject? moving = null;
         int placed = 0;
@@ -546,10 +546,10 @@ internal static class LevelFurniture
                 AddSolid(go, s.Shape, s.Scale);
                 if (s.Pan is { } pan) LevelScene.Attach(go, pan);
             }
-            if (++placed % 8 == 0) yield return 0;
+            if (++placed % 8 == 0) yield return null;
         }
-        yield return 0;
-        foreach (int made in StaticBatch.CombineSteps(root)) yield return made;
+        yield return null;
+        foreach (var step in StaticBatch.CombineSteps(root)) yield return step;
     }
 
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>

@@ -96,38 +96,38 @@ public static class LevelScene
 
     static void Build(SceneBuildContext ctx, string name)
     {
-        foreach (var _ in BuildSteps(ctx, name)) { }
+        SceneBuildContext.RunSteps(BuildSteps(ctx, name));
     }
 
-    static IEnumerable<int> BuildSteps(SceneBuildContext ctx, string name)
+    static IEnumerable<object?> BuildSteps(SceneBuildContext ctx, string name)
     {
         LevelRehearsal.WaitForIt();
         var level = LevelFile.Load(FilePath(ctx.Engine, name), $"levels/{name}.json");
-        yield return 0;
-        foreach (int step in BuildSteps(ctx, level)) yield return step;
+        yield return null;
+        foreach (var step in BuildSteps(ctx, level)) yield return step;
     }
 
     /// <summary>Builds the level's scene from a parsed file.</summary>
     public static void Build(SceneBuildContext ctx, LevelFile level)
     {
-        foreach (var _ in BuildSteps(ctx, level)) { }
+        SceneBuildContext.RunSteps(BuildSteps(ctx, level));
     }
 
     /// <summary><see cref="Build(SceneBuildContext, LevelFile)"/> in slices: each yield is a point where a load spread over frames may end its frame.</summary>
-    public static IEnumerable<int> BuildSteps(SceneBuildContext ctx, LevelFile level)
+    public static IEnumerable<object?> BuildSteps(SceneBuildContext ctx, LevelFile level)
     {
-        foreach (int step in LevelFurniture.BuildScenerySteps(ctx, level.Scenery, level.Look)) yield return step;
+        foreach (var step in LevelFurniture.BuildScenerySteps(ctx, level.Scenery, level.Look)) yield return step;
 
         var prefs = ctx.Create("LevelPrefsManager").AddComponent<LevelPrefsManager>();
         foreach (var (field, value) in level.Parameters) field.SetValue(prefs, value);
 
         LevelFurniture.BuildShared(ctx);
-        yield return 0;
+        yield return null;
 
         foreach (var prop in level.Props)
         {
             Place(ctx, prop);
-            yield return 0;
+            yield return null;
         }
         if (level.Hostage is { } hostage) Place(ctx, hostage);
         PlaceVolumes(ctx, level.Volumes);
