@@ -115,6 +115,7 @@ public sealed partial class Engine
         _building = null;
         Trace.Scene(name, index);
         EndConstruction();
+        StartupMarks.Mark("scene " + name);
     }
 
     // Scenes built over frames ----------------------------------------------------------------

@@ -74,7 +74,7 @@ public sealed class MeshBuilder
         var uvs = mesh.uv;
         var cols = mesh.colors;
         bool mirrored = transform.GetDeterminant() < 0;
-        // Once per mesh: inverting a matrix for every vertex was most of the cost of batching a level's scenery.
+        // One inverse for the whole mesh: inverted per vertex it was most of a level's batching.
         var normalTransform = InverseTranspose(transform);
         for (int i = 0; i < verts.Length; i++)
         {
