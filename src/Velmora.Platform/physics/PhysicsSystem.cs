@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -202,8 +203,60 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         foreach (var b in _bodies)
         {
             if (!includeDynamic && b.Kind == BodyKind.Dynamic) continue;
-            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+            if (b.Transform.Version != b.SyncedVersion) FollowTransform(b);
         }
+    }
+
+    /// <summary>
+    /// Brings a body to its transform's pose. A kinematic body that an animation or a mover carries
+    /// a little way each step keeps its place in the broad phase while its shapes stay inside the
+    /// room the tree left around them, as the step's own tree update would keep it: setting Jitter's
+    /// pose instead takes each shape out of the tree and puts it back (twice, once for the position
+    /// and once for the orientation), which was most of an idle level's physics with a dancing hostage.
+    /// </summary>
+    void FollowTransform(PhysicsBody b)
+    {
+        var j = b.Jitter;
+        if (b.Kind != BodyKind.Kinematic || j.Shapes.Count == 0)
+        {
+            PushPose(b);
+            return;
+        }
+        var t = b.Transform;
+        Quaternion rot = t.rotation;
+        ref var data = ref j.Data;
+        data.Orientation = rot;
+        data.Position = t.position + rot.Rotate(b.Com);
+        b.SyncedVersion = t.Version;
+        var nodes = World.Jitter.DynamicTree.Nodes;
+        bool inside = true;
+        foreach (var shape in j.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) inside = false;
+        }
+        if (!inside)
+        {
+            // Out of its room (a longer move): the tree must know now, for rays and new pairs.
+            j.Position = data.Position;
+            // That puts the shapes back with no room around them, so the next small move would be
+            // out again; the step's tree update gives them their room when it is asked to look.
+            // (An asleep body's shapes are looked at anyway when it wakes.)
+            if (j.IsActive)
+            {
+                var tree = World.Jitter.DynamicTree;
+                foreach (var shape in j.Shapes)
+                {
+                    tree.DeactivateProxy(shape);
+                    tree.ActivateProxy(shape);
+                }
+            }
+            return;
+        }
+        // What setting the pose does besides moving it in the tree.
+        j.ClearContactCache();
+        j.SetActivationState(true);
     }
 
     void PrepareDynamics(float dt)
@@ -651,6 +704,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             _shapeScratch.Add(shape);
         }
         // One at a time: the list overloads take an IEnumerable, and enumerating it boxes.
+        World.MakeRoomForShapes(_shapeScratch.Count);
         foreach (var shape in _shapeScratch) j.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
 
