@@ -227,6 +227,13 @@ public sealed partial class Engine : IDisposable
         ApplyFrameRate();
         var name = firstScene ?? Catalog.NameAt(0) ?? throw new InvalidOperationException("The build list is empty and no scene was named.");
         LoadSceneNow(name);
+        // A first scene that hands over at once (a start-up scene, from its Awake) is replaced now,
+        // as the end of a frame would, so the first frame drawn is the scene the player is to see.
+        if (_pendingScene is not null)
+        {
+            ProcessDestroys();
+            ProcessSceneLoads();
+        }
     }
 
     public void RunFrames(int frames)
