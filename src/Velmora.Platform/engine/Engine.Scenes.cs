@@ -144,7 +144,7 @@ public sealed partial class Engine
     public const int StagedStepsPerFrame = 12;
 
     /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
-    public const double StagedSliceMs = 10;
+    public const double StagedSliceMs = 16;
 
     // A window frame that built the last slice for longer than this leaves the swap, the new
     // scene's creation callbacks and its first drawing to the next frame.
