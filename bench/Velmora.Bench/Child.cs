@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Velmora.Platform;
 
 namespace Velmora.Bench;
 
@@ -29,8 +30,33 @@ public static class Child
 
     /// <summary>Runs a child to its end and returns its JSON lines; its failure is an exception naming what it said.</summary>
     public static List<JsonElement> Run(IEnumerable<string> args, int timeoutSeconds = 600, IDictionary<string, string>? environment = null)
+        => Run(args, null, timeoutSeconds, environment);
+
+    /// <summary>
+    /// A child run with its memory watched from here: the probe samples it throughout and reads the
+    /// phases it names. The JSON lines come back with the probe's figures added to each.
+    /// </summary>
+    public static List<string> RunWatched(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 600)
+    {
+        MemoryProbe? probe = null;
+        try
+        {
+            var lines = Run(args, p => probe = new MemoryProbe(p.Id), timeoutSeconds, environment, line => probe?.Take(line) == true);
+            probe!.Dispose();
+            return lines.Select(line => Measure.Json(w =>
+            {
+                foreach (var property in line.EnumerateObject())
+                    if (property.Name != "cores") property.WriteTo(w);
+                probe.Write(w);
+            })).ToList();
+        }
+        finally { probe?.Dispose(); }
+    }
+
+    static List<JsonElement> Run(IEnumerable<string> args, Action<Process>? started, int timeoutSeconds, IDictionary<string, string>? environment, Func<string, bool>? take = null)
     {
         using var p = Start(args, environment);
+        started?.Invoke(p);
         var stderr = p.StandardError.ReadToEndAsync();
         var lines = new List<JsonElement>();
         string? line;
@@ -38,7 +64,7 @@ public static class Child
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             if (line.StartsWith('{')) lines.Add(JsonDocument.Parse(line).RootElement.Clone());
-            else other.Add(line);
+            else if (take?.Invoke(line) != true) other.Add(line);
         }
         if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new TimeoutException($"child {string.Join(' ', args)} did not end"); }
         if (p.ExitCode != 0)
@@ -72,8 +98,24 @@ public static class Child
             case "window-level": Console.WriteLine(WindowLevelBench.RunChild(rest)); return 0;
             case "level-load": Console.WriteLine(LevelLoadBench.RunChild(rest)); return 0;
             case "reload": Console.WriteLine(ReloadBench.RunChild(rest)); return 0;
+            case "play": Console.WriteLine(PlayBench.RunChild(rest)); return 0;
             default: Console.Error.WriteLine($"unknown child part '{args[0]}'"); return 2;
         }
+    }
+
+    /// <summary>
+    /// Fills a cache folder with every synthesised sound, so a child pointed at it (VELMORA_CACHE_DIR)
+    /// starts as a player's every later start does, whatever other builds on this machine have done
+    /// to the user's own cache (each build keeps only its own entries there).
+    /// </summary>
+    public static Dictionary<string, string> WarmSoundCache(TempFolder scratch)
+    {
+        string folder = scratch.File("cache");
+        var was = (UserCache.Folder, Content.SoundBank.UseCache);
+        (UserCache.Folder, Content.SoundBank.UseCache) = (folder, true);
+        try { Content.SoundBank.LoadAll(); }
+        finally { (UserCache.Folder, Content.SoundBank.UseCache) = was; }
+        return new Dictionary<string, string> { ["VELMORA_CACHE_DIR"] = folder };
     }
 
     /// <summary>A scratch folder for a child's store, removed with the returned handle.</summary>

@@ -23,6 +23,7 @@ public static class Program
         ("startup", "process start to the first menu frame, window and headless, beside a bare raylib window", StartupBench.Run),
         ("level-load", "click on a level's button to its first drawn frame, every level, first and later loads, window and headless", LevelLoadBench.Run),
         ("reload", "50 loads of a level in one window: GPU meshes, textures and memory before and after", ReloadBench.Run),
+        ("play", "a player's first minute in a window: start-up, the menu, the first level won, the next level; peak memory and what it was made of", PlayBench.Run),
         ("long-play", "1,000 shots in one level, then 500 scene loads, headless: managed heap and resident memory after warm-up and at the end", LongPlayBench.Run),
     ];
 

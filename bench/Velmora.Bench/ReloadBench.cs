@@ -17,11 +17,14 @@ public static class ReloadBench
     {
         if (RaylibBackend.DisplayProblem() is { } problem)
             return Measure.Json(w => { w.WriteString("case", "reload"); w.WriteString("skipped", problem); });
-        return Child.Run(["reload"]).Single().GetRawText();
+        using var sounds = Child.Scratch();
+        return Child.RunWatched(["reload"], Child.WarmSoundCache(sounds)).Single();
     }
 
     public static string RunChild(string[] args)
     {
+        string phase = "first load";
+        using var report = MemoryProbe.Report(() => phase);
         using var engine = GameBench.Game(new RaylibBackend(), window1280: true);
         var levels = GameBench.Levels(engine);
         string level = args.Length > 0 ? args[0] : levels[Math.Min(1, levels.Count - 1)];
@@ -31,6 +34,7 @@ public static class ReloadBench
         // The sound bank warms up on worker threads after the first frame: let it finish first.
         Content.SoundBank.WarmUp().Wait();
         var before = Snapshot();
+        phase = "reloads";
         for (int i = 0; i < Loads; i++)
         {
             SceneManager.LoadScene(level);

@@ -1,4 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Text;
 using Velmora.Platform;
 using RL = Raylib_cs;
 
@@ -8,6 +12,8 @@ namespace Velmora.Bench;
 /// Wall time from starting a process to its first menu frame on the screen, in a window and
 /// headless, beside a bare raylib window that draws one empty frame, measured in the same run.
 /// The three kinds of process take turns, so a busy moment of the machine falls on all of them.
+/// What ships is published ahead of time (ReadyToRun), and so is what this case should time: run it
+/// from a published bench (README); each line says whether it was (<c>readyToRun</c>).
 /// </summary>
 public static class StartupBench
 {
@@ -21,19 +27,21 @@ public static class StartupBench
         bool window = RaylibBackend.DisplayProblem() is null;
         var bare = new List<double>();
         var times = new Dictionary<string, List<double>> { ["window"] = new(), ["headless"] = new() };
+        var marks = new Dictionary<string, Dictionary<string, List<double>>> { ["window"] = new(), ["headless"] = new() };
         // A first run of each makes the store and any caches, as a player's first start did long ago.
-        if (window) Child.TimeToSignal(["startup", "window", prefs], Signal);
-        Child.TimeToSignal(["startup", "headless", prefs], Signal);
+        if (window) TimeChild("window", prefs, null);
+        TimeChild("headless", prefs, null);
         for (int i = 0; i < Runs; i++)
         {
             if (window)
             {
-                bare.Add(Child.TimeToSignal(["startup", "bare", prefs], Signal));
-                times["window"].Add(Child.TimeToSignal(["startup", "window", prefs], Signal));
+                bare.Add(TimeChild("bare", prefs, null));
+                times["window"].Add(TimeChild("window", prefs, marks["window"]));
             }
-            times["headless"].Add(Child.TimeToSignal(["startup", "headless", prefs], Signal));
+            times["headless"].Add(TimeChild("headless", prefs, marks["headless"]));
         }
         double baseline = GameBench.Median(bare);
+        bool readyToRun = IsReadyToRun(typeof(Velmora.Program).Assembly);
         var lines = new List<string>();
         foreach (var (mode, list) in times)
         {
@@ -47,6 +55,7 @@ public static class StartupBench
             {
                 w.WriteString("case", "startup");
                 w.WriteString("mode", mode);
+                w.WriteBoolean("readyToRun", readyToRun);
                 w.WriteNumber("runs", list.Count);
                 w.WriteNumber("ms", Math.Round(ms, 1));
                 w.WriteNumber("msMin", Math.Round(list.Min(), 1));
@@ -56,14 +65,64 @@ public static class StartupBench
                     w.WriteNumber("baselineMs", Math.Round(baseline, 1));
                     w.WriteNumber("ratio", Math.Round(ms / baseline, 2));
                 }
+                // Where the time went: each mark's median, in milliseconds from the process's start.
+                w.WriteStartObject("marks");
+                foreach (var (name, at) in marks[mode]) w.WriteNumber(name, Math.Round(GameBench.Median(at), 1));
+                w.WriteEndObject();
             }));
         }
         return string.Join('\n', lines);
     }
 
+    /// <summary>Milliseconds from starting a child to its signal; its start-up marks are added to <paramref name="marks"/>.</summary>
+    static double TimeChild(string mode, string prefs, Dictionary<string, List<double>>? marks)
+    {
+        var environment = new Dictionary<string, string> { ["VELMORA_STARTUP_MARKS"] = "1" };
+        environment["VELMORA_STARTUP_T0"] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
+        var clock = Stopwatch.StartNew();
+        using var p = Child.Start(["startup", mode, prefs], environment);
+        var seen = new List<(string Name, double Ms)>();
+        var stderr = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (seen)
+            {
+                var parts = line.Split(' ');
+                if (parts.Length >= 3 && parts[0] == "startup-mark" && double.TryParse(parts[^1], CultureInfo.InvariantCulture, out double at))
+                    seen.Add((string.Join(' ', parts[1..^1]), at));
+                else stderr.AppendLine(line);
+            }
+        };
+        p.BeginErrorReadLine();
+        double ms = -1;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+            if (ms < 0 && line == Signal) ms = clock.Elapsed.TotalMilliseconds;
+        if (!p.WaitForExit(60_000)) p.Kill(true);
+        p.WaitForExit();
+        if (ms < 0) throw new InvalidOperationException($"child startup {mode} never signalled (exit {p.ExitCode}): {stderr.ToString().Trim()}");
+        if (marks is not null)
+            lock (seen)
+                foreach (var (name, at) in seen)
+                {
+                    if (!marks.TryGetValue(name, out var list)) marks[name] = list = new();
+                    list.Add(at);
+                }
+        return ms;
+    }
+
+    /// <summary>Whether the assembly was compiled ahead of time (published), rather than compiled as it runs.</summary>
+    static bool IsReadyToRun(Assembly assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
     /// <summary>The child: prints the signal once its first menu frame (or the bare window's frame) is on the screen, then ends.</summary>
     public static int RunChild(string[] args)
     {
+        StartupMarks.Mark("main");
         string mode = args[0], prefs = args[1];
         if (mode == "bare")
         {

@@ -19,11 +19,13 @@ public static class WindowLevelBench
         if (RaylibBackend.DisplayProblem() is { } problem)
             return Measure.Json(w => { w.WriteString("case", "window-level"); w.WriteString("skipped", problem); });
         var lines = new List<string>();
+        using var sounds = Child.Scratch();
+        var environment = Child.WarmSoundCache(sounds);
         foreach (var (name, _) in Qualities)
         {
             using var scratch = Child.Scratch();
             var level = Environment.GetEnvironmentVariable("VELMORA_BENCH_LEVEL") ?? "";
-            lines.Add(Child.Run(["window-level", name, scratch.File("prefs.db"), level]).Single().GetRawText());
+            lines.Add(Child.RunWatched(["window-level", name, scratch.File("prefs.db"), level], environment).Single());
         }
         return string.Join('\n', lines);
     }
@@ -34,18 +36,23 @@ public static class WindowLevelBench
         using var store = PreferenceStore.Open(prefsPath);
         store.SetInt("GraphicsQuality", Array.Find(Qualities, q => q.Name == quality).Level);
         var probe = new ProbeBackend(new RaylibBackend());
+        string phase = "start";
+        using var report = MemoryProbe.Report(() => phase);
         using var engine = GameBench.Game(probe, prefs: store, window1280: true);
         string level = args.Length > 2 && args[2].Length > 0 ? args[2] : GameBench.LateLevel(engine);
         int index = engine.Catalog.IndexOf(level);
         engine.Start();
         GameBench.Uncap();
         if (!GameBench.RunUntilScene(engine, GameBench.Menu)) throw new InvalidOperationException("the menu never came up");
+        phase = "menu";
         GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
         if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == level; }, 3000))
             throw new InvalidOperationException($"{level} never loaded");
+        phase = "fade-in";
         var fade = Stopwatch.StartNew();
         while (fade.Elapsed.TotalSeconds < 3.5) { GameBench.Uncap(); engine.Step(); }
 
+        phase = "frames";
         var ms = new double[Frames];
         var drawMs = new double[Frames];
         var calls = new int[Frames];

@@ -15,6 +15,8 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Setup = (engine, options) =>
             {
+                // First, so the worker threads make the menu's textures while the window opens.
+                LevelScenery.MakeMenuSurfacesAhead();
                 // A player's runs keep the synthesised sounds between starts and rehearse a level while
                 // the menu shows; tests do neither.
                 Content.SoundBank.UseCache = true;

@@ -102,6 +102,7 @@ public sealed partial class Engine
         _building = null;
         Trace.Scene(name, index);
         EndConstruction();
+        StartupMarks.Mark("scene " + name);
     }
 
     void UnloadActiveScene()

@@ -116,12 +116,40 @@ public sealed partial class Engine : IDisposable
     public SceneCatalog Catalog { get; } = new();
 
     PreferenceStore? _prefs;
+    Task<PreferenceStore>? _prefsOpening;
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _prefsWarnings = new();
 
     /// <summary>The preference store; a volatile one until the runner opens the player's file.</summary>
     public PreferenceStore Prefs
     {
-        get => _prefs ??= Attach(PreferenceStore.Volatile());
-        set => _prefs = Attach(value);
+        get => _prefsOpening is not null ? JoinPrefs()! : _prefs ??= Attach(PreferenceStore.Volatile());
+        set
+        {
+            JoinPrefs();
+            _prefs = Attach(value);
+        }
+    }
+
+    /// <summary>
+    /// Opens the store on a worker thread while the start goes on (SQLite's first open costs tens of
+    /// milliseconds, the window's as many again); the first read of <see cref="Prefs"/> waits for it,
+    /// and the open's warnings are logged then, on this engine's thread.
+    /// </summary>
+    public Task<PreferenceStore> OpenPrefsAside(Func<Action<string>, PreferenceStore> open)
+    {
+        JoinPrefs();
+        return _prefsOpening = Task.Run(() => open(_prefsWarnings.Enqueue));
+    }
+
+    /// <summary>The store opened aside, once it is open (null when none was); it is the engine's from then on.</summary>
+    public PreferenceStore? JoinPrefs()
+    {
+        if (_prefsOpening is not { } opening) return null;
+        _prefsOpening = null;
+        var store = opening.GetAwaiter().GetResult();
+        _prefs = Attach(store);
+        while (_prefsWarnings.TryDequeue(out var warning)) Log.Notice(warning);
+        return store;
     }
 
     PreferenceStore Attach(PreferenceStore store)
@@ -190,6 +218,7 @@ public sealed partial class Engine : IDisposable
         if (_started) throw new InvalidOperationException("The engine has already started.");
         _started = true;
         Backend.Start(this);
+        StartupMarks.Mark("backend");
         ApplyFrameRate();
         var name = firstScene ?? Catalog.NameAt(0) ?? throw new InvalidOperationException("The build list is empty and no scene was named.");
         LoadSceneNow(name);
@@ -255,6 +284,7 @@ public sealed partial class Engine : IDisposable
         ProcessDestroys();
         ProcessSceneLoads();
         Backend.Present(this);
+        if (time.FrameCount <= 3) StartupMarks.Mark($"frame {time.FrameCount}");
     }
 
     void RunFixedSteps(TimeState time)

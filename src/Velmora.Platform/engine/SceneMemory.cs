@@ -14,13 +14,18 @@ internal sealed class SceneMemory(Engine engine) : IEngineSystem
 {
     const int FramesAfterLoad = 2;
     int _countdown = -1;
+    volatile bool _requested;
 
     public int Order => 10_000;
 
     public void SceneUnloaded() => _countdown = FramesAfterLoad;
 
+    /// <summary>From any thread: collect at the next frame (big work elsewhere has just left its garbage).</summary>
+    public void Request() => _requested = true;
+
     public void PostUpdate()
     {
+        if (_requested) { _requested = false; _countdown = Math.Max(_countdown, 0); }
         if (_countdown < 0 || --_countdown > 0) return;
         _countdown = -1;
         if (engine.Backend.IsHeadless) return;
@@ -41,4 +46,20 @@ internal sealed class SceneMemory(Engine engine) : IEngineSystem
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int malloc_trim(nuint pad);
+}
+
+/// <summary>
+/// Gives back what big work off the frame path (a level rehearsed on a worker, sounds made while the
+/// menu shows) leaves behind once it is done: the frame after it ends, the collector compacts and
+/// returns the freed regions to the system, as after a scene load. Without it the heap stays as big as
+/// that work made it until the next load. Nothing happens headless.
+/// </summary>
+public static class FreedMemory
+{
+    /// <summary>Call on the frame's thread; <paramref name="work"/> may end on any.</summary>
+    public static void ReturnAfter(Engine engine, Task work)
+    {
+        if (engine.GetSystem<SceneMemory>() is not { } memory) return;
+        work.ContinueWith(static (_, m) => ((SceneMemory)m!).Request(), memory, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Platform;
 
 public enum TextureWrapMode { Repeat, Clamp }
@@ -35,6 +37,8 @@ public sealed class Texture2D
     public ReadOnlySpan<byte> Pixels => _pixels;
     internal byte[] PixelArray => _pixels;
 
+    // Textures are made pixel by pixel at load time, before the tiered compiler gets round to these.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * width + x) * 4;
@@ -44,6 +48,7 @@ public sealed class Texture2D
         _pixels[i + 3] = ToByte(c.a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
@@ -53,5 +58,6 @@ public sealed class Texture2D
     /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => Version++;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -159,19 +159,8 @@ internal static class LevelFurniture
         layer.stretch = UIStretch.Both;
         layer.depth = PauseDepth - 1;
         var dialog = ctx.Create("RateDialog", rate.transform);
-        var backdrop = dialog.AddComponent<UISprite>();
-        backdrop.stretch = UIStretch.Both;
-        backdrop.cornerRadius = 0f;
-        backdrop.color = Dim;
-        backdrop.depth = PauseDepth + 10;
-        backdrop.raycastTarget = true;
-        var card = ctx.Create("Card", dialog.transform).AddComponent<UISprite>();
-        card.color = Panel;
-        card.width = 600f;
-        card.height = 340f;
-        card.shadow = true;
-        card.borderWidth = 2f;
-        card.borderColor = Gold.WithAlpha(0.6f);
+        Backdrop(dialog, PauseDepth + 10);
+        Card(ctx, dialog.transform, 600f, 340f, Gold);
         var stars = ctx.Create("Stars", dialog.transform);
         // Over the card, not under it.
         stars.AddComponent<UIWidget>().stretch = UIStretch.Both;
@@ -387,16 +376,34 @@ internal static class LevelFurniture
         rig.scopeFire = loose;
     }
 
-    /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
-    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor, bool fades = true) where T : Behaviour, new()
+    /// <summary>The dimmed full-screen backdrop under a dialog; it takes the pointer so nothing under it is pressed.</summary>
+    static void Backdrop(GameObject obj, int depth)
     {
-        var obj = ctx.Create(typeof(T).Name, parent);
         var backdrop = obj.AddComponent<UISprite>();
         backdrop.stretch = UIStretch.Both;
         backdrop.cornerRadius = 0f;
         backdrop.color = Dim;
         backdrop.depth = depth;
         backdrop.raycastTarget = true;
+    }
+
+    /// <summary>The raised panel a dialog's contents sit on, its border tinted like its title.</summary>
+    static void Card(SceneBuildContext ctx, Transform parent, float width, float height, Color border)
+    {
+        var card = ctx.Create("Card", parent).AddComponent<UISprite>();
+        card.color = Panel;
+        card.width = width;
+        card.height = height;
+        card.shadow = true;
+        card.borderWidth = 2f;
+        card.borderColor = border.WithAlpha(0.6f);
+    }
+
+    /// <summary>A full-screen result screen: dimmed backdrop, a card with the title, an alpha tween on real time.</summary>
+    static T Screen<T>(SceneBuildContext ctx, Transform parent, int depth, string title, Color titleColor, bool fades = true) where T : Behaviour, new()
+    {
+        var obj = ctx.Create(typeof(T).Name, parent);
+        Backdrop(obj, depth);
         if (fades)
         {
             var tween = obj.AddComponent<TweenAlpha>();
@@ -408,13 +415,7 @@ internal static class LevelFurniture
             tween.enabled = false;
         }
 
-        var card = ctx.Create("Card", obj.transform).AddComponent<UISprite>();
-        card.color = Panel;
-        card.width = 560f;
-        card.height = 360f;
-        card.shadow = true;
-        card.borderWidth = 2f;
-        card.borderColor = titleColor.WithAlpha(0.6f);
+        Card(ctx, obj.transform, 560f, 360f, titleColor);
 
         var label = ctx.Create("Title", obj.transform).AddComponent<UILabel>();
         label.key = title;

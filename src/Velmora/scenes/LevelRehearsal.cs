@@ -48,14 +48,19 @@ public static class LevelRehearsal
             _done = true;
             // A run that starts in a level has paid its first-time costs there already.
             if (!Enabled || engine.ActiveScene.name != GameScenes.Menu) return;
-            if (engine.Catalog.NameAt(1) is { } level) Begin(level, engine.Options.LevelsDirectory);
+            if (engine.Catalog.NameAt(1) is { } level && Begin(level, engine.Options.LevelsDirectory) is { } task)
+                FreedMemory.ReturnAfter(engine, task); // a whole engine's worth of garbage
         }
     }
 
     // Apart from the per-frame check: a lambda's captures are allocated where their scope begins.
-    static void Begin(string level, string? folder)
+    static Task? Begin(string level, string? folder)
     {
-        lock (Gate) s_task ??= Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
+        lock (Gate)
+        {
+            if (s_task is not null) return null;
+            return s_task = Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
+        }
     }
 
     static void Rehearse(string level, string? folder)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Content;
 using Velmora.Platform;
 
@@ -57,22 +58,26 @@ internal static class LevelScenery
     /// <summary>The surfaces of one level, shared by its pieces (a tint makes a copy; the batch bakes colours into vertices).</summary>
     public sealed class Looks
     {
-        public readonly Material Grass = new("Grass") { mainTexture = ProceduralTexture.Grass(), mainTextureScale = new Vector2(0.25f), smoothness = 0f };
-        public readonly Material Stone = new("Stone") { mainTexture = ProceduralTexture.Stone(), mainTextureScale = new Vector2(0.5f), smoothness = 0.05f };
-        public readonly Material Wood = new("Wood") { mainTexture = ProceduralTexture.Wood(), smoothness = 0.1f };
-        public readonly Material Bark = new("Bark") { mainTexture = ProceduralTexture.Wood(), color = new Color(0.55f, 0.42f, 0.32f), smoothness = 0.1f };
-        public readonly Material Leaves = new("Leaves") { mainTexture = ProceduralTexture.Noise(), color = new Color(0.3f, 0.52f, 0.24f), smoothness = 0f };
-        public readonly Material Rock = new("Rock") { mainTexture = ProceduralTexture.Noise(), color = new Color(0.66f, 0.64f, 0.6f), smoothness = 0f };
-        public readonly Material Dirt = new("Dirt") { mainTexture = s_earth.Value, mainTextureScale = new Vector2(0.3f), smoothness = 0f };
+        // Each is made when a piece first asks for it: a texture takes tens of milliseconds to make,
+        // and a scene (the menu's range above all) uses only a few of them.
+        Material? _grass, _stone, _wood, _bark, _leaves, _rock, _dirt, _straw, _sand, _snow, _ice, _water, _cobble, _glow;
+
+        public Material Grass => _grass ??= new("Grass") { mainTexture = ProceduralTexture.Grass(), mainTextureScale = new Vector2(0.25f), smoothness = 0f };
+        public Material Stone => _stone ??= new("Stone") { mainTexture = ProceduralTexture.Stone(), mainTextureScale = new Vector2(0.5f), smoothness = 0.05f };
+        public Material Wood => _wood ??= new("Wood") { mainTexture = ProceduralTexture.Wood(), smoothness = 0.1f };
+        public Material Bark => _bark ??= new("Bark") { mainTexture = ProceduralTexture.Wood(), color = new Color(0.55f, 0.42f, 0.32f), smoothness = 0.1f };
+        public Material Leaves => _leaves ??= new("Leaves") { mainTexture = ProceduralTexture.Noise(), color = new Color(0.3f, 0.52f, 0.24f), smoothness = 0f };
+        public Material Rock => _rock ??= new("Rock") { mainTexture = ProceduralTexture.Noise(), color = new Color(0.66f, 0.64f, 0.6f), smoothness = 0f };
+        public Material Dirt => _dirt ??= new("Dirt") { mainTexture = s_earth.Value, mainTextureScale = new Vector2(0.3f), smoothness = 0f };
         // Leaves, rock and straw share one noise and one finish, and so one batch per square.
-        public readonly Material Straw = new("Straw") { mainTexture = ProceduralTexture.Noise(), color = new Color(1f, 0.86f, 0.5f), smoothness = 0f };
-        public readonly Material Sand = new("Sand") { mainTexture = s_sand.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0f };
-        public readonly Material Snow = new("Snow") { mainTexture = s_snow.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0.15f };
-        public readonly Material Ice = new("Ice") { mainTexture = s_snow.Value, color = new Color(0.7f, 0.85f, 0.95f), smoothness = 0.8f };
-        public readonly Material Water = new("Water") { mainTexture = s_water.Value, mainTextureScale = new Vector2(0.12f), smoothness = 0.7f };
-        public readonly Material Cobble = new("Cobble") { mainTexture = ProceduralTexture.Stone(), color = new Color(0.8f, 0.78f, 0.74f), mainTextureScale = new Vector2(0.35f), smoothness = 0.05f };
+        public Material Straw => _straw ??= new("Straw") { mainTexture = ProceduralTexture.Noise(), color = new Color(1f, 0.86f, 0.5f), smoothness = 0f };
+        public Material Sand => _sand ??= new("Sand") { mainTexture = s_sand.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0f };
+        public Material Snow => _snow ??= new("Snow") { mainTexture = s_snow.Value, mainTextureScale = new Vector2(0.2f), smoothness = 0.15f };
+        public Material Ice => _ice ??= new("Ice") { mainTexture = s_snow.Value, color = new Color(0.7f, 0.85f, 0.95f), smoothness = 0.8f };
+        public Material Water => _water ??= new("Water") { mainTexture = s_water.Value, mainTextureScale = new Vector2(0.12f), smoothness = 0.7f };
+        public Material Cobble => _cobble ??= new("Cobble") { mainTexture = ProceduralTexture.Stone(), color = new Color(0.8f, 0.78f, 0.74f), mainTextureScale = new Vector2(0.35f), smoothness = 0.05f };
         /// <summary>Lantern glass: glows in the dark whatever the light.</summary>
-        public readonly Material Glow = new("Glow") { color = new Color(1f, 0.85f, 0.5f), emission = new Color(1f, 0.72f, 0.3f), smoothness = 0.3f };
+        public Material Glow => _glow ??= new("Glow") { color = new Color(1f, 0.85f, 0.5f), emission = new Color(1f, 0.72f, 0.3f), smoothness = 0.3f };
 
         /// <summary>Untextured parts (hoops, twine, cloth) share one finish, so they share a batch.</summary>
         public static Material Painted(string name, Color color) => new(name) { color = color, smoothness = 0.1f };
@@ -96,8 +101,25 @@ internal static class LevelScenery
         };
     }
 
+    /// <summary>
+    /// Starts making the textures of the menu's range (grass, wood, noise, earth) and its treeline on worker threads,
+    /// so that they are ready, or nearly, when the menu is built: made where the menu asks for them
+    /// they held up its first frame by a fifth of a second. Each is made once whoever asks first.
+    /// </summary>
+    public static void MakeMenuSurfacesAhead()
+    {
+        Task.Run(() => ProceduralTexture.Grass());
+        Task.Run(() => ProceduralTexture.Wood());
+        Task.Run(() => ProceduralTexture.Noise());
+        Task.Run(() => s_earth.Value);
+        Task.Run(() => Treeline(new LevelLook().horizon, null));
+    }
+
     /// <summary>Trodden earth: sandy, low in contrast so a long lane does not look like mud, with a few pale pebbles.</summary>
-    static readonly Lazy<Texture2D> s_earth = new(() =>
+    static readonly Lazy<Texture2D> s_earth = new(MakeEarth, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeEarth()
     {
         var coarse = ProceduralTexture.Noise(128, 4);
         var fine = ProceduralTexture.Noise(128, 8);
@@ -113,12 +135,13 @@ internal static class LevelScenery
             }
         t.Apply();
         return t;
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     static readonly Lazy<Texture2D> s_sand = new(() => Speckled("Sand", new Color(0.78f, 0.62f, 0.42f), new Color(0.93f, 0.8f, 0.58f), 21), LazyThreadSafetyMode.ExecutionAndPublication);
     static readonly Lazy<Texture2D> s_snow = new(() => Speckled("Snow", new Color(0.82f, 0.87f, 0.94f), new Color(0.98f, 0.99f, 1f), 23), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Two tones of noise: a soft ground that does not shout at a distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D Speckled(string name, Color dark, Color light, int seed)
     {
         var coarse = ProceduralTexture.Noise(128, seed);
@@ -135,7 +158,10 @@ internal static class LevelScenery
     }
 
     /// <summary>Water: long soft ripples across the texture's vertical axis, so a pan along it reads as a current.</summary>
-    static readonly Lazy<Texture2D> s_water = new(() =>
+    static readonly Lazy<Texture2D> s_water = new(MakeWater, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeWater()
     {
         var noise = ProceduralTexture.Noise(128, 31);
         var t = new Texture2D(128, 128, "Water");
@@ -149,7 +175,7 @@ internal static class LevelScenery
             }
         t.Apply();
         return t;
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     // The range every level shares ----------------------------------------------------------------
 
@@ -187,9 +213,29 @@ internal static class LevelScenery
     /// </summary>
     static void BuildTreeline(GameObject root, Looks looks, string horizon, Color? tint)
     {
+        var belt = new GameObject("Treeline", root.transform);
+        // Trunks and crowns on one surface: at this distance the fog hides that the bark has no grain.
+        var material = new Material(looks.Leaves) { color = Color.White };
+        var arcs = Treeline(horizon, tint);
+        for (int k = 0; k < arcs.Length; k++)
+            if (arcs[k].Mesh is { } mesh) Part(belt, $"Arc{k + 1}", mesh, material, arcs[k].Centre).castShadows = false;
+        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Horizon, Color? Tint), Lazy<(Mesh? Mesh, Vector3 Centre)[]>> s_treelines = new();
+
+    /// <summary>
+    /// The merged arcs of a horizon, each about its trees' middle: made once per horizon and tint and
+    /// shared by every scene that shows it (the menu's range and the levels under the same sky), since
+    /// merging a hundred trees' meshes takes tens of milliseconds.
+    /// </summary>
+    static (Mesh? Mesh, Vector3 Centre)[] Treeline(string horizon, Color? tint)
+        => s_treelines.GetOrAdd((horizon, tint), key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    static (Mesh? Mesh, Vector3 Centre)[] MakeTreeline(string horizon, Color? tint)
+    {
         const int Arcs = 5;
         int Trees = horizon == "rocks" ? 40 : 64;
-        var belt = new GameObject("Treeline", root.transform);
         var rng = new System.Random(11);
         var arcs = new (List<(Mesh, Matrix4x4, Color)> High, List<(Mesh, Matrix4x4, Color)> Low, Vector3 Sum, int Count)[Arcs];
         for (int k = 0; k < Arcs; k++) arcs[k] = (new(), new(), Vector3.Zero, 0);
@@ -228,8 +274,7 @@ internal static class LevelScenery
             arcs[arc].Sum += at;
             arcs[arc].Count++;
         }
-        // Trunks and crowns on one surface: at this distance the fog hides that the bark has no grain.
-        var material = new Material(looks.Leaves) { color = Color.White };
+        var made = new (Mesh? Mesh, Vector3 Centre)[Arcs];
         for (int k = 0; k < Arcs; k++)
         {
             if (arcs[k].Count == 0) continue;
@@ -238,9 +283,9 @@ internal static class LevelScenery
             var back = Matrix4x4.CreateTranslation(-centre);
             var mesh = ProceduralMesh.Merge(arcs[k].High.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k}");
             mesh.lowDetail = ProceduralMesh.Merge(arcs[k].Low.Select(p => (p.Item1, p.Item2 * back, p.Item3)), $"Treeline {k} low");
-            Part(belt, $"Arc{k + 1}", mesh, material, centre).castShadows = false;
+            made[k] = (mesh, centre);
         }
-        BuildHorizonWall(belt, horizon == "rocks" ? 26f : 12f);
+        return made;
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public sealed class CrosshairView : Behaviour
 {
     public FPSPlayer? FPSPlayerComponent;
     UIWidget? _widget;
+    // The player's camera never changes within a level, so it is looked up once, not every frame;
+    // the player names it in its own Start, which may come after this one's.
+    Camera? _own;
 
     protected override void Start()
     {
@@ -19,7 +22,7 @@ public sealed class CrosshairView : Behaviour
 
     protected override void LateUpdate()
     {
-        var own = FPSPlayerComponent?.mainCamTransform?.GetComponent<Camera>();
+        var own = _own ??= FPSPlayerComponent?.mainCamTransform?.GetComponent<Camera>();
         bool firstPerson = own is not null && own.isActiveAndEnabled && Camera.main == own;
         _widget!.alpha = firstPerson ? 1f : 0f;
     }

@@ -39,6 +39,7 @@ public static class GameRunner
         stdout ??= Console.Out;
         stderr ??= Console.Error;
 
+        StartupMarks.Mark("runner");
         RunnerOptions options;
         try { options = RunnerOptionParser.Parse(args, game.Commands); }
         catch (UsageException e) { return Usage(game, stderr, e.Message); }
@@ -139,18 +140,20 @@ public static class GameRunner
 
         var engine = new Engine(engineOptions, backend, trace);
         using var stop = new StopOnInterrupt();
-        PreferenceStore? store = null;
+        Task<PreferenceStore>? opening = null;
         try
         {
-            // Opened once the engine exists, so a moved-aside store's warning reaches the trace too.
-            store = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), engine.Log.Notice);
-            engine.Prefs = store;
+            // Opened once the engine exists, so a moved-aside store's warning reaches the trace too;
+            // on a worker thread, while the game sets up and the window opens.
+            string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
+            opening = engine.OpenPrefsAside(warn => PreferenceStore.Open(prefsPath, warn));
             try { game.Setup?.Invoke(engine, options); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
             catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }
             if (!TryFirstScene(engine, options, out string? first, out string? problem))
                 return Usage(game, stderr, problem!);
             TraceLanguage(engine, language);
+            StartupMarks.Mark("setup");
             try { engine.Start(first); }
             catch (BackendUnavailableException e)
             {
@@ -189,7 +192,10 @@ public static class GameRunner
         finally
         {
             engine.Dispose();
-            store?.Dispose();
+            // A run that ended before anything read the store still waits for its open, to close it.
+            try { opening?.Wait(); }
+            catch (AggregateException) { }
+            if (opening is { IsCompletedSuccessfully: true }) opening.Result.Dispose();
             trace.Dispose();
         }
     }

@@ -229,6 +229,9 @@ internal static unsafe class Gpu
     {
         if (!Ready || _warmUp < 0) return;
         int step = _warmUp++;
+        // The moving map is read only where shadows are drawn: a moving program without shadows is
+        // never asked for, and each program costs software GL a megabyte.
+        while (step < LitVariants && (step & (VariantMoving | VariantShadows)) == VariantMoving) step = _warmUp++;
         if (step < LitVariants) { LitProgram(step); return; }
         switch (step - LitVariants)
         {
@@ -251,7 +254,7 @@ internal static unsafe class Gpu
         {
             int size = i == 0 ? _shadowSize : _movingShadowSize;
             _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
-            _shadowTexture[i] = RL.Rlgl.LoadTextureDepth(size, size, false);
+            _shadowTexture[i] = LoadDepth16(size) ?? RL.Rlgl.LoadTextureDepth(size, size, false);
             RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
             RL.Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
             bool complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
@@ -261,6 +264,58 @@ internal static unsafe class Gpu
             _shadowTextures[i] = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
         }
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
+    }
+
+    // raylib lets the driver pick the depth format, and software GL picks 32 bits a texel: 16 MB for
+    // the scenery map. 16 bits are 2 mm steps over the light's depth range, far finer than the 4 cm
+    // bias the lookup compares with, so the shadows come out the same from half the memory.
+    static unsafe delegate* unmanaged<int, uint*, void> s_glGenTextures;
+    static unsafe delegate* unmanaged<uint, uint, void> s_glBindTexture;
+    static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_glTexImage2D;
+    static unsafe delegate* unmanaged<uint, uint, int, void> s_glTexParameteri;
+
+    /// <summary>A 16-bit depth texture of the size, sampled nearest and clamped; null where the GL library could not be reached.</summary>
+    static uint? LoadDepth16(int size)
+    {
+        if (s_glTexImage2D == null)
+        {
+            if (GlLibrary() is not { } lib
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter))
+                return null;
+            s_glGenTextures = (delegate* unmanaged<int, uint*, void>)gen;
+            s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+            s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
+            s_glTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
+        }
+        const uint Texture2D = 0x0DE1, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int DepthComponent16 = 0x81A5, Nearest = 0x2600, ClampToEdge = 0x812F;
+        uint id = 0;
+        s_glGenTextures(1, &id);
+        if (id == 0) return null;
+        s_glBindTexture(Texture2D, id);
+        s_glTexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        s_glTexParameteri(Texture2D, 0x2801, Nearest); // min filter
+        s_glTexParameteri(Texture2D, 0x2800, Nearest); // mag filter
+        s_glTexParameteri(Texture2D, 0x2802, ClampToEdge); // wrap s
+        s_glTexParameteri(Texture2D, 0x2803, ClampToEdge); // wrap t
+        s_glBindTexture(Texture2D, 0);
+        return id;
+    }
+
+    static nint? s_glLibrary;
+    static bool s_glLibraryLooked;
+
+    /// <summary>The system's GL library, for the few calls raylib does not offer; null where it cannot be loaded.</summary>
+    static nint? GlLibrary()
+    {
+        if (s_glLibraryLooked) return s_glLibrary;
+        s_glLibraryLooked = true;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) s_glLibrary = handle;
+        return s_glLibrary;
     }
 
     /// <summary>Forgets the window's GPU objects (the context that held them is gone).</summary>
@@ -623,9 +678,7 @@ internal static unsafe class Gpu
         if (!s_glClearLooked)
         {
             s_glClearLooked = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glClear", out var fn))
+            if (GlLibrary() is { } handle && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glClear", out var fn))
                 s_glClear = (delegate* unmanaged<uint, void>)fn;
         }
         if (s_glClear == null) return false;

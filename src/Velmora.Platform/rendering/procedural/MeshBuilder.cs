@@ -74,10 +74,12 @@ public sealed class MeshBuilder
         var uvs = mesh.uv;
         var cols = mesh.colors;
         bool mirrored = transform.GetDeterminant() < 0;
+        // One inverse for the whole mesh: inverted per vertex it was most of a level's batching.
+        var normalTransform = InverseTranspose(transform);
         for (int i = 0; i < verts.Length; i++)
         {
             _positions.Add(Vector3.Transform(verts[i], transform));
-            Vector3 n = i < norms.Length ? Vector3.TransformNormal(norms[i], InverseTranspose(transform)) : Vector3.UnitY;
+            Vector3 n = i < norms.Length ? Vector3.TransformNormal(norms[i], normalTransform) : Vector3.UnitY;
             _normals.Add(n.NormalizedOrZero() == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n));
             _uvs.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
             Color c = (cols is not null && i < cols.Length ? cols[i] : Color.White) * tint;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Platform;
 
@@ -29,7 +30,10 @@ public static class ProceduralTexture
     }
 
     /// <summary>Grey fractal noise around mid grey, for breaking up flat colours.</summary>
-    public static Texture2D Noise(int size = 128, int seed = 1) => Shared($"noise/{size}/{seed}", () =>
+    public static Texture2D Noise(int size = 128, int seed = 1) => Shared($"noise/{size}/{seed}", () => MakeNoise(size, seed));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeNoise(int size, int seed)
     {
         var t = new Texture2D(size, size, "Noise");
         for (int y = 0; y < size; y++)
@@ -40,10 +44,13 @@ public static class ProceduralTexture
                 t.SetPixel(x, y, new Color(g, g, g));
             }
         return t;
-    });
+    }
 
     /// <summary>Planks with grain running along V, ring lines and knots.</summary>
-    public static Texture2D Wood(int size = 256, int seed = 7) => Shared($"wood/{size}/{seed}", () =>
+    public static Texture2D Wood(int size = 256, int seed = 7) => Shared($"wood/{size}/{seed}", () => MakeWood(size, seed));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeWood(int size, int seed)
     {
         var t = new Texture2D(size, size, "Wood");
         Color dark = new(0.36f, 0.22f, 0.12f), light = new(0.66f, 0.46f, 0.28f);
@@ -64,10 +71,13 @@ public static class ProceduralTexture
                 t.SetPixel(x, y, c.WithAlpha(1));
             }
         return t;
-    });
+    }
 
     /// <summary>Rounded cobbles with dark mortar between them.</summary>
-    public static Texture2D Stone(int size = 256, int seed = 3) => Shared($"stone/{size}/{seed}", () =>
+    public static Texture2D Stone(int size = 256, int seed = 3) => Shared($"stone/{size}/{seed}", () => MakeStone(size, seed));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeStone(int size, int seed)
     {
         var t = new Texture2D(size, size, "Stone");
         const int cells = 6;
@@ -84,10 +94,13 @@ public static class ProceduralTexture
                 t.SetPixel(x, y, new Color(g * 1.02f, g, g * 0.95f));
             }
         return t;
-    });
+    }
 
     /// <summary>Meadow grass: soft patches of green with fine speckle, low in contrast so it tiles quietly.</summary>
-    public static Texture2D Grass(int size = 256, int seed = 5) => Shared($"grass/{size}/{seed}", () =>
+    public static Texture2D Grass(int size = 256, int seed = 5) => Shared($"grass/{size}/{seed}", () => MakeGrass(size, seed));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D MakeGrass(int size, int seed)
     {
         var t = new Texture2D(size, size, "Grass");
         Color deep = new(0.2f, 0.33f, 0.12f), bright = new(0.38f, 0.52f, 0.2f), dry = new(0.52f, 0.5f, 0.28f);
@@ -102,7 +115,7 @@ public static class ProceduralTexture
                 t.SetPixel(x, y, c.WithAlpha(1));
             }
         return t;
-    });
+    }
 
     /// <summary>A soft round spot, white with alpha falling off to the edge, for particles.</summary>
     public static Texture2D SoftDot(int size = 32) => Shared($"dot/{size}", () =>
@@ -119,6 +132,7 @@ public static class ProceduralTexture
     });
 
     // Value noise on a lattice that repeats every `period` cells, so the textures tile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float ValueNoise(float x, float y, int period, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -130,6 +144,7 @@ public static class ProceduralTexture
     }
 
     /// <summary>Fractal noise in 0..1 over a unit square that tiles; <paramref name="period"/> is the base cell count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Fbm(float u, float v, int period, int octaves, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -143,6 +158,7 @@ public static class ProceduralTexture
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Cellular(float x, float y, int period, int seed, out float f1, out float f2, out int id)
     {
         int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
@@ -159,8 +175,10 @@ public static class ProceduralTexture
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Mod(int a, int m) => ((a % m) + m) % m;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Hash(int x, int y, int seed)
     {
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);

@@ -167,7 +167,8 @@ public static class SoundBank
         {
             if (_started || engine.FrameCount < 2) return;
             _started = true;
-            _ = WarmUp();
+            // Made rather than read (a first start, or a new build), the bank leaves tens of megabytes of scratch.
+            FreedMemory.ReturnAfter(engine, WarmUp());
         }
     }
 }
