@@ -130,12 +130,14 @@ internal static unsafe class UICache
         }
     }
 
-    /// <summary>Ends the reading and says how to draw this frame's interface.</summary>
     /// <summary>Frames drawn each way since the window opened: directly, into the texture, copied.</summary>
     public static readonly int[] Frames = new int[3];
 
+    /// <summary>Ends the reading and says how to draw this frame's interface.</summary>
     public static Plan EndCapture()
     {
+        Gpu.Flush2D();
+        Capturing = false;
         var plan = Decide();
         Frames[(int)plan]++;
         return plan;
