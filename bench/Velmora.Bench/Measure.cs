@@ -9,9 +9,7 @@ public static class Measure
     /// <summary>Times <paramref name="frames"/> calls of <paramref name="frame"/> after a warm-up and reports per-frame figures.</summary>
     public static string Frames(string name, int frames, Action frame, int warmup = 200, Action<Utf8JsonWriter>? extra = null, Action? begin = null)
     {
-        // Warm up for at least a second as well, so tiered compilation has promoted the hot path.
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 1.0; i++) frame();
+        WarmUp(frame, warmup);
         var samples = new double[frames];
         begin?.Invoke();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -33,6 +31,34 @@ public static class Measure
             w.WriteNumber("framesPerSecond", Math.Round(frames / total, 1));
             extra?.Invoke(w);
         });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="unit"/> (a frame, a shot) at least <paramref name="minimum"/> times and for
+    /// a second, and on until the JIT has compiled nothing for half a second (at most 15 s in all).
+    /// Tiered compilation recompiles a hot method with its profile a while after it starts, later
+    /// still on a busy machine: measured after a fixed second, a case timed a mix of first-tier and
+    /// optimised code that varied from run to run by up to 3×, where a player's frames after the
+    /// first seconds of a level run the optimised code.
+    /// </summary>
+    public static void WarmUp(Action unit, int minimum)
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        for (int i = 0; ; i++)
+        {
+            unit();
+            double now = clock.Elapsed.TotalSeconds;
+            long n = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (n != compiled)
+            {
+                compiled = n;
+                quietSince = now;
+            }
+            if (i + 1 >= minimum && now >= 1.0 && now - quietSince >= 0.5) return;
+            if (now >= 15.0) return;
+        }
     }
 
     public static void WriteStats(Utf8JsonWriter w, string name, double[] samples)

@@ -19,8 +19,8 @@ public static class PhysicsBench
     /// <summary>With <paramref name="multiThreaded"/> the deterministic solver spreads islands over threads (kept for comparing).</summary>
     internal static string Run(bool multiThreaded)
     {
-        // The first run warms the JIT up; the second, on a fresh engine, is measured from its first frame.
-        Scenario(multiThreaded, out _, out _);
+        // The first runs warm the JIT up; the last, on a fresh engine, is measured from its first frame.
+        Measure.WarmUp(() => Scenario(multiThreaded, out _, out _), 1);
         var times = Scenario(multiThreaded, out long allocated, out long rayAllocated);
         Array.Sort(times);
         double median = times[Frames / 2];

@@ -44,11 +44,11 @@ public static class ShotBench
         var strikeBytes = new List<long>();
         long bytes = 0, physicsTicks = 0;
         int framesPerShot = 0;
-        for (int shot = 0; shot < WarmupShots + Shots; shot++)
+        bool reload = false;
+        Measure.WarmUp(() => { OneShot(engine, reload); reload = true; }, WarmupShots);
+        for (int shot = 0; shot < Shots; shot++)
         {
-            bool measured = shot >= WarmupShots;
-            var result = OneShot(engine, shot > 0);
-            if (!measured) continue;
+            var result = OneShot(engine, true);
             frameMs.AddRange(result.FrameMs);
             strikeMs.Add(result.StrikeMs);
             strikeBytes.Add(result.StrikeBytes);

@@ -32,7 +32,14 @@ public static class StressBench
                 entry.count = Math.Max(entry.count, Arrows + 4);
         });
         engine.Start(Scene);
-        Scenario(engine, out _, out _, out _, out _); // warms the JIT over every path
+        // Warms the JIT over every path, until it has nothing left to recompile.
+        bool reload = false;
+        Measure.WarmUp(() =>
+        {
+            if (reload) engine.LoadSceneNow(Scene);
+            Scenario(engine, out _, out _, out _, out _);
+            reload = true;
+        }, 1);
         engine.LoadSceneNow(Scene);
         Scenario(engine, out var frames, out var physics, out long bytes, out int peakAwake);
         var awake = frames.Where(f => f.Awake >= AwakeFloor).ToList();

@@ -92,6 +92,8 @@ public sealed class RaylibBackend : IBackend
         // Elsewhere the window's size is in pixels already; a Retina display needs asking for its full framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= RL.ConfigFlags.HighDpiWindow;
         RL.Raylib.SetConfigFlags(flags);
+        // The interface's first frame needs both weights' atlases: made on worker threads meanwhile.
+        TextRenderer.MakeAhead();
         WindowGuard.InitWindow(w, h, "Velmora");
         if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -129,6 +130,80 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     {
         World.ClearTriggers();
         _enteredAt.Clear();
+        _toPrepare.Clear();
+        ForgetDestroyedPrepared();
+    }
+
+    void IEngineSystem.PostUpdate() => PrepareQueued(PreparedPerFrame);
+
+    // Bodies made ahead ------------------------------------------------------------------------------
+
+    /// <summary>Bodies made ahead per frame: a level's few hundred chunks are ready in its first frames, a few microseconds each.</summary>
+    internal const int PreparedPerFrame = 32;
+
+    readonly Queue<Rigidbody> _toPrepare = new(64);
+    // Made ahead and still parked: a component that never woke gets no OnDestroy to free its body.
+    readonly List<Rigidbody> _prepared = new(64);
+
+    /// <summary>Bodies waiting to be made ahead.</summary>
+    internal int PreparingCount => _toPrepare.Count;
+
+    internal void QueuePrepare(Rigidbody rb) => _toPrepare.Enqueue(rb);
+
+    /// <summary>Makes up to <paramref name="max"/> queued bodies ahead (tests and loads may ask for all at once).</summary>
+    internal void PrepareQueued(int max)
+    {
+        for (int i = 0; i < max && _toPrepare.TryDequeue(out var rb); i++)
+            if (rb.Body is null && rb.Parked is null && !rb.IsDestroyed && !rb.gameObject.IsDestroyed && !rb.gameObject.activeInHierarchy)
+                Prepare(rb);
+    }
+
+    /// <summary>
+    /// Makes a switched-off rigid body's Jitter body and its colliders' shapes now and parks them,
+    /// as switching it off would, so that switching it on makes nothing new.
+    /// </summary>
+    void Prepare(Rigidbody rb)
+    {
+        var body = new PhysicsBody(World.CreateJitterBody(), rb, rb.transform) { Kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic };
+        NoteFreshSettings(body.Jitter);
+        _colliderScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(true, _colliderScratch);
+        foreach (var c in _colliderScratch)
+            if (c.enabled && !c.IsDestroyed && c.Body is null && ReferenceEquals(NearestRigidbody(c), rb) && ActiveBelow(c.transform, rb.transform))
+                body.Colliders.Add(c);
+        _colliderScratch.Clear();
+        // The shapes are made and kept on their colliders, as a body's first start would make them,
+        // but not put into the world.
+        MakeShapes(body);
+        _shapeScratch.Clear();
+        foreach (var c in body.Colliders) c.Shape = null;
+        body.Colliders.Clear();
+        SetAside(body.Jitter);
+        rb.Parked = body;
+        _prepared.Add(rb);
+    }
+
+    // Whether every object from the collider's up to (not including) the rigid body's is switched on.
+    static bool ActiveBelow(Transform t, Transform top)
+    {
+        for (var p = t; p is not null && !ReferenceEquals(p, top); p = p.parent)
+            if (!p.gameObject.activeSelf) return false;
+        return true;
+    }
+
+    void ForgetDestroyedPrepared()
+    {
+        for (int i = _prepared.Count - 1; i >= 0; i--)
+        {
+            var rb = _prepared[i];
+            if (!rb.IsDestroyed && !rb.gameObject.IsDestroyed) continue;
+            if (rb.Parked is { } parked)
+            {
+                rb.Parked = null;
+                World.Remove(parked.Jitter);
+            }
+            _prepared.RemoveAt(i);
+        }
     }
 
     // The step at which each trigger pair was last entered, so a sweep along a path the steps
@@ -202,8 +277,60 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         foreach (var b in _bodies)
         {
             if (!includeDynamic && b.Kind == BodyKind.Dynamic) continue;
-            if (b.Transform.Version != b.SyncedVersion) PushPose(b);
+            if (b.Transform.Version != b.SyncedVersion) FollowTransform(b);
         }
+    }
+
+    /// <summary>
+    /// Brings a body to its transform's pose. A kinematic body that an animation or a mover carries
+    /// a little way each step keeps its place in the broad phase while its shapes stay inside the
+    /// room the tree left around them, as the step's own tree update would keep it: setting Jitter's
+    /// pose instead takes each shape out of the tree and puts it back (twice, once for the position
+    /// and once for the orientation), which was most of an idle level's physics with a dancing hostage.
+    /// </summary>
+    void FollowTransform(PhysicsBody b)
+    {
+        var j = b.Jitter;
+        if (b.Kind != BodyKind.Kinematic || j.Shapes.Count == 0)
+        {
+            PushPose(b);
+            return;
+        }
+        var t = b.Transform;
+        Quaternion rot = t.rotation;
+        ref var data = ref j.Data;
+        data.Orientation = rot;
+        data.Position = t.position + rot.Rotate(b.Com);
+        b.SyncedVersion = t.Version;
+        var nodes = World.Jitter.DynamicTree.Nodes;
+        bool inside = true;
+        foreach (var shape in j.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) inside = false;
+        }
+        if (!inside)
+        {
+            // Out of its room (a longer move): the tree must know now, for rays and new pairs.
+            j.Position = data.Position;
+            // That puts the shapes back with no room around them, so the next small move would be
+            // out again; the step's tree update gives them their room when it is asked to look.
+            // (An asleep body's shapes are looked at anyway when it wakes.)
+            if (j.IsActive)
+            {
+                var tree = World.Jitter.DynamicTree;
+                foreach (var shape in j.Shapes)
+                {
+                    tree.DeactivateProxy(shape);
+                    tree.ActivateProxy(shape);
+                }
+            }
+            return;
+        }
+        // What setting the pose does besides moving it in the tree.
+        j.ClearContactCache();
+        j.SetActivationState(true);
     }
 
     void PrepareDynamics(float dt)
@@ -229,7 +356,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
                 j.Damping = (0f, ang);
                 b.AppliedAngularDamping = ang;
             }
-            if (!j.IsActive) continue;
+            // Also for a body that wakes in this step (one switched on again since the last).
             Vector3 w = j.AngularVelocity;
             float max = rb.maxAngularVelocity;
             if (w.LengthSquared() > max * max) j.AngularVelocity = w * (max / w.Length());
@@ -303,13 +430,16 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     PhysicsBody NewBody(Rigidbody? owner, Transform transform, BodyKind kind)
     {
         var jitter = World.CreateJitterBody();
-        if (!_freshKnown)
-        {
-            _freshDamping = jitter.Damping;
-            _freshThreshold = jitter.DeactivationThreshold;
-            _freshKnown = true;
-        }
+        NoteFreshSettings(jitter);
         return Place(new PhysicsBody(jitter, owner, transform) { Kind = kind });
+    }
+
+    void NoteFreshSettings(JRigidBody jitter)
+    {
+        if (_freshKnown) return;
+        _freshDamping = jitter.Damping;
+        _freshThreshold = jitter.DeactivationThreshold;
+        _freshKnown = true;
     }
 
     PhysicsBody Place(PhysicsBody body)
@@ -349,8 +479,20 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             j.AngularVelocity = JVector.Zero;
         }
         j.ClearContactCache();
-        j.MotionType = MotionType.Static;
+        SetAside(j);
         rb.Parked = body;
+    }
+
+    /// <summary>
+    /// Makes a parked body static and puts it to sleep at once. Jitter only asks a static body to
+    /// sleep at the next step, and a body made and parked between two steps stayed awake with an
+    /// island that no step had marked: made dynamic again it counted as awake, so nothing woke its
+    /// island, and the next step put it to sleep (every chunk made ahead froze in the air at its break).
+    /// </summary>
+    void SetAside(JRigidBody j)
+    {
+        j.MotionType = MotionType.Static;
+        if (j.IsActive && j.Island.Bodies.Count == 1) World.Jitter.ForceSleepIsland(j.Island);
     }
 
     /// <summary>A parked body made ready as a new one would be.</summary>
@@ -445,6 +587,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         if (rb.Parked is { } parked)
         {
             rb.Parked = null;
+            if (_prepared.Count > 0) _prepared.Remove(rb);
             body = Revive(parked, kind);
         }
         else body = NewBody(rb, rb.transform, kind);
@@ -599,6 +742,31 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     {
         var j = body.Jitter;
         RemoveShapes(j);
+        MakeShapes(body);
+        // One at a time: the list overloads take an IEnumerable, and enumerating it boxes.
+        World.MakeRoomForShapes(_shapeScratch.Count);
+        foreach (var shape in _shapeScratch) j.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+
+        var colliders = body.Colliders;
+        int n = colliders.Count;
+        if (body.Owner is { } rb) j.SetMassInertia(rb.mass);
+        else
+        {
+            var kind = n > 0 && colliders[0].isTrigger ? BodyKind.Sensor : BodyKind.Static;
+            if (kind != body.Kind) { body.Kind = kind; ApplyKind(body); }
+            if (kind == BodyKind.Sensor) j.SetMassInertia(1f);
+        }
+        PushPose(body);
+        if (body.Kind != BodyKind.Static) j.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Fills the shape scratch list with a shape for each of the body's colliders, reusing a
+    /// collider's last shape where nothing about it has changed, and sets the body's centre of mass.
+    /// </summary>
+    void MakeShapes(PhysicsBody body)
+    {
         var colliders = body.Colliders;
         int n = colliders.Count;
         if (_relPos.Length < n)
@@ -636,7 +804,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var offset = _relPos[i] - com;
             var shape = c.CachedShape;
             if (shape is null || shape.RigidBody is not null || !ReferenceEquals(shape.Body, body) || c.CachedVersion != c.ShapeVersion
-                || c.CachedScale != scale || c.CachedOffset != offset || c.CachedRotation != _relRot[i])
+                || !Near(c.CachedScale, scale) || !Near(c.CachedOffset, offset) || MathF.Abs(Quaternion.Dot(c.CachedRotation, _relRot[i])) < 1f - 1e-7f)
             {
                 var inner = c.CreateShape(scale, out var axis);
                 var rot = JMatrix.CreateFromQuaternion(Quaternion.Normalize(_relRot[i] * axis));
@@ -650,20 +818,11 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             c.Shape = shape;
             _shapeScratch.Add(shape);
         }
-        // One at a time: the list overloads take an IEnumerable, and enumerating it boxes.
-        foreach (var shape in _shapeScratch) j.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
-
-        if (body.Owner is { } rb) j.SetMassInertia(rb.mass);
-        else
-        {
-            var kind = n > 0 && colliders[0].isTrigger ? BodyKind.Sensor : BodyKind.Static;
-            if (kind != body.Kind) { body.Kind = kind; ApplyKind(body); }
-            if (kind == BodyKind.Sensor) j.SetMassInertia(1f);
-        }
-        PushPose(body);
-        if (body.Kind != BodyKind.Static) j.SetActivationState(true);
     }
+
+    // A shape kept from a collider's last body still fits when its pose and size differ only by the
+    // rounding of a moved or turned parent (a spinning prop's chunks, made ahead and switched on later).
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f * MathF.Max(1f, b.LengthSquared());
 
     // Joints ---------------------------------------------------------------------------------------------
 

@@ -98,6 +98,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     int _rayMask;
     bool _rayHitsTriggers;
+    readonly JitterPairs _pairTable;
 
     public PhysicsWorld()
     {
@@ -110,6 +111,7 @@ internal sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         JitterCapacity.Reserve(_world);
+        _pairTable = new JitterPairs(_world.DynamicTree);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -317,8 +319,15 @@ internal sealed class PhysicsWorld : IDisposable
     public static float DampingFor(float drag, float dt)
         => drag <= 0f ? 0f : (float)Math.Clamp(1.0 - Math.Exp(-(double)drag * dt), 0.0, 1.0);
 
+    /// <summary>Makes room in the broad phase's pair table for the pairs <paramref name="shapes"/> new shapes may bring.</summary>
+    public void MakeRoomForShapes(int shapes) => _pairTable.Fit(JitterPairs.Headroom * Math.Max(1, shapes));
+
+    /// <summary>Slots in the broad phase's pair table, which every step reads through.</summary>
+    internal int PairSlots => _pairTable.Slots;
+
     public void Step(float dt)
     {
+        _pairTable.Fit();
         _world.Step(dt, MultiThreaded);
         FinishTriggers();
     }
@@ -469,4 +478,92 @@ internal static class JitterCapacity
         if (ConnectionsField?.GetValue(body) is List<JRigidBody> connections && connections.Capacity < Connections) connections.Capacity = Connections;
         if (IslandField?.GetValue(body) is Island island && IslandBodiesField?.GetValue(island) is HashSet<JRigidBody> bodies) bodies.EnsureCapacity(IslandBodies);
     }
+}
+
+/// <summary>
+/// Keeps the broad phase's table of candidate pairs no larger than the pairs in it need. Jitter 2.13
+/// keeps them in an open-addressed table of at least 16,384 slots and reads every slot at the start
+/// of every step, which was most of the cost of a step in which little or nothing is awake (an idle
+/// level holds a few dozen pairs). The table is internal to Jitter, but its slot array is a public
+/// field of it and its hashing is plain linear probing on <see cref="HashCode.Combine{T1, T2}(T1, T2)"/>,
+/// so the pairs are moved here into an array of a fitting size (a power of two, kept at least four
+/// times the pairs, so Jitter, which grows its table past half full, never has to) and back into a
+/// larger one before a burst of new pairs could fill it. The arrays are kept for reuse, so fitting
+/// allocates only the first time a size is needed. A Jitter whose table looks different is left as it is.
+/// </summary>
+internal sealed class JitterPairs
+{
+    /// <summary>The smallest table kept: 4 KB, a few hundred pairs.</summary>
+    internal const int MinimumSlots = 512;
+    /// <summary>Room kept for the pairs a body's shapes may bring when they are added (a chunk among its neighbours).</summary>
+    internal const int Headroom = 64;
+    /// <summary>Jitter's smallest table.</summary>
+    const int JitterSlots = 16384;
+
+    const System.Reflection.BindingFlags Internal = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+    static readonly System.Reflection.FieldInfo? TableField = typeof(DynamicTree).GetField("potentialPairs", Internal);
+    static readonly System.Reflection.FieldInfo? SlotsField = TableField?.FieldType.GetField("Slots");
+    static readonly Type? PairType = SlotsField?.FieldType.GetElementType();
+
+    /// <summary>True when this Jitter's table has the shape relied on here (a test pins it, so an upgrade that changes it is noticed).</summary>
+    internal static bool Available => PairType is { IsValueType: true } pair
+        && pair.GetField("ID")?.FieldType == typeof(long)
+        && System.Runtime.InteropServices.Marshal.SizeOf(pair) == sizeof(long);
+
+    readonly DynamicTree _tree;
+    readonly object? _table;
+    // One array per power of two (index = log2 of its length), the one in use included.
+    readonly Array?[] _arrays = new Array?[32];
+
+    public JitterPairs(DynamicTree tree)
+    {
+        _tree = tree;
+        _table = Available ? TableField!.GetValue(tree) : null;
+    }
+
+    /// <summary>Slots in the table now (for tests and the benchmark).</summary>
+    public int Slots => _tree.HashSetInfo.TotalSize;
+
+    /// <summary>Fits the table to its pairs, with room for <paramref name="coming"/> more.</summary>
+    public void Fit(int coming = Headroom)
+    {
+        if (_table is null) return;
+        var (slots, count) = _tree.HashSetInfo;
+        // Jitter's own size and above are Jitter's to manage: it shrinks a larger table itself, and
+        // one made larger here would be shrunk back by its next removal.
+        if (slots > JitterSlots) return;
+        int wanted = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(4 * (count + coming))), MinimumSlots, JitterSlots);
+        // Grown at once; shrunk only when well over, so a table does not swing to and fro.
+        if (wanted > slots || slots >= 8 * wanted) Move(wanted);
+    }
+
+    void Move(int size)
+    {
+        // The table may have swapped itself since (a filter change makes a new one).
+        var table = TableField!.GetValue(_tree)!;
+        var old = (Array)SlotsField!.GetValue(table)!;
+        int index = System.Numerics.BitOperations.Log2((uint)size);
+        var fresh = _arrays[index];
+        if (fresh is null || ReferenceEquals(fresh, old)) fresh = Array.CreateInstance(PairType!, size);
+        else Array.Clear(fresh);
+        var from = Longs(old);
+        var to = Longs(fresh);
+        int mask = size - 1;
+        foreach (long id in from)
+        {
+            if (id == 0) continue;
+            int slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+            while (to[slot] != 0) slot = (slot + 1) & mask;
+            to[slot] = id;
+        }
+        SlotsField.SetValue(table, fresh);
+        _arrays[index] = fresh;
+        int oldIndex = System.Numerics.BitOperations.Log2((uint)old.Length);
+        if (old.Length == 1 << oldIndex && _arrays[oldIndex] is null) _arrays[oldIndex] = old;
+    }
+
+    static Span<long> Longs(Array pairs)
+        => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(pairs)),
+            pairs.Length);
 }

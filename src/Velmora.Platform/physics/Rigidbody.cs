@@ -159,6 +159,16 @@ public sealed class Rigidbody : Behaviour
         AddTorque(Vector3.Cross(arm, force), mode);
     }
 
+    /// <summary>
+    /// Asks for this switched-off body to be made ahead, over the next frames, so that switching
+    /// it on later (a chunk at its prop's break) makes nothing new. A body switched on first is
+    /// made then, as always.
+    /// </summary>
+    public void PrepareBody()
+    {
+        if (Body is null && Parked is null) PhysicsSystem.Of(gameObject.Engine).QueuePrepare(this);
+    }
+
     public bool IsSleeping() => Body is null || !Body.Jitter.IsActive;
     public void Sleep() => Body?.Jitter.SetActivationState(false);
     public void WakeUp() => Body?.Jitter.SetActivationState(true);

@@ -107,6 +107,84 @@ public class BodyReuseTests
     }
 
     /// <summary>
+    /// A chunk's body is made in its level's first frames, while the chunk is switched off, and
+    /// taken up at the break: it must wake, spin, fall and land as a body made at the break does
+    /// (a body made and parked between two steps once stayed asleep in the air when switched on).
+    /// </summary>
+    // A chunk as a prop has it: switched off before its body was ever made.
+    static GameObject SwitchedOffBox(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.transform.position = position;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.4f);
+        go.AddComponent<Rigidbody>();
+        return go;
+    }
+
+    [Fact]
+    public void A_body_made_ahead_while_switched_off_moves_exactly_like_one_made_when_switched_on()
+    {
+        Vector3[] Run(bool ahead, int stepsBetween, out int madeAtSwitch)
+        {
+            using var scene = new PhysicsScene();
+            PhysicsScene.Floor();
+            scene.Frames(5);
+            var chunk = SwitchedOffBox("Chunk", new Vector3(0.2f, 3, 0));
+            if (ahead)
+            {
+                chunk.GetComponent<Rigidbody>()!.PrepareBody();
+                scene.System.PrepareQueued(int.MaxValue);
+            }
+            if (stepsBetween > 0) scene.Steps(stepsBetween);
+            int before = JitterBodies(scene);
+            chunk.SetActive(true);
+            madeAtSwitch = JitterBodies(scene) - before;
+            var rb = chunk.GetComponent<Rigidbody>()!;
+            rb.AddRelativeTorque(new Vector3(0, 0, -60f));
+            rb.drag = 50f;
+            var path = new List<Vector3>();
+            for (int i = 0; i < 24; i++)
+            {
+                scene.Steps(5);
+                if (i == 5) rb.drag = 0.001f;
+                path.Add(chunk.transform.position);
+                path.Add(chunk.transform.eulerAngles);
+            }
+            return path.ToArray();
+        }
+
+        foreach (int stepsBetween in new[] { 0, 1, 5 })
+        {
+            var fresh = Run(ahead: false, stepsBetween, out int freshMade);
+            var made = Run(ahead: true, stepsBetween, out int aheadMade);
+            Assert.Equal(1, freshMade);
+            Assert.Equal(0, aheadMade);
+            Assert.Equal(fresh, made);
+            // And it did spin, fall and land.
+            Assert.InRange(made[^2].Y, 0.15f, 0.36f);
+            Assert.NotEqual(Vector3.Zero, made[1]);
+        }
+    }
+
+    [Fact]
+    public void A_body_made_ahead_for_an_object_never_switched_on_leaves_the_world_with_its_scene()
+    {
+        using var scene = new PhysicsScene();
+        scene.Steps(1);
+        int empty = JitterBodies(scene);
+        for (int i = 0; i < 40; i++)
+        {
+            var chunk = SwitchedOffBox("Chunk" + i, new Vector3(i, 3, 0));
+            chunk.GetComponent<Rigidbody>()!.PrepareBody();
+        }
+        scene.Frames(3);
+        Assert.Equal(empty + 40, JitterBodies(scene));
+        scene.Engine.LoadSceneNow("Physics");
+        Assert.Equal(empty, JitterBodies(scene));
+    }
+
+    /// <summary>
     /// The room reserved in Jitter's own collections (so new contacts during play allocate nothing)
     /// is reached by name: a Jitter upgrade that renames them must fail here, not quietly allocate again.
     /// </summary>

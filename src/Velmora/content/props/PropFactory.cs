@@ -85,6 +85,8 @@ public static class PropFactory
             body.mass = MathF.Max(0.01f, model.Mass * Volume(mesh) / MathF.Max(totalVolume, 1e-9f));
             body.angularDrag = 0.3f;
             chunk.SetActive(false);
+            // Its body is made in the level's first frames, not at the break.
+            body.PrepareBody();
             chunks.Add(chunk);
         }
 
