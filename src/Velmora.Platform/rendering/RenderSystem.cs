@@ -148,6 +148,7 @@ public sealed class RenderSystem : IEngineSystem
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
         }
+        GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
             Screen2D.Clear(new DrawColor(24, 28, 36, 255));
