@@ -696,9 +696,20 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     internal void ForgetCollider(Collider c)
     {
-        if (c.IgnoredPartners is { } partners) World.ForgetIgnoredPairsOf(c, partners);
+        if (c.IgnoredPartners is { } partners)
+        {
+            World.ForgetIgnoredPairsOf(c, partners);
+            partners.Clear();
+            _partnerLists.Push(partners);
+        }
         c.IgnoredPartners = null;
     }
+
+    // The lists of ignored partners go back here with their colliders, so the next level's arrows
+    // and player take them up again (each shot ignores the arrow against the player).
+    readonly Stack<List<int>> _partnerLists = new();
+
+    internal List<int> RentPartnerList() => _partnerLists.Count > 0 ? _partnerLists.Pop() : new List<int>(2);
 
     internal void SetKinematic(PhysicsBody body, bool kinematic)
     {
