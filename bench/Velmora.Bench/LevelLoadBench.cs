@@ -8,14 +8,17 @@ namespace Velmora.Bench;
 /// <summary>
 /// From the click on a level's button to the level's first drawn frame, for every level: the first
 /// load of a fresh process and later loads of the same level in it. A load counts from the start of
-/// the frame that swaps the menu for the level to the end of the level's first frame with its
-/// scripts started; the menu's own wait before it asks for the level is not counted, but the
-/// slowest frame from the click on is reported as well, since the loading overlay shows throughout.
+/// the frame in which the menu asks for the level (its own second of waiting behind the overlay is
+/// not counted) to the end of the level's first frame with its scripts started, however many frames
+/// the level takes to build; the slowest single frame from the click to that end is reported as
+/// well, since the loading overlay shows (and must keep moving) throughout.
 /// Window and headless; <c>VELMORA_BENCH_LEVELS</c> (build indices, comma separated) picks levels.
 /// </summary>
 public static class LevelLoadBench
 {
     const int Later = 3;
+    // VELMORA_BENCH_FRAMES=1: every frame's time from the click on, on standard error.
+    static readonly bool Frames = Environment.GetEnvironmentVariable("VELMORA_BENCH_FRAMES") == "1";
 
     public static string Run()
     {
@@ -89,21 +92,27 @@ public static class LevelLoadBench
                 throw new InvalidOperationException("the menu never came up");
             GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
             long loadStart = 0;
+            var menu = LevelsManager.instance;
             for (int frame = 0; ; frame++)
             {
                 if (frame > 3000) throw new InvalidOperationException($"{level} never loaded after the click");
                 GameBench.Uncap();
                 bool inLevel = engine.ActiveScene.name == level;
+                bool asked = menu?.async is not null;
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step();
-                slowestFrame = Math.Max(slowestFrame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                slowestFrame = Math.Max(slowestFrame, ms);
+                if (Frames) Console.Error.WriteLine($"{level} load {load} frame {frame}: {ms:F1} ms{(loadStart != 0 ? " loading" : "")}{(inLevel ? " level" : "")}");
                 if (inLevel)
                 {
                     // This frame ran the level's scripts' starts and drew it: the load is over.
                     times.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
                     break;
                 }
-                if (engine.ActiveScene.name == level) loadStart = t0;
+                // The frame whose routine asked for the level: the load starts with it.
+                if (!asked && menu?.async is not null) loadStart = t0;
+                if (loadStart == 0 && engine.ActiveScene.name == level) throw new InvalidOperationException("the level came without the menu asking for it");
             }
             // Let it settle before going back, as a player looks around first.
             engine.RunFrames(30);

@@ -101,6 +101,9 @@ public sealed class MemoryProbe : IDisposable
         public void Dispose() { stop.Cancel(); thread.Join(); }
     }
 
+    /// <summary>The child has ended: its id may be another process's from now on.</summary>
+    public void Stop() => _stop = true;
+
     void Loop()
     {
         long lastLine = -100;
@@ -110,7 +113,7 @@ public sealed class MemoryProbe : IDisposable
             if (_timeline is not null && rss > 0 && _clock.ElapsedMilliseconds - lastLine >= 20)
             {
                 lastLine = _clock.ElapsedMilliseconds;
-                lock (_gate) _timeline.Append(CultureInfo.InvariantCulture, $"{lastLine}\t{rss:F1}\t{_gcCommittedMB:F1}\t{_managedMB:F1}\t{_phase}\n");
+                lock (_gate) _timeline.Append(CultureInfo.InvariantCulture, $"{lastLine}\t{rss:F1}\t{_gcCommittedMB:F1}\t{_managedMB:F1}\t{_malloc}\t{_phase}\n");
             }
             Thread.Sleep(3);
         }
@@ -134,7 +137,8 @@ public sealed class MemoryProbe : IDisposable
                 breakdown = rss > _breakdownAtMB + 1;
             }
         }
-        if (breakdown && Breakdown(_pid) is { } parts)
+        // A map read while the resident set moved a lot (or of a process that took a dead child's id) is not kept.
+        if (breakdown && Breakdown(_pid) is { } parts && Math.Abs(parts.RssMB - rss) < 0.05 * rss + 4)
             lock (_gate) { _peakParts = parts with { GcCommittedMB = _gcCommittedMB, ManagedMB = _managedMB }; _breakdownAtMB = rss; }
         return rss;
     }
@@ -172,7 +176,7 @@ public sealed class MemoryProbe : IDisposable
         _stop = true;
         if (_thread.IsAlive) _thread.Join();
         if (_timeline is not null)
-            lock (_gate) File.WriteAllText(Environment.GetEnvironmentVariable("VELMORA_BENCH_TIMELINE")!, "ms\trssMB\tgcCommittedMB\tmanagedMB\tphase\n" + _timeline);
+            lock (_gate) File.WriteAllText(Environment.GetEnvironmentVariable("VELMORA_BENCH_TIMELINE")!, "ms\trssMB\tgcCommittedMB\tmanagedMB\tmallocInUse mallocFree mallocMapped mallocArena\tphase\n" + _timeline);
     }
 
     static readonly long PageBytes = Environment.SystemPageSize;

@@ -17,11 +17,25 @@ public sealed class ProbeBackend(IBackend inner) : IBackend
     public double LastPresentMs { get; private set; }
     public int LastDrawCalls { get; private set; }
 
+    Engine? _engine;
+
+    /// <summary>The scene that was active when the frame being drawn began: its scripts have all started by its end.</summary>
+    public string? SceneAtFrameStart { get; private set; }
+
     public string Name => inner.Name;
     public bool IsHeadless => inner.IsHeadless;
-    public void Start(Engine engine) => inner.Start(engine);
+    public void Start(Engine engine)
+    {
+        _engine = engine;
+        inner.Start(engine);
+    }
     public double RealDelta() => inner.RealDelta();
-    public void PollInput(InputState input) => inner.PollInput(input);
+    public void PollInput(InputState input)
+    {
+        // Polled first thing in a frame, before the frame starts any script.
+        SceneAtFrameStart = _engine?.ActiveScene.name;
+        inner.PollInput(input);
+    }
     public bool CloseRequested => inner.CloseRequested;
 
     public void Present(Engine engine)

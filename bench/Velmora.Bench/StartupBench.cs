@@ -138,13 +138,13 @@ public static class StartupBench
             return 0;
         }
         var game = Velmora.Program.Definition();
-        int menuFrames = 0;
-        game.WindowBackend = _ => new ProbeBackend(mode == "window" ? new RaylibBackend() : new HeadlessBackend())
+        ProbeBackend? probe = null;
+        game.WindowBackend = _ => probe = new ProbeBackend(mode == "window" ? new RaylibBackend() : new HeadlessBackend())
         {
             Presented = engine =>
             {
-                // The second: the first menu frame whose scripts have all started.
-                if (engine.ActiveScene.name != GameBench.Menu || ++menuFrames != 2) return;
+                // The first menu frame whose scripts have all started: one that began with the menu up.
+                if (engine.ActiveScene.name != GameBench.Menu || probe!.SceneAtFrameStart != GameBench.Menu) return;
                 Console.Out.WriteLine(Signal);
                 Console.Out.Flush();
                 engine.RequestQuit();

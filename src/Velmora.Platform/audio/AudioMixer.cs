@@ -137,7 +137,8 @@ internal sealed class AudioMixer
 
     private void MixVoice(AudioVoice voice, Span<float> output, int frames, StereoGain from, StereoGain to)
     {
-        var data = voice.Clip.AsSpan();
+        var data = voice.Clip.Pcm();
+        float unit = voice.Clip.PcmStep();
         int channels = voice.Clip.channels;
         int length = voice.Clip.samples;
         double step = (double)voice.Clip.frequency * voice.Pitch / SampleRate;
@@ -155,18 +156,21 @@ internal sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= length) i1 = voice.Loop ? 0 : i0;
             float k = f * inv;
-            float gl = from.Left + (to.Left - from.Left) * k;
-            float gr = from.Right + (to.Right - from.Right) * k;
+            // The clip's step folded into the gains: one multiply a sample, as with floats.
+            float gl = (from.Left + (to.Left - from.Left) * k) * unit;
+            float gr = (from.Right + (to.Right - from.Right) * k) * unit;
             if (channels == 1)
             {
-                float s = data[i0] + (data[i1] - data[i0]) * t;
+                float a = data[i0];
+                float s = a + (data[i1] - a) * t;
                 output[2 * f] += s * gl;
                 output[2 * f + 1] += s * gr;
             }
             else
             {
-                float l = data[2 * i0] + (data[2 * i1] - data[2 * i0]) * t;
-                float r = data[2 * i0 + 1] + (data[2 * i1 + 1] - data[2 * i0 + 1]) * t;
+                float al = data[2 * i0], ar = data[2 * i0 + 1];
+                float l = al + (data[2 * i1] - al) * t;
+                float r = ar + (data[2 * i1 + 1] - ar) * t;
                 output[2 * f] += l * gl;
                 output[2 * f + 1] += r * gr;
             }
@@ -181,13 +185,13 @@ internal sealed class AudioMixer
     /// </summary>
     private static void FadeHeld(AudioVoice voice, Span<float> output, int frames, StereoGain from)
     {
-        var data = voice.Clip.AsSpan();
-        int length = voice.Clip.samples;
+        var clip = voice.Clip;
+        int length = clip.samples;
         if (length == 0) return;
         int i = Math.Clamp((int)voice.Position, 0, length - 1);
         float l, r;
-        if (voice.Clip.channels == 1) l = r = data[i];
-        else (l, r) = (data[2 * i], data[2 * i + 1]);
+        if (clip.channels == 1) l = r = clip.Sample(i);
+        else (l, r) = (clip.Sample(2 * i), clip.Sample(2 * i + 1));
         float inv = 1f / frames;
         for (int f = 0; f < frames; f++)
         {

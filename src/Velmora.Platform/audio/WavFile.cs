@@ -14,8 +14,8 @@ public static class WavFile
     /// <summary>Writes the clip as 16-bit PCM; samples beyond ±1 are clamped, not wrapped.</summary>
     public static void Write(Stream stream, AudioClip clip)
     {
-        var samples = clip.AsSpan();
-        int dataBytes = samples.Length * 2;
+        int count = clip.samples * clip.channels;
+        int dataBytes = count * 2;
         var bytes = new byte[44 + dataBytes];
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
@@ -31,8 +31,8 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], ToPcm16(samples[i]));
+        for (int i = 0; i < count; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], ToPcm16(clip.Sample(i)));
         stream.Write(bytes);
     }
 

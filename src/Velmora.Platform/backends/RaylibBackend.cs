@@ -92,6 +92,8 @@ public sealed class RaylibBackend : IBackend
         // Elsewhere the window's size is in pixels already; a Retina display needs asking for its full framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= RL.ConfigFlags.HighDpiWindow;
         RL.Raylib.SetConfigFlags(flags);
+        // The interface's first frame needs both weights' atlases: made on worker threads meanwhile.
+        TextRenderer.MakeAhead();
         WindowGuard.InitWindow(w, h, "Velmora");
         if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
         _open = true;
@@ -288,13 +290,16 @@ public sealed class RaylibBackend : IBackend
         _engine = engine;
         RL.Raylib.BeginDrawing();
         Gpu.BeginFrame2D();
+        GpuProfile.BeginFrame();
         // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
         if (!_minimised)
         {
             Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
             DrawFrame(engine);
         }
+        GpuProfile.Mark(GpuSection.Interface);
         RL.Raylib.EndDrawing();
+        GpuProfile.Mark(GpuSection.Present);
         // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
         if (engine.FrameCount >= 2) Gpu.WarmUpStep();
     }

@@ -2,7 +2,7 @@ namespace Velmora.Platform;
 
 public sealed partial class Engine
 {
-    readonly List<Behaviour> _pendingAwake = new(256);
+    List<Behaviour> _pendingAwake = new(256);
     readonly List<GameObject> _destroyQueue = new(32);
     readonly List<Component> _componentDestroyQueue = new(8);
     readonly List<(GameObject Obj, double Due)> _delayedDestroys = new(16);
@@ -18,9 +18,15 @@ public sealed partial class Engine
     internal void EndConstruction()
     {
         if (--_constructionDepth > 0) return;
-        if (_pendingAwake.Count == 0) return;
-        var pending = _pendingAwake.ToArray();
-        _pendingAwake.Clear();
+        Awaken(_pendingAwake);
+    }
+
+    /// <summary>Awake and OnEnable for everything a construction made, in execution order.</summary>
+    void Awaken(List<Behaviour> made)
+    {
+        if (made.Count == 0) return;
+        var pending = made.ToArray();
+        made.Clear();
         Array.Sort(pending, BehaviourList.Compare);
         foreach (var b in pending)
             if (b.State == LifeState.Created && !b.Destroyed && b.gameObject.activeInHierarchy) Awaken(b);

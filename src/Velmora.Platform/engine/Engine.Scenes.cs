@@ -4,6 +4,8 @@ public sealed partial class Engine
 {
     string? _pendingScene;
     readonly List<AsyncOperation> _asyncLoads = new();
+    StagedLoad? _staged;
+    SceneData? _incoming;
 
     // Scenes ------------------------------------------------------------------------------------------
 
@@ -32,7 +34,8 @@ public sealed partial class Engine
 
     internal AsyncOperation RequestSceneLoadAsync(string name)
     {
-        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + 1 };
+        // A scene built in slices starts at the end of this frame; one built in one piece is made a frame later.
+        var op = new AsyncOperation(name) { ReadyFrame = TimeState.FrameCount + (Catalog.FindSteps(name) is null ? 1 : 0) };
         if (Catalog.Find(name) is null)
         {
             _pendingScene = InsteadOfMissing(name, "SceneManager.LoadSceneAsync") ?? _pendingScene;
@@ -46,30 +49,40 @@ public sealed partial class Engine
     {
         string? next = _pendingScene;
         _pendingScene = null;
-        if (next is null)
+        if (next is not null)
         {
-            // An asynchronous load becomes ready a frame after it was asked for; until then the old scene runs on.
+            AbandonStaged();
+            _asyncLoads.Clear();
+            LoadSceneNow(next);
+            return;
+        }
+        if (_staged is null)
+        {
+            // An asynchronous load begins a frame after it was asked for; until it ends the old scene runs on.
             for (int i = 0; i < _asyncLoads.Count; i++)
                 if (_asyncLoads[i].ReadyFrame <= TimeState.FrameCount)
                 {
                     var op = _asyncLoads[i];
                     _asyncLoads.RemoveAt(i);
-                    next = op.SceneName;
+                    if (Catalog.FindSteps(op.SceneName) is { } steps)
+                    {
+                        BeginStaged(op, steps);
+                        break;
+                    }
                     op.isDone = true;
-                    break;
+                    _asyncLoads.Clear();
+                    LoadSceneNow(op.SceneName);
+                    return;
                 }
         }
-        if (next is not null)
-        {
-            _asyncLoads.Clear();
-            LoadSceneNow(next);
-        }
+        if (_staged is not null) AdvanceStaged();
     }
 
     /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
     public void LoadSceneNow(string name)
     {
         MakeCurrent();
+        AbandonStaged();
         var build = Catalog.Find(name);
         if (build is null)
         {
@@ -105,6 +118,163 @@ public sealed partial class Engine
         scene.Roots.EnsureCapacity(scene.Objects);
         EndConstruction();
         StartupMarks.Mark("scene " + name);
+    }
+
+    // Scenes built over frames ----------------------------------------------------------------
+
+    /// <summary>
+    /// A scene an asynchronous load builds a slice at a time at the end of each frame while the old
+    /// scene runs on. Its objects are nobody's business until it is finished: they belong to a scene
+    /// no query walks, and their behaviours wait in a list of their own, so Awake and OnEnable run
+    /// for all of them at once in the frame that makes the scene active, exactly as for a scene
+    /// built in one piece.
+    /// </summary>
+    sealed class StagedLoad(AsyncOperation op, SceneData scene, IEnumerator<object?> steps)
+    {
+        public readonly AsyncOperation Op = op;
+        public readonly SceneData Scene = scene;
+        public IEnumerator<object?> Steps = steps;
+        public List<Behaviour> Pending = new(256);
+        public int SystemIndex = -1;
+        // Work on another thread the next slice needs done.
+        public Task? Waiting;
+        // Built: it becomes active at the end of the next frame.
+        public bool Built;
+    }
+
+    /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
+    public const int StagedStepsPerFrame = 12;
+
+    /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
+    public const double StagedSliceMs = 10;
+
+    // A window frame that built the last slice for longer than this leaves the swap, the new
+    // scene's creation callbacks and its first drawing to the next frame.
+    const double SwapAfterSliceMs = 2;
+
+    /// <summary>True while a slice of a staged scene is being built (objects made now belong to it).</summary>
+    internal bool BuildingStaged { get; private set; }
+
+    /// <summary>The scene being staged, or about to replace the active one: systems keep what it sets up apart from the active scene's.</summary>
+    internal object? StagedScene => (object?)_staged?.Scene ?? _incoming;
+
+    /// <summary>True while an asynchronous load is building its scene.</summary>
+    public bool IsStaging => _staged is not null;
+
+    void BeginStaged(AsyncOperation op, Func<SceneBuildContext, IEnumerable<object?>> steps)
+    {
+        string name = op.SceneName;
+        var scene = new SceneData(new Scene(name, Catalog.IndexOf(name), Catalog.PathOf(name)));
+        _staged = new StagedLoad(op, scene, steps(new SceneBuildContext(this, scene.Info)).GetEnumerator());
+    }
+
+    void AdvanceStaged()
+    {
+        var s = _staged!;
+        if (s.Built)
+        {
+            FinishStaged(s);
+            return;
+        }
+        var (building, pending, depth) = (_building, _pendingAwake, _constructionDepth);
+        _building = s.Scene;
+        _pendingAwake = s.Pending;
+        _constructionDepth = 1;
+        BuildingStaged = true;
+        bool finished = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                if (s.Waiting is { } waiting)
+                {
+                    // Headless frames must repeat run after run: there the frame waits for the worker.
+                    if (Backend.IsHeadless) ((IAsyncResult)waiting).AsyncWaitHandle.WaitOne();
+                    else if (!waiting.IsCompleted) break;
+                    s.Waiting = null;
+                }
+                if (!NextStagedStep(s)) { finished = true; break; }
+                s.Waiting = s.Steps.Current as Task;
+                if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
+            }
+        }
+        catch (Exception ex)
+        {
+            (_building, _pendingAwake, _constructionDepth) = (building, pending, depth);
+            BuildingStaged = false;
+            StagedFailed(s, ex);
+            return;
+        }
+        finally
+        {
+            if (BuildingStaged)
+            {
+                (_building, _pendingAwake, _constructionDepth) = (building, pending, depth);
+                BuildingStaged = false;
+            }
+        }
+        if (!finished) return;
+        if (!Backend.IsHeadless && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SwapAfterSliceMs) s.Built = true;
+        else FinishStaged(s);
+    }
+
+    // The builder's slices, then each system's preparation of what the scene will need (its uploads).
+    bool NextStagedStep(StagedLoad s)
+    {
+        while (true)
+        {
+            if (s.Steps.MoveNext()) return true;
+            s.Steps.Dispose();
+            while (++s.SystemIndex < _systems.Length)
+                if (_systems[s.SystemIndex].PrepareScene(s.Scene.Roots) is { } prepare)
+                {
+                    s.Steps = prepare.GetEnumerator();
+                    break;
+                }
+            if (s.SystemIndex >= _systems.Length) return false;
+        }
+    }
+
+    void FinishStaged(StagedLoad s)
+    {
+        _staged = null;
+        _asyncLoads.Clear();
+        _incoming = s.Scene;
+        try { UnloadActiveScene(); }
+        finally { _incoming = null; }
+        _active = s.Scene;
+        s.Op.isDone = true;
+        Trace.Scene(s.Scene.Info.name, s.Scene.Info.buildIndex);
+        Awaken(s.Pending);
+    }
+
+    void StagedFailed(StagedLoad s, Exception ex)
+    {
+        string name = s.Scene.Info.name;
+        DiscardStaged(s);
+        s.Op.isDone = true;
+        _asyncLoads.Clear();
+        Log.Error($"Scene '{name}' failed to build: {ex.Message}", "SceneManager.LoadScene");
+        var fallback = SceneLoadFailed?.Invoke(name, ex);
+        if (fallback is null || fallback == name) throw new InvalidOperationException($"Scene '{name}' failed to build.", ex);
+        LoadSceneNow(fallback);
+    }
+
+    /// <summary>A load asked for at once wins over one still being built: what it built goes.</summary>
+    void AbandonStaged()
+    {
+        if (_staged is { } s) DiscardStaged(s);
+    }
+
+    void DiscardStaged(StagedLoad s)
+    {
+        _staged = null;
+        try { s.Steps.Dispose(); }
+        catch (Exception) { } // a builder that fails as it is abandoned leaves nothing more to undo
+        s.Pending.Clear();
+        foreach (var r in s.Scene.Roots.ToArray()) DestroyNow(r);
+        s.Scene.Roots.Clear();
     }
 
     void UnloadActiveScene()

@@ -49,8 +49,13 @@ public interface IEngineSystem
     void PostUpdate() { }
     /// <summary>In the window's draw phase.</summary>
     void Render() { }
-    /// <summary>After the active scene's objects have been destroyed and before the next scene is built.</summary>
+    /// <summary>After the active scene's objects have been destroyed and before the next scene is built (or made active, when it was built over frames).</summary>
     void SceneUnloaded() { }
+    /// <summary>
+    /// For a scene built over frames, once its builder is done and before it becomes active: slices
+    /// of work it will need in its first frame (uploads), each yield a point where the frame may end.
+    /// </summary>
+    IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => null;
 }
 
 /// <summary>
@@ -222,6 +227,13 @@ public sealed partial class Engine : IDisposable
         ApplyFrameRate();
         var name = firstScene ?? Catalog.NameAt(0) ?? throw new InvalidOperationException("The build list is empty and no scene was named.");
         LoadSceneNow(name);
+        // A first scene that hands over at once (a start-up scene, from its Awake) is replaced now,
+        // as the end of a frame would, so the first frame drawn is the scene the player is to see.
+        if (_pendingScene is not null)
+        {
+            ProcessDestroys();
+            ProcessSceneLoads();
+        }
     }
 
     public void RunFrames(int frames)

@@ -30,6 +30,16 @@ public sealed class SceneBuildContext
     public int BuildIndex => Scene.buildIndex;
 
     public GameObject Create(string name, Transform? parent = null) => new(name, parent);
+
+    /// <summary>
+    /// Runs a builder's slices in one go (a scene built in one piece): each yield is null, or a
+    /// task on another thread that the slices after it need done, waited for here.
+    /// </summary>
+    public static void RunSteps(IEnumerable<object?> steps)
+    {
+        foreach (var step in steps)
+            if (step is Task task) task.Wait();
+    }
 }
 
 /// <summary>
@@ -45,6 +55,14 @@ public sealed class SceneCatalog
 
     /// <summary>Builds a scene that is not registered by name; returns null when it does not know the name.</summary>
     public Func<string, Action<SceneBuildContext>?>? Resolver { get; set; }
+
+    /// <summary>
+    /// Builds a scene that is not registered by name in slices, for a load that spreads it over
+    /// frames: each yield is a point where the frame may end; a yielded task is work on another
+    /// thread that the next slice needs done (the frames go on meanwhile). Null when it does not
+    /// know the name or the scene is built in one piece.
+    /// </summary>
+    public Func<string, Func<SceneBuildContext, IEnumerable<object?>>?>? StepResolver { get; set; }
 
     /// <summary>The scene path of a resolved scene name (levels: "levels/NAME.json").</summary>
     public Func<string, string>? ResolverPath { get; set; }
@@ -70,6 +88,10 @@ public sealed class SceneCatalog
         return Resolver?.Invoke(name);
     }
 
+    /// <summary>The builder in slices of a scene an asynchronous load may spread over frames, or null.</summary>
+    public Func<SceneBuildContext, IEnumerable<object?>>? FindSteps(string name)
+        => _scenes.ContainsKey(name) ? null : StepResolver?.Invoke(name);
+
     public IEnumerable<string> RegisteredNames => _scenes.Keys;
 }
 
@@ -83,7 +105,11 @@ public sealed class AsyncOperation
     public float progress => isDone ? 1f : 0.9f;
 }
 
-/// <summary>Scene loading as scripts use it. Loads take effect at the end of the frame.</summary>
+/// <summary>
+/// Scene loading as scripts use it. Loads take effect at the end of the frame; an asynchronous
+/// load of a scene built in slices builds it over the frames that follow, the current scene
+/// running on, and replaces the current scene at the end of the frame its last slice is built in.
+/// </summary>
 public static class SceneManager
 {
     public static void LoadScene(string name) => Engine.Current.RequestSceneLoad(name);

@@ -32,7 +32,21 @@ public sealed class RenderSystem : IEngineSystem
 
     public int Order => 0;
 
-    public RenderSettingsData Settings { get; private set; } = new();
+    RenderSettingsData _settings = new();
+    // What a scene built over frames sets up while the old one is still drawn with its own.
+    (object? Scene, RenderSettingsData? Settings) _staged;
+
+    /// <summary>The active scene's look; while a scene is being built over frames, the look that scene sets up.</summary>
+    public RenderSettingsData Settings
+    {
+        get
+        {
+            if (!_engine.BuildingStaged) return _settings;
+            var scene = _engine.StagedScene;
+            if (_staged.Scene != scene || _staged.Settings is null) _staged = (scene, new RenderSettingsData());
+            return _staged.Settings;
+        }
+    }
 
     /// <summary>Draw calls of the last frame drawn (shadow passes included).</summary>
     public int DrawCalls { get; private set; }
@@ -93,7 +107,9 @@ public sealed class RenderSystem : IEngineSystem
 
     public void SceneUnloaded()
     {
-        Settings = new RenderSettingsData();
+        var incoming = _engine.StagedScene;
+        _settings = incoming is not null && _staged.Scene == incoming && _staged.Settings is { } staged ? staged : new RenderSettingsData();
+        _staged = default;
         _scene.Forget();
         _sceneStarted = true;
     }
@@ -121,6 +137,7 @@ public sealed class RenderSystem : IEngineSystem
         var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, _engine.RenderScale) : (width, height);
         for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
         if (scaled) ScaledFrame.End(width, height);
+        GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
             Screen2D.Clear(new DrawColor(24, 28, 36, 255));
@@ -132,6 +149,31 @@ public sealed class RenderSystem : IEngineSystem
         DrawCalls = Gpu.DrawCalls - before;
         Triangles = Gpu.Triangles - trianglesBefore;
         _scene.Trim();
+    }
+
+    /// <summary>A scene built over frames uploads what it can draw in slices before it shows, so its first frame has little left to send.</summary>
+    public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Upload(roots) : null;
+
+    IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
+    {
+        var components = new List<Component>();
+        var walk = new Stack<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) walk.Push(roots[i].transform);
+        int sent = 0;
+        while (walk.Count > 0)
+        {
+            var t = walk.Pop();
+            for (int c = t.childCount - 1; c >= 0; c--) walk.Push(t.GetChild(c));
+            components.Clear();
+            t.gameObject.GetComponents(components);
+            foreach (var c in components)
+                if (c is IGpuClaims g && !c.IsDestroyed)
+                {
+                    g.ClaimGpu();
+                    // A slice is a handful of claims: a big batch's upload alone is a millisecond or two.
+                    if (++sent % 8 == 0) yield return null;
+                }
+        }
     }
 
     void ClaimScene()

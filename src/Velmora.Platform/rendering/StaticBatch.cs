@@ -22,6 +22,20 @@ public static class StaticBatch
     /// <summary>Combines every active, enabled, opaque <see cref="MeshRenderer"/> under <paramref name="root"/>; returns the number of batches made.</summary>
     public static int Combine(GameObject root)
     {
+        int made = 0;
+        SceneBuildContext.RunSteps(CombineSteps(root, n => made = n));
+        return made;
+    }
+
+    /// <summary>
+    /// <see cref="Combine"/> in slices for a scene built over frames. The merging itself is
+    /// arithmetic on meshes nothing changes meanwhile, so each kind of surface in each square is
+    /// merged on a worker thread; the slices wait for them (yielding the task) in a fixed order and
+    /// make the batches' objects, so the result is the same however the threads run.
+    /// <paramref name="made"/> hears the number of batches made so far.
+    /// </summary>
+    public static IEnumerable<object?> CombineSteps(GameObject root, Action<int>? made = null)
+    {
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
         Matrix4x4 toRoot = root.transform.worldToLocalMatrix;
         var groups = new Dictionary<Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)>>();
@@ -35,46 +49,74 @@ public static class StaticBatch
             list.Add((mesh, r.transform.localToWorldMatrix * toRoot, mat.color, r));
         }
 
-        int made = 0;
+        var jobs = new List<(Key Key, Task<List<(Mesh High, Mesh? Low)>> Merged, MeshRenderer[] Sources)>();
         foreach (var (key, list) in groups)
         {
             if (list.Count < 2 && list[0].Mesh.lowDetail is null) continue;
+            var parts = new (Mesh, Matrix4x4, Color)[list.Count];
+            var sources = new MeshRenderer[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                parts[i] = (list[i].Mesh, list[i].Model, list[i].Tint);
+                sources[i] = list[i].Source;
+            }
+            jobs.Add((key, Task.Run(() => Merge(parts)), sources));
+        }
+
+        int count = 0;
+        foreach (var (key, merged, sources) in jobs)
+        {
+            if (!merged.IsCompleted) yield return merged;
             var material = new Material("Static batch")
             {
                 mainTexture = key.Texture, shader = key.Shader, doubleSided = key.DoubleSided, smoothness = key.Smoothness,
                 emission = key.Emission, mainTextureOffset = key.Offset, mainTextureScale = key.Scale,
             };
-            var builder = new MeshBuilder();
-            var low = new MeshBuilder();
-            bool anyLow = false;
-            void Flush()
+            foreach (var (mesh, low) in merged.Result)
             {
-                if (builder.VertexCount == 0) return;
-                var go = new GameObject($"StaticBatch {made}", root.transform);
-                var mesh = builder.ToMesh($"StaticBatch {made}");
-                if (anyLow)
+                var go = new GameObject($"StaticBatch {count}", root.transform);
+                mesh.name = $"StaticBatch {count}";
+                if (low is not null)
                 {
-                    mesh.lowDetail = low.ToMesh($"StaticBatch {made} low");
+                    low.name = $"StaticBatch {count} low";
+                    mesh.lowDetail = low;
                     mesh.lowDetailDistance = LowDetailDistance;
                 }
                 var r = MeshRenderer.Add(go, mesh, material);
                 r.isStatic = true;
                 r.castShadows = key.Casts;
-                made++;
-                builder = new MeshBuilder();
-                low = new MeshBuilder();
-                anyLow = false;
+                count++;
             }
-            foreach (var (mesh, model, tint, source) in list)
-            {
-                if (builder.VertexCount + mesh.vertexCount > MaxVertices) Flush();
-                builder.AddMesh(mesh, model, tint);
-                low.AddMesh(mesh.lowDetail ?? mesh, model, tint);
-                anyLow |= mesh.lowDetail is not null;
-                source.enabled = false;
-            }
-            Flush();
+            foreach (var source in sources) source.enabled = false;
+            made?.Invoke(count);
+            yield return null;
         }
-        return made;
+    }
+
+    // One kind of surface in one square: as few meshes as the vertex limit allows, each with its simpler version when a part has one.
+    static List<(Mesh High, Mesh? Low)> Merge((Mesh Mesh, Matrix4x4 Model, Color Tint)[] parts)
+    {
+        var result = new List<(Mesh, Mesh?)>();
+        var builder = new MeshBuilder();
+        var low = new MeshBuilder();
+        bool anyLow = false;
+        foreach (var (mesh, model, tint) in parts)
+        {
+            if (builder.VertexCount + mesh.vertexCount > MaxVertices) Flush();
+            builder.AddMesh(mesh, model, tint);
+            low.AddMesh(mesh.lowDetail ?? mesh, model, tint);
+            anyLow |= mesh.lowDetail is not null;
+        }
+        Flush();
+        return result;
+
+        void Flush()
+        {
+            if (builder.VertexCount == 0) return;
+            result.Add((builder.ToMesh(), anyLow ? low.ToMesh() : null));
+            builder = new MeshBuilder();
+            low = new MeshBuilder();
+            anyLow = false;
+        }
     }
 }

@@ -517,11 +517,19 @@ internal static class LevelFurniture
     /// </summary>
     public static void BuildScenery(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
+        SceneBuildContext.RunSteps(BuildScenerySteps(ctx, shapes, look));
+    }
+
+    /// <summary><see cref="BuildScenery"/> in slices, for a level built over frames.</summary>
+    public static IEnumerable<object?> BuildScenerySteps(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
+    {
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
         LevelScenery.BuildRange(ctx, root, looks, look);
+        yield return null;
 
         GameObject? moving = null;
+        int placed = 0;
         foreach (var s in shapes)
         {
             // A scrolling surface keeps its own renderer: a batch would bake its texture in place.
@@ -530,22 +538,24 @@ internal static class LevelFurniture
             var go = new GameObject(s.Name, parent.transform);
             go.transform.localPosition = s.Position;
             go.transform.localEulerAngles = s.Rotation;
-            if (s.Kind.Length > 0)
+            if (s.Kind.Length > 0) LevelScenery.Build(go, s.Kind, s.Scale, s.Color, looks);
+            else
             {
-                LevelScenery.Build(go, s.Kind, s.Scale, s.Color, looks);
-                continue;
+                go.transform.localScale = s.Scale;
+                SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
+                AddSolid(go, s.Shape, s.Scale);
+                if (s.Pan is { } pan) LevelScene.Attach(go, pan);
             }
-            go.transform.localScale = s.Scale;
-            SceneryLook.Add(go, s.Shape, s.Color ?? SceneryLook.Grey, looks.ByName(s.Material));
-            AddSolid(go, s.Shape, s.Scale);
-            if (s.Pan is { } pan) LevelScene.Attach(go, pan);
+            if (++placed % 8 == 0) yield return null;
         }
-        StaticBatch.Combine(root);
+        yield return null;
+        foreach (var step in StaticBatch.CombineSteps(root)) yield return step;
     }
 
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
     static void AddSolid(GameObject go, string shape, Vector3 fileScale)
     {
+        if (LevelScenery.BuildingBackdrop) return;
         switch (shape)
         {
             case "sphere":

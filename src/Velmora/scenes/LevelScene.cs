@@ -56,6 +56,8 @@ public static class LevelScene
         catalog.Resolver = name => LevelFile.IsLevelName(name) && (catalog.BuildList.Contains(name) || File.Exists(FilePath(engine, name)))
             ? ctx => Build(ctx, name)
             : null;
+        // A load from the menu builds a level over frames behind the loading overlay.
+        catalog.StepResolver = name => catalog.Resolver(name) is null ? null : ctx => BuildSteps(ctx, name);
         catalog.ResolverPath = name => $"levels/{name}.json";
         engine.SceneLoadFailed ??= (name, ex) =>
         {
@@ -94,22 +96,39 @@ public static class LevelScene
 
     static void Build(SceneBuildContext ctx, string name)
     {
+        SceneBuildContext.RunSteps(BuildSteps(ctx, name));
+    }
+
+    static IEnumerable<object?> BuildSteps(SceneBuildContext ctx, string name)
+    {
         LevelRehearsal.WaitForIt();
         var level = LevelFile.Load(FilePath(ctx.Engine, name), $"levels/{name}.json");
-        Build(ctx, level);
+        yield return null;
+        foreach (var step in BuildSteps(ctx, level)) yield return step;
     }
 
     /// <summary>Builds the level's scene from a parsed file.</summary>
     public static void Build(SceneBuildContext ctx, LevelFile level)
     {
-        LevelFurniture.BuildScenery(ctx, level.Scenery, level.Look);
+        SceneBuildContext.RunSteps(BuildSteps(ctx, level));
+    }
+
+    /// <summary><see cref="Build(SceneBuildContext, LevelFile)"/> in slices: each yield is a point where a load spread over frames may end its frame.</summary>
+    public static IEnumerable<object?> BuildSteps(SceneBuildContext ctx, LevelFile level)
+    {
+        foreach (var step in LevelFurniture.BuildScenerySteps(ctx, level.Scenery, level.Look)) yield return step;
 
         var prefs = ctx.Create("LevelPrefsManager").AddComponent<LevelPrefsManager>();
         foreach (var (field, value) in level.Parameters) field.SetValue(prefs, value);
 
         LevelFurniture.BuildShared(ctx);
+        yield return null;
 
-        foreach (var prop in level.Props) Place(ctx, prop);
+        foreach (var prop in level.Props)
+        {
+            Place(ctx, prop);
+            yield return null;
+        }
         if (level.Hostage is { } hostage) Place(ctx, hostage);
         PlaceVolumes(ctx, level.Volumes);
     }

@@ -120,6 +120,24 @@ public class AudioMixerTests
         Assert.Equal([0.5f, -0.25f, 0.5f, -0.25f], block);
     }
 
+    /// <summary>
+    /// Clips hold 16-bit steps fitted to their peak: a quiet clip keeps its detail, a loud one is not
+    /// clipped, and halves and quarters come back exactly.
+    /// </summary>
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(0.001f)]
+    [InlineData(3f)]
+    public void Clips_hold_their_samples_in_16_bit_steps_fitted_to_the_peak(float peak)
+    {
+        float[] data = [0f, peak, -peak, peak * 0.37f, -peak * 0.011f, peak * 0.5f];
+        var clip = new AudioClip("q", data, 1000);
+        Assert.Equal(data.Length * 2, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm()).Length);
+        for (int i = 0; i < data.Length; i++) Assert.InRange(clip.Sample(i) - data[i], -peak / 32000f, peak / 32000f);
+        var exact = new AudioClip("e", [0.5f, -0.25f, 0.125f], 1000);
+        Assert.Equal([0.5f, -0.25f, 0.125f], exact.ToFloats());
+    }
+
     [Fact]
     public void Wav_files_round_trip_at_16_bits_and_clamp_overs()
     {
@@ -132,6 +150,6 @@ public class AudioMixerTests
         Assert.Equal(22050, back.frequency);
         Assert.Equal(1, back.channels);
         float[] expected = [0f, 0.5f, -0.5f, 1f, -1f, 0.25f];
-        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], back.AsSpan()[i], 1f / 32000f);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], back.Sample(i), 1f / 32000f);
     }
 }

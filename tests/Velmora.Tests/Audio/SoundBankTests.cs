@@ -30,7 +30,7 @@ public class SoundBankTests
         Assert.Equal(SoundBank.SampleRate, clip.frequency);
         Assert.Equal(seconds, clip.length, 3);
 
-        var data = clip.AsSpan();
+        var data = clip.ToFloats();
         double sum = 0;
         float peak = 0;
         foreach (float x in data)
@@ -64,7 +64,7 @@ public class SoundBankTests
     {
         var clip = SoundBank.Get(name);
         Assert.Equal(channels, clip.channels);
-        var d = clip.AsSpan();
+        var d = clip.ToFloats();
         int frames = clip.samples, c = channels;
         // The step from the last frame back to the first is no bigger than the steps inside the loop.
         float largest = 0;
@@ -91,7 +91,7 @@ public class SoundBankTests
             var back = WavFile.Read("hit", stream);
             var clip = SoundBank.Get(SoundBank.HitMarker);
             Assert.Equal(clip.samples, back.samples);
-            for (int i = 0; i < clip.samples; i++) Assert.Equal(clip.AsSpan()[i], back.AsSpan()[i], 1f / 32000f);
+            for (int i = 0; i < clip.samples; i++) Assert.Equal(clip.Sample(i), back.Sample(i), 1f / 32000f);
             Assert.Contains($"{SoundBank.Names.Count} sounds written", log.ToString());
         }
         finally
@@ -131,7 +131,7 @@ public class SoundBankTests
         {
             int made = 0;
             float[] Make() { made++; return [0.25f, -0.5f, 0.125f, 1f, -1f, 0f]; }
-            var first = SoundBank.Samples("test-sound", 2, Make, folder);
+            var first = SoundBank.Clip("test-sound", 2, Make, folder).ToFloats();
             var entry = Directory.GetFiles(Path.Combine(folder, "sounds")).Single();
             var bytes = File.ReadAllBytes(entry);
             switch (damage)
@@ -140,11 +140,11 @@ public class SoundBankTests
                 case "cut short": File.WriteAllBytes(entry, bytes[..^4]); break;
                 case "empty": File.WriteAllBytes(entry, []); break;
             }
-            var again = SoundBank.Samples("test-sound", 2, Make, folder);
+            var again = SoundBank.Clip("test-sound", 2, Make, folder).ToFloats();
             Assert.Equal(first, again);
             Assert.Equal(damage == "none" ? 1 : 2, made);
             // Stored whole again: the next start reads it.
-            Assert.Equal(first, SoundBank.Samples("test-sound", 2, Make, folder));
+            Assert.Equal(first, SoundBank.Clip("test-sound", 2, Make, folder).ToFloats());
             Assert.Equal(damage == "none" ? 1 : 2, made);
         }
         finally { Directory.Delete(folder, recursive: true); }

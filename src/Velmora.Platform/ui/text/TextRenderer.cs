@@ -53,10 +53,43 @@ internal static unsafe class TextRenderer
         loaded.FileHeightUnits = file.Ascender - file.Descender;
         loaded.AscentUnits = file.Ascender;
         loaded.UnitsPerEm = file.UnitsPerEm;
-        for (int cp = 32; cp < 256; cp++)
-            if ((cp < 127 || cp >= 160) && file.Has(cp)) loaded.Rasterised.Add(cp);
-        Rasterise(loaded);
+        foreach (int cp in StartingGlyphs(file)) loaded.Rasterised.Add(cp);
+        // An atlas made ahead was made from this same set: it only goes up.
+        if (Ahead.Remove((weight, face), out var made) && made.GetAwaiter().GetResult() is { } packed)
+        {
+            if (packed.Path == file.Path) Upload(loaded, packed);
+            else
+            {
+                Raylib.UnloadImage(packed.Image);
+                Rasterise(loaded);
+            }
+        }
+        else Rasterise(loaded);
         return loaded.Valid ? loaded : null;
+    }
+
+    /// <summary>Printable ASCII and Latin-1, as far as the face has them.</summary>
+    private static IEnumerable<int> StartingGlyphs(FontFile file)
+    {
+        for (int cp = 32; cp < 256; cp++)
+            if ((cp < 127 || cp >= 160) && file.Has(cp)) yield return cp;
+    }
+
+    private static readonly Dictionary<(UIFont, FontFace), Task<PackedAtlas?>> Ahead = new();
+
+    /// <summary>
+    /// Starts making the Latin atlases of both weights (the menu's first frame draws both) on worker
+    /// threads, while the window opens: rasterised where a label first drew, they took tens of
+    /// milliseconds of its frame. Only the upload is left for that frame.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        foreach (var weight in new[] { UIFont.Bold, UIFont.Regular })
+        {
+            var key = (weight, FontFace.Latin);
+            if (Faces.ContainsKey(key) || Ahead.ContainsKey(key)) continue;
+            Ahead[key] = Task.Run(() => UIFonts.Get(weight, FontFace.Latin) is { } file ? Pack(file.Path, [.. StartingGlyphs(file)]) : null);
+        }
     }
 
     /// <summary>Makes the face's atlas from its file with every glyph in <see cref="LoadedFace.Rasterised"/>.</summary>
@@ -66,18 +99,37 @@ internal static unsafe class TextRenderer
         if (face.Rasterised.Count == 0) return;
         var codepoints = new int[face.Rasterised.Count];
         face.Rasterised.CopyTo(codepoints);
+        if (Pack(face.File.Path, codepoints) is { } packed) Upload(face, packed);
+    }
+
+    /// <summary>An atlas made on the CPU, mipmaps and all (raylib owns its image until the upload frees it).</summary>
+    private sealed class PackedAtlas(string path, Image image, int[] values, Rectangle[] recs, Vector2[] offsets)
+    {
+        public readonly string Path = path;
+        public Image Image = image;
+        public readonly int[] Values = values;
+        public readonly Rectangle[] Recs = recs;
+        public readonly Vector2[] Offsets = offsets;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into an atlas with its mipmaps, on the CPU only (so any
+    /// thread may do it); null when the file cannot be read or rasterised.
+    /// </summary>
+    private static PackedAtlas? Pack(string path, int[] codepoints)
+    {
         byte[] data;
-        try { data = System.IO.File.ReadAllBytes(face.File.Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        try { data = System.IO.File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return;
+        if (glyphs == null) return null;
         int n = codepoints.Length;
         var values = new int[n];
-        face.Recs = new Rectangle[n];
-        face.Offsets = new Vector2[n];
+        var recs = new Rectangle[n];
+        var offsets = new Vector2[n];
         // Shelves in a square-ish power-of-two atlas, each glyph with its padding clear around it.
         // (raylib's own packer writes past its image when a glyph is taller than the font size,
         // as Thai marks and some CJK glyphs are, and a small atlas has no slack to hide that.)
@@ -109,21 +161,28 @@ internal static unsafe class TextRenderer
                     for (int col = 0; col < img.Width; col++)
                         pixels[((gy + row) * width + gx + col) * 2 + 1] = src[row * img.Width + col];
             values[i] = glyphs[i].Value;
-            face.Recs[i] = new Rectangle(gx, gy, img.Width, img.Height);
-            face.Offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
+            recs[i] = new Rectangle(gx, gy, img.Width, img.Height);
+            offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
         }
         Raylib.UnloadFontData(glyphs, n);
+        Image atlas;
         fixed (byte* p = pixels)
-            Upload(face, values, new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            atlas = Raylib.ImageCopy(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        // Made here, not by software GL, which took 80 ms for one atlas's mipmaps.
+        Raylib.ImageMipmaps(ref atlas);
+        return new PackedAtlas(path, atlas, values, recs, offsets);
     }
 
-    private static void Upload(LoadedFace face, int[] values, Image atlas)
+    private static void Upload(LoadedFace face, PackedAtlas atlas)
     {
-        face.Texture = Rendering.Gpu.LoadMipmapped(atlas);
+        face.Texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
         AtlasBuilds++;
-        if (face.Texture.Id == 0 || values.Length == 0) return;
+        face.Recs = atlas.Recs;
+        face.Offsets = atlas.Offsets;
+        if (face.Texture.Id == 0 || atlas.Values.Length == 0) return;
         Raylib.SetTextureFilter(face.Texture, TextureFilter.Trilinear);
-        for (int i = 0; i < values.Length; i++) face.Index[values[i]] = i;
+        for (int i = 0; i < atlas.Values.Length; i++) face.Index[atlas.Values[i]] = i;
         face.Valid = true;
     }
 
@@ -159,6 +218,9 @@ internal static unsafe class TextRenderer
         foreach (var face in Faces.Values)
             if (face.Valid) Raylib.UnloadTexture(face.Texture);
         Faces.Clear();
+        foreach (var made in Ahead.Values)
+            if (made.GetAwaiter().GetResult() is { } packed) Raylib.UnloadImage(packed.Image);
+        Ahead.Clear();
     }
 
     /// <summary>

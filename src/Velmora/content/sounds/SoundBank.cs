@@ -71,10 +71,17 @@ public static class SoundBank
         (Ambience, 1, AmbienceLoop.Render),
     ];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
-        r => r.Name,
-        r => new Lazy<AudioClip>(() => new AudioClip(r.Name, Samples(r.Name, r.Channels, r.Make, UseCache ? UserCache.Folder : null), SampleRate, r.Channels), LazyThreadSafetyMode.ExecutionAndPublication),
-        StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MakeClips();
+
+    // A loop, not LINQ: generic code over the recipes' tuple is compiled as the process starts,
+    // even in a published build, and this runs before the first frame.
+    private static Dictionary<string, Lazy<AudioClip>> MakeClips()
+    {
+        var clips = new Dictionary<string, Lazy<AudioClip>>(Recipes.Length, StringComparer.Ordinal);
+        foreach (var (name, channels, make) in Recipes)
+            clips.Add(name, new Lazy<AudioClip>(() => Clip(name, channels, make, UseCache ? UserCache.Folder : null), LazyThreadSafetyMode.ExecutionAndPublication));
+        return clips;
+    }
 
     /// <summary>
     /// Keeps each synthesised sound in the user's cache folder, so a later start reads it instead of
@@ -85,8 +92,9 @@ public static class SoundBank
     // The recipes are code: an entry is valid for the build that made it.
     private static readonly Lazy<string> BuildHash = new(() => typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
 
-    // A cached sound: a checksum of its samples (so a damaged entry is made again), then the samples.
-    private const int DigestBytes = 8;
+    // A cached sound: a checksum of the rest (so a damaged entry is made again), the clip's step,
+    // then its 16-bit samples, as the clip holds them (half the bytes of floats to read at start-up).
+    private const int DigestBytes = 8, HeaderBytes = DigestBytes + 4;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static ulong Checksum(ReadOnlySpan<byte> pcm)
@@ -97,35 +105,40 @@ public static class SoundBank
         return h;
     }
 
-    /// <summary>A sound's samples: read from the cache folder when it holds them for this build, else made (and stored there, with a folder).</summary>
-    internal static float[] Samples(string name, int channels, Func<float[]> make, string? cacheFolder)
+    private static ulong Digest(float step, ReadOnlySpan<byte> pcm) => Checksum(pcm) ^ (BitConverter.SingleToUInt32Bits(step) * 0x9E3779B97F4A7C15UL);
+
+    /// <summary>A sound's clip: read from the cache folder when it holds it for this build, else made (and stored there, with a folder).</summary>
+    internal static AudioClip Clip(string name, int channels, Func<float[]> make, string? cacheFolder)
     {
-        if (cacheFolder is null) return make();
+        if (cacheFolder is null) return new AudioClip(name, make(), SampleRate, channels);
         string prefix = $"{name}-{SampleRate}-";
-        string file = $"{prefix}{channels}-{BuildHash.Value}.pcm";
-        if (ReadCached(UserCache.PathOf("sounds", file, cacheFolder)!, channels) is { } cached) return cached;
-        var samples = make();
-        var pcm = MemoryMarshal.AsBytes(samples.AsSpan());
-        var entry = new byte[DigestBytes + pcm.Length];
-        BitConverter.TryWriteBytes(entry, Checksum(pcm));
-        pcm.CopyTo(entry.AsSpan(DigestBytes));
+        string file = $"{prefix}{channels}-{BuildHash.Value}.pcm16";
+        if (ReadCached(name, UserCache.PathOf("sounds", file, cacheFolder)!, channels) is { } cached) return cached;
+        var clip = new AudioClip(name, make(), SampleRate, channels);
+        var pcm = MemoryMarshal.AsBytes(clip.Pcm());
+        var entry = new byte[HeaderBytes + pcm.Length];
+        BitConverter.TryWriteBytes(entry.AsSpan(DigestBytes), clip.PcmStep());
+        pcm.CopyTo(entry.AsSpan(HeaderBytes));
+        BitConverter.TryWriteBytes(entry, Digest(clip.PcmStep(), pcm));
         UserCache.Write("sounds", file, entry, prefix, cacheFolder);
-        return samples;
+        return clip;
     }
 
     // Read straight into the clip's own array: the music is megabytes, read while the start-up scene is built.
-    private static float[]? ReadCached(string path, int channels)
+    private static AudioClip? ReadCached(string name, string path, int channels)
     {
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long floats = (stream.Length - DigestBytes) / 4;
-            if (stream.Length <= DigestBytes || (stream.Length - DigestBytes) % (4 * channels) != 0 || floats > int.MaxValue) return null;
-            Span<byte> digest = stackalloc byte[DigestBytes];
-            stream.ReadExactly(digest);
-            var samples = GC.AllocateUninitializedArray<float>((int)floats);
-            stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
-            return BitConverter.ToUInt64(digest) == Checksum(MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
+            long samples = (stream.Length - HeaderBytes) / 2;
+            if (stream.Length <= HeaderBytes || (stream.Length - HeaderBytes) % (2 * channels) != 0 || samples > int.MaxValue) return null;
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            stream.ReadExactly(header);
+            var pcm = GC.AllocateUninitializedArray<short>((int)samples);
+            stream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            float step = BitConverter.ToSingle(header[DigestBytes..]);
+            if (BitConverter.ToUInt64(header) != Digest(step, MemoryMarshal.AsBytes(pcm.AsSpan())) || !(step > 0f) || !float.IsFinite(step)) return null;
+            return new AudioClip(name, pcm, step, SampleRate, channels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
