@@ -114,6 +114,8 @@ public sealed partial class Engine
         }
         _building = null;
         Trace.Scene(name, index);
+        // Room for every object of the scene as a root, so detaching many at once (a break) does not grow the list.
+        scene.Roots.EnsureCapacity(scene.Objects);
         EndConstruction();
         StartupMarks.Mark("scene " + name);
     }

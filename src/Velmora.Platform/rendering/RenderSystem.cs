@@ -27,7 +27,7 @@ public sealed class RenderSystem : IEngineSystem
     public RenderSystem(Engine engine) { _engine = engine; }
 
     // Not HashCode.Combine: that is salted per process, and runs must repeat.
-    internal System.Random NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739 + ++_effectStreams * 16777619));
+    internal EffectRandom NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739L + ++_effectStreams * 16777619L));
 
     public static RenderSystem For(Engine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
