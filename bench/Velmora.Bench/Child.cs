@@ -41,7 +41,7 @@ public static class Child
         MemoryProbe? probe = null;
         try
         {
-            var lines = Run(args, p => probe = new MemoryProbe(p.Id), timeoutSeconds, environment, line => probe?.Take(line) == true);
+            var lines = Run(args, p => { probe = new MemoryProbe(p.Id); p.EnableRaisingEvents = true; p.Exited += (_, _) => probe.Stop(); }, timeoutSeconds, environment, line => probe?.Take(line) == true);
             probe!.Dispose();
             return lines.Select(line => Measure.Json(w =>
             {

@@ -101,6 +101,9 @@ public sealed class MemoryProbe : IDisposable
         public void Dispose() { stop.Cancel(); thread.Join(); }
     }
 
+    /// <summary>The child has ended: its id may be another process's from now on.</summary>
+    public void Stop() => _stop = true;
+
     void Loop()
     {
         long lastLine = -100;
@@ -134,7 +137,8 @@ public sealed class MemoryProbe : IDisposable
                 breakdown = rss > _breakdownAtMB + 1;
             }
         }
-        if (breakdown && Breakdown(_pid) is { } parts)
+        // A map read while the resident set moved a lot (or of a process that took a dead child's id) is not kept.
+        if (breakdown && Breakdown(_pid) is { } parts && Math.Abs(parts.RssMB - rss) < 0.05 * rss + 4)
             lock (_gate) { _peakParts = parts with { GcCommittedMB = _gcCommittedMB, ManagedMB = _managedMB }; _breakdownAtMB = rss; }
         return rss;
     }
