@@ -113,7 +113,7 @@ public sealed class MemoryProbe : IDisposable
             if (_timeline is not null && rss > 0 && _clock.ElapsedMilliseconds - lastLine >= 20)
             {
                 lastLine = _clock.ElapsedMilliseconds;
-                lock (_gate) _timeline.Append(CultureInfo.InvariantCulture, $"{lastLine}\t{rss:F1}\t{_gcCommittedMB:F1}\t{_managedMB:F1}\t{_phase}\n");
+                lock (_gate) _timeline.Append(CultureInfo.InvariantCulture, $"{lastLine}\t{rss:F1}\t{_gcCommittedMB:F1}\t{_managedMB:F1}\t{_malloc}\t{_phase}\n");
             }
             Thread.Sleep(3);
         }
@@ -176,7 +176,7 @@ public sealed class MemoryProbe : IDisposable
         _stop = true;
         if (_thread.IsAlive) _thread.Join();
         if (_timeline is not null)
-            lock (_gate) File.WriteAllText(Environment.GetEnvironmentVariable("VELMORA_BENCH_TIMELINE")!, "ms\trssMB\tgcCommittedMB\tmanagedMB\tphase\n" + _timeline);
+            lock (_gate) File.WriteAllText(Environment.GetEnvironmentVariable("VELMORA_BENCH_TIMELINE")!, "ms\trssMB\tgcCommittedMB\tmanagedMB\tmallocInUse mallocFree mallocMapped mallocArena\tphase\n" + _timeline);
     }
 
     static readonly long PageBytes = Environment.SystemPageSize;

@@ -41,7 +41,11 @@ internal static class MusicLoop
         var rendered = new float[notes.Length][];
         Parallel.For(0, notes.Length, i => rendered[i] = PadNote(Midi(notes[i].Note), Bar * 2, new SynthRandom(710u + (uint)i)));
         for (int i = 0; i < notes.Length; i++)
+        {
             Place(left, right, rendered[i], notes[i].Chord * Bar * 2, 0.07f, notes[i].Index % 2 == 0 ? -0.5f : 0.5f);
+            // 1.5 MB a note: let the collector have it while the rest is made (the loop is made on a first start, in the player's wait).
+            rendered[i] = null!;
+        }
         for (int c = 0; c < Chords.Length; c++)
             Place(left, right, BassNote(Midi(Roots[c]), Bar * 2), c * Bar * 2, 0.32f, 0f);
 
