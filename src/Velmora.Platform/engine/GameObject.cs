@@ -36,6 +36,7 @@ public sealed class GameObject
         transform.Attach(this);
         _components.Add(transform);
         Owner.Roots.Add(this);
+        Owner.Objects++;
         ActiveInHierarchyFlag = true;
         if (parent is not null) transform.SetParent(parent, false);
     }

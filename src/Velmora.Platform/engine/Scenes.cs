@@ -11,6 +11,8 @@ internal sealed class SceneData(Scene info)
 {
     public Scene Info = info;
     public readonly List<GameObject> Roots = new();
+    /// <summary>Objects made in this scene so far: any of them may become a root (a broken prop's chunks do).</summary>
+    public int Objects;
 }
 
 /// <summary>Handed to a scene builder: create objects and set their fields; callbacks run after.</summary>

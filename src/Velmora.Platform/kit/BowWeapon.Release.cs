@@ -157,7 +157,10 @@ public partial class BowWeapon
     IBowProjectile? _pendingProjectile;
     IBowShooter? _pendingShooter;
     Routine _afterRelease;
-    Action? _afterReleaseCall;
+    // Made with the bow, so the first shot of a level makes nothing either.
+    readonly Action _afterReleaseCall;
+
+    public BowWeapon() => _afterReleaseCall = AfterReleasePending;
 
     // Every shot runs AfterRelease; the usual one (no other still waiting) goes through a delegate
     // made once and the shot's two values kept here, so a release creates no iterator.
@@ -170,7 +173,7 @@ public partial class BowWeapon
         }
         _pendingProjectile = projectile;
         _pendingShooter = player;
-        _afterRelease = StartRoutine(Wait.RealSeconds(AfterReleaseDelay), _afterReleaseCall ??= AfterReleasePending);
+        _afterRelease = StartRoutine(Wait.RealSeconds(AfterReleaseDelay), _afterReleaseCall);
     }
 
     void AfterReleasePending()

@@ -61,6 +61,11 @@ public abstract class Joint : Behaviour
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool isBuilt => _constraints.Count > 0;
 
+    /// <summary>Whether the joint holds a body that the solver moves now (a ragdoll collapsing, not one posed or at rest).</summary>
+    internal bool HoldsMovingBody => _constraints.Count > 0 && (Moving(_builtOwn) || Moving(_builtOther));
+
+    static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic };
+
     protected void LimitsChanged() => _dirty = true;
 
     protected override void OnEnable() => PhysicsSystem.Of(gameObject.Engine).AddJoint(this);

@@ -83,7 +83,7 @@ public static class Physics
         {
             if (ignore)
             {
-                c.IgnoredPartners ??= new List<int>(2);
+                c.IgnoredPartners ??= S.RentPartnerList();
                 if (!c.IgnoredPartners.Contains(other.PhysicsId)) c.IgnoredPartners.Add(other.PhysicsId);
             }
             else c.IgnoredPartners?.Remove(other.PhysicsId);

@@ -727,9 +727,20 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     internal void ForgetCollider(Collider c)
     {
-        if (c.IgnoredPartners is { } partners) World.ForgetIgnoredPairsOf(c, partners);
+        if (c.IgnoredPartners is { } partners)
+        {
+            World.ForgetIgnoredPairsOf(c, partners);
+            partners.Clear();
+            _partnerLists.Push(partners);
+        }
         c.IgnoredPartners = null;
     }
+
+    // The lists of ignored partners go back here with their colliders, so the next level's arrows
+    // and player take them up again (each shot ignores the arrow against the player).
+    readonly Stack<List<int>> _partnerLists = new();
+
+    internal List<int> RentPartnerList() => _partnerLists.Count > 0 ? _partnerLists.Pop() : new List<int>(2);
 
     internal void SetKinematic(PhysicsBody body, bool kinematic)
     {
@@ -790,6 +801,20 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
         PushPose(body);
         if (body.Kind != BodyKind.Static) j.SetActivationState(true);
+        else if (IsLargeSurface(j)) JitterCapacity.ReserveContacts(j, JitterCapacity.SurfaceContacts);
+    }
+
+    // A static body wider than 5 × 5 units (a floor, a ground plane) is where broken pieces come to
+    // rest, each with a contact in its set; growing that set as a wall of props settled allocated
+    // tens of kilobytes in the middle of play, every level anew.
+    static bool IsLargeSurface(JRigidBody j)
+    {
+        foreach (var shape in j.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            if ((box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) >= 25f) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -868,10 +893,19 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         joint.Teardown(World);
     }
 
-    /// <summary>Builds joints whose bodies exist now, and rebuilds those whose bodies were remade.</summary>
+    /// <summary>
+    /// Builds joints whose bodies exist now, and rebuilds those whose bodies were remade; then
+    /// sets the step's precision by whether a jointed body is moving.
+    /// </summary>
     void EnsureJoints()
     {
-        foreach (var joint in _joints) joint.Refresh(World);
+        bool jointsMoving = false;
+        foreach (var joint in _joints)
+        {
+            joint.Refresh(World);
+            jointsMoving |= joint.HoldsMovingBody;
+        }
+        World.SetPrecision(jointsMoving);
     }
 
     // Queries ----------------------------------------------------------------------------------------------

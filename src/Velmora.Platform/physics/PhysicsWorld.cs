@@ -79,10 +79,30 @@ internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 internal sealed class PhysicsWorld : IDisposable
 {
     /// <summary>
-    /// Sub-steps per step. A 15-part ragdoll hitting the floor opens its joints by about 5 cm with
-    /// one, 2.4 cm with two and under 2 cm with three.
+    /// Sub-steps per step while a jointed body moves. A 15-part ragdoll hitting the floor opens its
+    /// joints by about 5 cm with one, 2.4 cm with two and under 2 cm with three.
     /// </summary>
     public const int SubSteps = 3;
+
+    /// <summary>
+    /// Sub-steps and solver passes (iterations, relaxations) while no jointed body moves. Loose
+    /// bodies (chunks, arrows, props) rest on the scenery and on one another, which two sub-steps
+    /// of four passes settle as well (chunks do not touch one another); the joints' precision
+    /// (3 sub-steps of 6 and 4 passes, Jitter's own passes) is for a collapsing hostage alone.
+    /// </summary>
+    public const int LooseSubSteps = 2;
+    public static readonly (int Solver, int Relaxation) JointPasses = (6, 4), LoosePasses = (4, 2);
+
+    bool _jointPrecision = true;
+
+    /// <summary>Sets the next steps' precision: the joints' while a jointed body moves, the loose bodies' otherwise.</summary>
+    public void SetPrecision(bool joints)
+    {
+        if (joints == _jointPrecision) return;
+        _jointPrecision = joints;
+        _world.SubstepCount = joints ? SubSteps : LooseSubSteps;
+        _world.SolverIterations = joints ? JointPasses : LoosePasses;
+    }
 
     readonly World _world;
     readonly uint[] _layerCollides = new uint[32];
@@ -106,6 +126,7 @@ internal sealed class PhysicsWorld : IDisposable
         {
             SubstepCount = SubSteps,
             SolveMode = SolveMode.Deterministic,
+            SolverIterations = JointPasses,
         };
         Array.Fill(_layerCollides, uint.MaxValue);
         _world.BroadPhaseFilter = new BroadFilter(this);
@@ -470,6 +491,15 @@ internal static class JitterCapacity
             pool.EnsureCapacity(PooledContacts);
             while (pool.Count < PooledContacts) pool.Push(new Arbiter());
         }
+    }
+
+    /// <summary>Room for a large static surface's contacts: every loose piece at rest on it keeps one (a wall of broken props, 300 and more).</summary>
+    internal const int SurfaceContacts = 512;
+
+    /// <summary>Makes room for <paramref name="contacts"/> contacts in a body's own set of them.</summary>
+    public static void ReserveContacts(JRigidBody body, int contacts)
+    {
+        if (ContactsField?.GetValue(body) is HashSet<Arbiter> set) set.EnsureCapacity(contacts);
     }
 
     public static void Reserve(JRigidBody body)

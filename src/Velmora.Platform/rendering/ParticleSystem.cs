@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable, IGpuClaims
     bool _playing;
     QuadBuffer? _quads;
     Material? _drawMaterial;
-    System.Random _rng = new(1);
+    EffectRandom _rng = new(1);
 
     /// <summary>Particles a second while playing.</summary>
     public float emissionRate { get; set; } = 10f;
@@ -85,6 +85,13 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable, IGpuClaims
     public void Stop() => _playing = false;
 
     public void Clear() => _count = 0;
+
+    /// <summary>Makes room for <paramref name="particles"/> particles now (at most <see cref="maxParticles"/>), so a burst later grows nothing.</summary>
+    public void Reserve(int particles)
+    {
+        particles = Math.Min(particles, maxParticles);
+        if (_particles.Length < particles) Array.Resize(ref _particles, particles);
+    }
 
     /// <summary>Sends out <paramref name="count"/> particles at once, playing or not.</summary>
     public void Emit(int count)
@@ -214,5 +221,24 @@ public sealed class ParticleSystem : Behaviour, ITransparentDrawable, IGpuClaims
         }
         Gpu.SetBlend(blend, true);
         _quads.Draw(_drawMaterial);
+    }
+}
+
+/// <summary>
+/// An effect's own stream of numbers (SplitMix64): a value, so a particle system that wakes at a
+/// break makes nothing (a <see cref="System.Random"/> made then was 300 bytes a burst).
+/// </summary>
+internal struct EffectRandom(long seed)
+{
+    ulong _state = unchecked((ulong)seed);
+
+    /// <summary>A number in [0, 1).</summary>
+    public double NextDouble()
+    {
+        ulong z = unchecked(_state += 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        z ^= z >> 31;
+        return (z >> 11) * (1.0 / (1UL << 53));
     }
 }

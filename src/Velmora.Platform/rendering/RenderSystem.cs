@@ -21,12 +21,13 @@ public sealed class RenderSystem : IEngineSystem
 
     int _effectStreams;
     bool _sceneStarted = true;
+    bool _holding;
     readonly List<Component> _claimScratch = new();
 
     public RenderSystem(Engine engine) { _engine = engine; }
 
     // Not HashCode.Combine: that is salted per process, and runs must repeat.
-    internal System.Random NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739 + ++_effectStreams * 16777619));
+    internal EffectRandom NextEffectRandom() => new(unchecked((_engine.Options.Seed ?? 0) * 486187739L + ++_effectStreams * 16777619L));
 
     public static RenderSystem For(Engine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
@@ -132,11 +133,21 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = _sorted.Count - 1; i >= 0; i--)
             if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
         DrewScene = _sorted.Count > 0;
-        // A lower quality draws the view smaller and stretches it over the window.
-        bool scaled = DrewScene && ScaledFrame.Begin(width, height, _engine.RenderScale);
-        var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, _engine.RenderScale) : (width, height);
-        for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
-        if (scaled) ScaledFrame.End(width, height);
+        // While the next scene is built over frames, the view behind the loading overlay is drawn
+        // once and then shown as it was: the overlay moves on at a fraction of a frame's cost, and
+        // the time goes into the build.
+        bool hold = DrewScene && _engine.IsStaging;
+        if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
+        {
+            float scale = _engine.RenderScale;
+            if (_holding && !hold) ScaledFrame.ForgetKept(scale);
+            _holding = hold;
+            // A lower quality draws the view smaller and stretches it over the window.
+            bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale, kept: hold);
+            var (viewWidth, viewHeight) = scaled && scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
+            if (scaled) ScaledFrame.End(width, height);
+        }
         GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {

@@ -39,6 +39,12 @@ public class UILabel : UIWidget
     /// <summary>How often the text was laid out (it should be on change only).</summary>
     internal int LayoutBuilds;
 
+    // Short texts (counters, scores) are laid out once per thread and shared: a layout is never
+    // changed once built, and a counter going from 4 to 3 during a shot took a new one each time.
+    private readonly record struct SharedKey(string Text, UIFont Font, float Size, float Wrap, FontFace[] Chain, float Spacing);
+    [ThreadStatic] private static Dictionary<SharedKey, TextLayout>? t_shared;
+    private const int SharedTextLength = 6, SharedLayouts = 512;
+
     public UIFont font = UIFont.Bold;
     public float fontSize = 28f;
     public UILabelEffect effect;
@@ -134,8 +140,19 @@ public class UILabel : UIWidget
             return _layout;
         _layoutKey = k;
         LayoutBuilds++;
-        _layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
         _shrink = 1f;
+        if (overflow != UILabelOverflow.ShrinkContent && _text.Length <= SharedTextLength)
+        {
+            var shared = t_shared ??= new Dictionary<SharedKey, TextLayout>(64);
+            var key = new SharedKey(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
+            if (!shared.TryGetValue(key, out var layout))
+            {
+                if (shared.Count >= SharedLayouts) shared.Clear();
+                shared[key] = layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
+            }
+            return _layout = layout;
+        }
+        _layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
         if (overflow == UILabelOverflow.ShrinkContent)
         {
             // Shrink in steps until the wrapped text fits; each step re-wraps at the wider virtual width.

@@ -63,7 +63,11 @@ public sealed class UISystem : IEngineSystem
     private readonly List<UIWidget> _hitList = new(128);
     private readonly List<UIWidget> _overlays = new(4);
     private readonly List<(UIWidget Widget, int Depth, int Index)> _siblingScratch = new(32);
-    private readonly Stack<List<(UIWidget, int, int)>> _sortScratch = new();
+    // One list per depth of the tree, so each keeps the room its depth needs: lists taken from a
+    // common stack went to other depths when a part of the tree showed or hid (the touch buttons
+    // during a shot), and grew again there.
+    private readonly List<List<(UIWidget, int, int)>> _sortScratch = new();
+    private int _layoutDepth;
     private readonly Dictionary<int, UIPointer> _pointers = new();
     private readonly List<int> _pointerScratch = new();
     private readonly List<UIButton> _shortcuts = new();
@@ -125,6 +129,7 @@ public sealed class UISystem : IEngineSystem
     public void Layout()
     {
         _laidOutFrame = _engine.FrameCount;
+        _layoutDepth = 0;
         _drawList.Clear();
         _hitList.Clear();
         _roots.Sort((a, b) => a.depth.CompareTo(b.depth));
@@ -176,7 +181,8 @@ public sealed class UISystem : IEngineSystem
     {
         int count = parent.childCount;
         if (count == 0) return;
-        var order = _sortScratch.Count > 0 ? _sortScratch.Pop() : new List<(UIWidget, int, int)>(16);
+        if (_layoutDepth == _sortScratch.Count) _sortScratch.Add(new List<(UIWidget, int, int)>(16));
+        var order = _sortScratch[_layoutDepth++];
         for (int i = 0; i < count; i++)
         {
             var child = parent.GetChild(i).gameObject;
@@ -200,7 +206,7 @@ public sealed class UISystem : IEngineSystem
             Visit(w, alpha * w.alpha, tint * w.StateTint, clip);
         }
         order.Clear();
-        _sortScratch.Push(order);
+        _layoutDepth--;
     }
 
     internal static void Place(UIWidget w, Matrix3x2 parentWorld, Vector2 parentSize)

@@ -43,8 +43,15 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     Vector3 _poolScale;
     bool _poolScaleKnown;
     RaycastHit _slowRayHit;
-    // The ends of the short timed steps of every flight, made once so a shot starts them without garbage.
-    Action? _trailOn, _untag;
+    // The ends of the short timed steps of every flight, made with the arrow (the pool makes it with
+    // the level) so a shot, the first of a level too, starts them without garbage.
+    readonly Action _trailOn, _untag;
+
+    public ArrowObject()
+    {
+        _trailOn = TrailOn;
+        _untag = Untag;
+    }
 
     const float LaunchRayLength = 150f;
     const float SlowDownRayLength = 1.7f;
@@ -276,7 +283,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
         hitTime = Time.time;
         hit = true;
         // UntagArrow(0.2f), without a fresh iterator per strike.
-        StartRoutine(Wait.RealSeconds(0.2f), _untag ??= Untag);
+        StartRoutine(Wait.RealSeconds(0.2f), _untag);
     }
 
     void DamageStruck(FPSPlayer player)
@@ -339,7 +346,7 @@ public sealed class ArrowObject : Behaviour, IBowProjectile
     // What the bow does with its arrow, without the kit knowing the game's class.
     void IBowProjectile.SetTrail(bool on) => arrowTrail!.enabled = on;
     // EnableTrail(time), without a fresh iterator per shot.
-    void IBowProjectile.StartTrail(float time) => StartRoutine(Wait.RealSeconds(time), _trailOn ??= TrailOn);
+    void IBowProjectile.StartTrail(float time) => StartRoutine(Wait.RealSeconds(time), _trailOn);
     void IBowProjectile.SetShot(float drawMultiplier, float velocityFactor, int poolIndex)
     {
         damageAddAmt = damageAdd * drawMultiplier;

@@ -78,10 +78,13 @@ public partial class FPSPlayer : IActionCamHost, IBowShooter, ISlowMotionHost
 
     public void DisableCinemaCamPlayer() => GetComponent<CinemaCameraMover>()!.Toggle(false);
 
-    // ToggleCamCoroutine(time), without a fresh iterator per strike: the delegate is made once.
-    Action? _camOff;
+    // ToggleCamCoroutine(time), without a fresh iterator per strike: the delegate is made with the
+    // player, so the first strike of a level makes nothing either.
+    readonly Action _camOff;
 
-    public void DisableCinemaCamPlayer(float time) => StartRoutine(Wait.RealSeconds(time), _camOff ??= DisableCinemaCamPlayer);
+    public FPSPlayer() => _camOff = DisableCinemaCamPlayer;
+
+    public void DisableCinemaCamPlayer(float time) => StartRoutine(Wait.RealSeconds(time), _camOff);
 
     public IEnumerator<Wait> ToggleCamCoroutine(float time)
     {

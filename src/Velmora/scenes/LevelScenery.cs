@@ -222,6 +222,14 @@ internal static class LevelScenery
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Horizon, Color? Tint), Lazy<(Mesh? Mesh, Vector3 Centre)[]>> s_treelines = new();
 
+    /// <summary>Starts merging the look's horizon on a worker thread (null when there is none or it is made): a level built over frames builds other things meanwhile.</summary>
+    public static Task? PrepareHorizon(LevelLook look)
+    {
+        if (look.horizon == "none") return null;
+        var made = s_treelines.GetOrAdd((look.horizon, look.horizonColor), key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication));
+        return made.IsValueCreated ? null : Task.Run(() => made.Value);
+    }
+
     /// <summary>
     /// The merged arcs of a horizon, each about its trees' middle: made once per horizon and tint and
     /// shared by every scene that shows it (the menu's range and the levels under the same sky), since

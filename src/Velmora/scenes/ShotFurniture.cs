@@ -78,6 +78,8 @@ internal static class ShotFurniture
             ps.shapeAngle = 40f;
             ps.blend = BlendMode.Alpha;
             ps.endColor = new Color(0.6f, 0.55f, 0.5f, 0f);
+            // Room for a volley's impacts on one puff within a puff's life, made with the level.
+            ps.Reserve(256);
             puffs[i] = ps;
         }
         effects.puffs = puffs;

@@ -34,6 +34,7 @@ public sealed class BreakableDesctruction : Behaviour
     protected override void Start()
     {
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
+        MakeBreakCalls();
         if (AutoDestroy) Invoke(nameof(Crushing), AutoDestTime);
         if (GetComponent<AudioSource>() is { } source) source.pitch = GameRandom.Range(0.7f, 1.1f);
         foreach (var obj in HidingObjs) obj.SetActive(true);
@@ -46,7 +47,7 @@ public sealed class BreakableDesctruction : Behaviour
         Crushing();
         if (!disableActionCam)
         {
-            StartRoutine(StayAndSpeedUpBulletTime(1f));
+            StartStayAndSpeedUpBulletTime(1f);
         }
         else
         {
@@ -81,7 +82,7 @@ public sealed class BreakableDesctruction : Behaviour
             body.AddRelativeTorque(new Vector3(-ChunksRotation * GameRandom.Range(-5f, 5f), 0f, 0f));
             body.drag = 50f;
         }
-        StartRoutine(ResetDrag(Chunks));
+        StartResetDrag();
 
         if (DestroyAftertime) Invoke(nameof(DestructObject), time);
 
@@ -101,8 +102,7 @@ public sealed class BreakableDesctruction : Behaviour
     public IEnumerator<Wait> ResetDrag(GameObject[] rigidbodies)
     {
         yield return Wait.Seconds(1f);
-        foreach (var piece in rigidbodies)
-            if (piece.Exists() && piece.GetComponent<Rigidbody>() is { } body) body.drag = 0.001f;
+        LetFall(rigidbodies);
     }
 
     /// <summary>Holds the world almost still for <paramref name="time"/> seconds of real time, then lets it run slowly.</summary>
@@ -111,5 +111,34 @@ public sealed class BreakableDesctruction : Behaviour
         FPSPlayerComponent!.bulletTimeSpeed = 0.01f;
         yield return Wait.RealSeconds(time);
         FPSPlayerComponent.bulletTimeSpeed = 0.3f;
+    }
+
+    // The two routines as the break starts them: a wait and a call, which the scheduler keeps in a
+    // pool, where an iterator is a new object every break. The calls are made with the level.
+    Action? _letChunksFall, _speedUp;
+
+    void MakeBreakCalls()
+    {
+        _letChunksFall ??= () => LetFall(Chunks);
+        _speedUp ??= () => FPSPlayerComponent!.bulletTimeSpeed = 0.3f;
+    }
+
+    void StartResetDrag()
+    {
+        MakeBreakCalls();
+        StartRoutine(Wait.Seconds(1f), _letChunksFall!);
+    }
+
+    void StartStayAndSpeedUpBulletTime(float time)
+    {
+        MakeBreakCalls();
+        FPSPlayerComponent!.bulletTimeSpeed = 0.01f;
+        StartRoutine(Wait.RealSeconds(time), _speedUp!);
+    }
+
+    static void LetFall(GameObject[] rigidbodies)
+    {
+        foreach (var piece in rigidbodies)
+            if (piece.Exists() && piece.GetComponent<Rigidbody>() is { } body) body.drag = 0.001f;
     }
 }

@@ -65,7 +65,8 @@ public class BroadPhaseTests
             Assert.True(box.transform.position.Y > 0.2f, $"{box.name} sank to {box.transform.position.Y}");
 
         foreach (var box in boxes) GameObject.DestroyImmediate(box);
-        scene.Steps(2);
+        // Jitter lets go of stale pairs a 128th of its table a step.
+        scene.Steps(130);
         Assert.True(scene.System.World.PairSlots < pile, $"{scene.System.World.PairSlots} of {pile} slots once the pile is gone");
         // The floor's pairs are still known: a box dropped now lands on it.
         var last = PhysicsScene.Box("Last", new Vector3(0, 2, 0), 0.5f);

@@ -759,11 +759,12 @@ internal static unsafe class Gpu
         Triangles += (long)mesh.triangleCount * count;
     }
 
-    internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat)
+    /// <summary>A mesh rewritten every frame, already in world space.</summary>
+    internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat, Pass pass = Pass.Unlit, bool receivesMoving = false)
     {
         if (triangles <= 0) return;
-        var p = Prog(Pass.Unlit, false, mat, false);
-        Prepare(p, mat, Pass.Unlit);
+        var p = Prog(pass, false, mat, receivesMoving);
+        Prepare(p, mat, pass);
         var m = mesh;
         m.TriangleCount = triangles;
         RL.Raylib.DrawMesh(m, p.Material, Matrix4x4.Identity);
