@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Platform;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Bench;
 
@@ -56,6 +57,8 @@ public static class WindowLevelBench
         var drawMs = new double[Frames];
         var calls = new int[Frames];
         long allocated = 0;
+        GpuProfile.Take(out _);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var all = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
         {
@@ -68,6 +71,9 @@ public static class WindowLevelBench
             calls[i] = probe.LastDrawCalls;
         }
         double seconds = all.Elapsed.TotalSeconds;
+        var sections = GpuProfile.Take(out int profiled);
+        // Every thread's time, the rasteriser's included: steadier than the wall clock on a busy machine.
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
         return Measure.Json(w =>
         {
             w.WriteString("case", "window-level");
@@ -77,12 +83,22 @@ public static class WindowLevelBench
             w.WriteNumber("fps", Math.Round(Frames / seconds, 1));
             Measure.WriteStats(w, "msPerFrame", ms);
             w.WriteNumber("drawMsPerFrame", Math.Round(drawMs.Average(), 3));
+            w.WriteNumber("cpuMsPerFrame", Math.Round(cpuMs, 2));
             w.WriteNumber("drawCalls", calls.Max());
+            w.WriteString("uiFrames", string.Join('/', UICache.Frames));
+            w.WriteNumber("triangles", RenderSystem.For(engine).Triangles);
             w.WriteNumber("drawCallsMedian", GameBench.Median(calls.Select(c => (double)c)));
             w.WriteNumber("allocBytesPerFrame", Math.Round((double)allocated / (Frames - Settled), 3));
             w.WriteNumber("width", probe.ScreenWidth);
             w.WriteNumber("height", probe.ScreenHeight);
             w.WriteNumber("peakRssMB", GameBench.PeakRssMB());
+            // With VELMORA_GPU_PROFILE set: milliseconds a frame per pass, each waited for to its end.
+            if (profiled > 0)
+            {
+                w.WriteStartObject("gpuMsPerFrame");
+                foreach (var (section, sectionMs) in sections) w.WriteNumber(section, Math.Round(sectionMs, 3));
+                w.WriteEndObject();
+            }
         });
     }
 }

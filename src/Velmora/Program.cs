@@ -17,6 +17,8 @@ public static class Program
             {
                 // First, so the worker threads make the menu's textures while the window opens.
                 LevelScenery.MakeMenuSurfacesAhead();
+                // The menu has nothing solid: the first level's colliders find their world made.
+                PhysicsSystem.MakeWorldAhead(engine);
                 // A player's runs keep the synthesised sounds between starts and rehearse a level while
                 // the menu shows; tests do neither.
                 Content.SoundBank.UseCache = true;

@@ -290,13 +290,16 @@ public sealed class RaylibBackend : IBackend
         _engine = engine;
         RL.Raylib.BeginDrawing();
         Gpu.BeginFrame2D();
+        GpuProfile.BeginFrame();
         // Minimised, there is nothing to draw on; EndDrawing still gathers the window's events.
         if (!_minimised)
         {
             Screen2D.BindWindowFrame(_frame.Width, _frame.Height);
             DrawFrame(engine);
         }
+        GpuProfile.Mark(GpuSection.Interface);
         RL.Raylib.EndDrawing();
+        GpuProfile.Mark(GpuSection.Present);
         // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
         if (engine.FrameCount >= 2) Gpu.WarmUpStep();
     }

@@ -37,7 +37,13 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     const float SleepLinearSpeed = 0.1f, SleepAngularSpeed = 0.1f;
     const float DefaultFriction = 0.6f;
 
-    internal PhysicsSystem() => World.Jitter.PreSubStep += IntegrateGravityAndDrag;
+    internal PhysicsSystem() : this(new PhysicsWorld()) { }
+
+    PhysicsSystem(PhysicsWorld world)
+    {
+        World = world;
+        World.Jitter.PreSubStep += IntegrateGravityAndDrag;
+    }
 
     /// <summary>
     /// Gravity and linear drag, integrated exactly over each sub-step: v·e^(−k·h) + g·(1 − e^(−k·h))/k.
@@ -67,9 +73,34 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static _ => new PhysicsSystem());
+    internal static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new PhysicsSystem(e.GetSystem<WorldAhead>()?.Take() ?? new PhysicsWorld()));
 
-    internal PhysicsWorld World { get; } = new();
+    internal PhysicsWorld World { get; }
+
+    /// <summary>
+    /// Starts making the engine's physics world on a worker thread, for the first collider to find
+    /// ready: made where that collider wakes, Jitter's world takes tens of milliseconds of its frame.
+    /// </summary>
+    public static void MakeWorldAhead(Engine engine)
+    {
+        if (engine.GetSystem<PhysicsSystem>() is null && engine.GetSystem<WorldAhead>() is null)
+            engine.GetOrAddSystem(static _ => new WorldAhead(Task.Run(() => new PhysicsWorld())));
+    }
+
+    /// <summary>A world made ahead, until the engine's first collider takes it; one never taken goes with the engine.</summary>
+    sealed class WorldAhead(Task<PhysicsWorld> made) : IEngineSystem, IDisposable
+    {
+        Task<PhysicsWorld>? _made = made;
+
+        public PhysicsWorld? Take()
+        {
+            var made = _made;
+            _made = null;
+            return made?.GetAwaiter().GetResult();
+        }
+
+        public void Dispose() => Take()?.Dispose();
+    }
 
     /// <summary>Whether ray casts hit triggers when the caller leaves it to the global setting.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

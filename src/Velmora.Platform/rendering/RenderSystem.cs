@@ -137,6 +137,7 @@ public sealed class RenderSystem : IEngineSystem
         var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, _engine.RenderScale) : (width, height);
         for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
         if (scaled) ScaledFrame.End(width, height);
+        GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
             Screen2D.Clear(new DrawColor(24, 28, 36, 255));

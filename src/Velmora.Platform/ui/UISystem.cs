@@ -76,6 +76,8 @@ public sealed class UISystem : IEngineSystem
 
     internal UISystem(Engine engine)
     {
+        // Made when the first widget is, a scene or more before the first layout.
+        Shaper.MakeAhead();
         _engine = engine;
         // Labels ask for the language while the systems run; the service must exist before that.
         engine.GetOrAddSystem(e => new LocalizationService(e));

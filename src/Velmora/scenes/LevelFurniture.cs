@@ -555,6 +555,7 @@ internal static class LevelFurniture
     /// <summary>Scenery is solid, so arrows strike and stick in it.</summary>
     static void AddSolid(GameObject go, string shape, Vector3 fileScale)
     {
+        if (LevelScenery.BuildingBackdrop) return;
         switch (shape)
         {
             case "sphere":

@@ -198,10 +198,8 @@ internal static class LevelScenery
         if (look.ground == "grass") surface = looks.Grass;
         if (look.groundColor is { } tint) surface = new Material(surface) { color = tint };
         MeshRenderer.Add(ground, ProceduralMesh.Plane(GroundHalfSize * 2, GroundHalfSize * 2, 1f, 17f), surface).castShadows = false;
-        var solid = ground.AddComponent<BoxCollider>();
         // Thick enough that no arrow passes through it in one step.
-        solid.size = new Vector3(GroundHalfSize * 2, 1f, GroundHalfSize * 2);
-        solid.center = new Vector3(0f, -0.5f, 0f);
+        Solid(ground, new Vector3(0f, -0.5f, 0f), new Vector3(GroundHalfSize * 2, 1f, GroundHalfSize * 2));
 
         if (look.horizon != "none") BuildTreeline(root, looks, look.horizon, look.horizonColor);
     }
@@ -607,8 +605,25 @@ internal static class LevelScenery
         return MeshRenderer.Add(go, mesh, material);
     }
 
+    /// <summary>
+    /// True while a backdrop is built (the menu's range): nothing there is ever shot at, and its
+    /// colliders were the only thing that made the menu build a physics world before its first frame.
+    /// </summary>
+    [ThreadStatic] static bool t_backdrop;
+
+    internal static bool BuildingBackdrop => t_backdrop;
+
+    /// <summary>Builds scenery that is only looked at: every piece as in a level, none of them solid.</summary>
+    public static void BuildBackdrop(Action build)
+    {
+        t_backdrop = true;
+        try { build(); }
+        finally { t_backdrop = false; }
+    }
+
     static void Solid(GameObject go, Vector3 center, Vector3 size)
     {
+        if (t_backdrop) return;
         var box = go.AddComponent<BoxCollider>();
         box.center = center;
         box.size = size;

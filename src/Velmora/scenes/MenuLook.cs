@@ -54,7 +54,7 @@ internal static class MenuLook
         Piece("pine", -9f, 34f);
         Piece("bush", 9f, 14f);
         Piece("path", 0f, 10f);
-        LevelFurniture.BuildScenery(ctx, shapes, look);
+        LevelScenery.BuildBackdrop(() => LevelFurniture.BuildScenery(ctx, shapes, look));
 
         var eye = ctx.Create("MenuCamera");
         eye.tag = Camera.MainCameraTag;

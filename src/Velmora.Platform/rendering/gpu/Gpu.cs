@@ -139,9 +139,23 @@ internal static unsafe class Gpu
     public static void Flush2D()
     {
         if (_batch != null)
+        {
+            if (UICache.Capturing)
+            {
+                UICache.Take(_batch);
+                RL.Rlgl.DrawRenderBatchActive();
+                _batch->CurrentDepth = UICache.CaptureDepth;
+                return;
+            }
             for (int i = 0; i < _batch->DrawCounter; i++)
                 if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
+        }
         RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    internal static void SetBatchDepth(float depth)
+    {
+        if (_batch != null) _batch->CurrentDepth = depth;
     }
 
     static void ReleaseBatch()

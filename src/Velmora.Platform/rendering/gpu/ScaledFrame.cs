@@ -24,16 +24,22 @@ internal static class ScaledFrame
     {
         if (scale >= 0.999f || width <= 0 || height <= 0) return false;
         var (w, h) = SizeFor(width, height, scale);
-        if (s_target.Id == 0 || s_target.Texture.Width != w || s_target.Texture.Height != h)
-        {
-            if (s_target.Id != 0) RL.Raylib.UnloadRenderTexture(s_target);
-            s_target = RL.Raylib.LoadRenderTexture(w, h);
-            RL.Raylib.SetTextureFilter(s_target.Texture, RL.TextureFilter.Bilinear);
-        }
-        Gpu.Flush2D();
-        RL.Raylib.BeginTextureMode(s_target);
+        BeginTarget(ref s_target, w, h, RL.TextureFilter.Bilinear);
         s_bound = true;
         return true;
+    }
+
+    /// <summary>Starts drawing into <paramref name="target"/>, made again first if it is not of this size.</summary>
+    internal static void BeginTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter)
+    {
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
+            target = RL.Raylib.LoadRenderTexture(width, height);
+            RL.Raylib.SetTextureFilter(target.Texture, filter);
+        }
+        Gpu.Flush2D();
+        RL.Raylib.BeginTextureMode(target);
     }
 
     /// <summary>Ends the smaller frame and stretches it over the window.</summary>

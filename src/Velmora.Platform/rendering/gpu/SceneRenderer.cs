@@ -166,6 +166,7 @@ internal sealed class SceneRenderer
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
         Matrix4x4 p = GpuMath.Perspective(view.FieldOfView, aspect, view.Near, view.Far);
         Matrix4x4 vp = v * p;
+        GpuProfile.Mark(GpuSection.Clear);
 
         if (shadows && drawShadowMaps)
         {
@@ -183,6 +184,7 @@ internal sealed class SceneRenderer
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = light.SunDirection;
+                GpuProfile.Mark(GpuSection.SceneryShadow);
             }
             _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
             if (_movingInMap)
@@ -190,6 +192,7 @@ internal sealed class SceneRenderer
                 Gpu.BeginShadowPass(1, _lightView, _movingProj);
                 DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
+                GpuProfile.Mark(GpuSection.MovingShadow);
             }
         }
         Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, _shadowDepthRange);
@@ -198,7 +201,9 @@ internal sealed class SceneRenderer
         _active.Sort(s_byOrder);
         GpuMath.FrustumPlanes(vp, _planes);
         DrawGroups(Pass.Lit, casters: 0);
+        GpuProfile.Mark(GpuSection.Opaque);
         if (view.DrawSky) Gpu.DrawSky(vp);
+        GpuProfile.Mark(GpuSection.Sky);
 
         // Transparent meshes and effects, farthest first.
         _order.Clear();
@@ -222,6 +227,7 @@ internal sealed class SceneRenderer
             else _effects[-1 - idx].DrawTransparent(view);
         }
         Gpu.EndView();
+        GpuProfile.Mark(GpuSection.Transparent);
     }
 
     // The moving map is fitted to the moving casters as the sun sees them: a tight square in the

@@ -16,6 +16,33 @@ internal static class UIRenderer
 
     public static void Draw(List<UIWidget> list, int screenWidth, int screenHeight)
     {
+        if (!Rendering.UICache.Enabled || screenWidth <= 0 || screenHeight <= 0)
+        {
+            DrawList(list);
+            return;
+        }
+        // Queued and read first: an interface that looks as it did is copied, not drawn again.
+        Rendering.UICache.BeginCapture(screenWidth, screenHeight);
+        DrawList(list);
+        switch (Rendering.UICache.EndCapture())
+        {
+            case Rendering.UICache.Plan.Copy:
+                break;
+            case Rendering.UICache.Plan.Render:
+                Rendering.UICache.BeginTarget();
+                DrawList(list);
+                Rendering.UICache.EndTarget();
+                break;
+            default:
+                DrawList(list);
+                return;
+        }
+        Rendering.UICache.Copy();
+    }
+
+    static void DrawList(List<UIWidget> list)
+    {
+        bool capturing = Rendering.UICache.Capturing;
         Vector4 scissor = new(0, 0, -1, -1);
         foreach (var w in list)
         {
@@ -24,10 +51,15 @@ internal static class UIRenderer
             {
                 // raylib sends the batch at a scissor change: sent here, so it is counted.
                 Rendering.Gpu.Flush2D();
-                if (scissor.Z >= 0) Raylib.EndScissorMode();
+                bool wasClipped = scissor.Z >= 0;
                 scissor = w.Clip;
-                if (scissor.Z >= 0)
-                    Raylib.BeginScissorMode((int)MathF.Floor(scissor.X), (int)MathF.Floor(scissor.Y), (int)MathF.Ceiling(scissor.Z), (int)MathF.Ceiling(scissor.W));
+                if (capturing) Rendering.UICache.AddClip(scissor);
+                else
+                {
+                    if (wasClipped) Raylib.EndScissorMode();
+                    if (scissor.Z >= 0)
+                        Raylib.BeginScissorMode((int)MathF.Floor(scissor.X), (int)MathF.Floor(scissor.Y), (int)MathF.Ceiling(scissor.Z), (int)MathF.Ceiling(scissor.W));
+                }
             }
             var m = w.World;
             float pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -39,7 +71,7 @@ internal static class UIRenderer
         if (scissor.Z >= 0)
         {
             Rendering.Gpu.Flush2D();
-            Raylib.EndScissorMode();
+            if (!capturing) Raylib.EndScissorMode();
         }
     }
 
@@ -53,6 +85,7 @@ internal static class UIRenderer
     /// <summary>Frees every texture (the window is closing: a later window has a new GL context).</summary>
     public static void UnloadAll()
     {
+        Rendering.UICache.Unload();
         foreach (var t in Textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         Textures.Clear();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Platform;
 
@@ -23,6 +24,10 @@ public sealed class MeshBuilder
     public Vector3 NormalAt(int index) => _normals[index];
     public Vector3 PositionAt(int index) => _positions[index];
 
+    // Meshes are made while scenes are built, often before the tiered compiler has looked at this
+    // code, and a published build still compiles the lists' code for these element types as it
+    // runs: compiled unoptimised, merging a scene's batches took several times as long.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         _positions.Add(position);
@@ -33,6 +38,7 @@ public sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTriangle(int a, int b, int c)
     {
         _indices.Add(a); _indices.Add(b); _indices.Add(c);
@@ -66,6 +72,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends <paramref name="mesh"/> moved by <paramref name="transform"/> and tinted by <paramref name="tint"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddMesh(Mesh mesh, Matrix4x4 transform, Color tint)
     {
         int start = _positions.Count;

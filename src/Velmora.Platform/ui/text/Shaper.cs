@@ -34,6 +34,25 @@ internal static class Shaper
         }
     });
 
+    static int s_aheadStarted;
+
+    /// <summary>
+    /// Starts loading both weights' Latin faces into HarfBuzz, and shaping a word in each (which
+    /// makes its shaping plan), on a worker thread: the first layout of an interface otherwise
+    /// pays for them in its frame. Once per process.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        if (Interlocked.Exchange(ref s_aheadStarted, 1) == 1) return;
+        Task.Run(() =>
+        {
+            List<int> word = ['V', 'a', 'T', 'o'];
+            float[] advances = new float[4], dx = new float[4], dy = new float[4];
+            foreach (var weight in new[] { UIFont.Bold, UIFont.Regular })
+                if (UIFonts.Get(weight, FontFace.Latin) is { } file) Apply(word, 0, word.Count, file, 1f, advances, dx, dy);
+        });
+    }
+
     /// <summary>
     /// Shapes codepoints [<paramref name="start"/>, <paramref name="end"/>) in <paramref name="file"/>
     /// and writes their advances and offsets (UI units, y down); false, with nothing written,

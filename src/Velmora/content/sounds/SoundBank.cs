@@ -71,10 +71,17 @@ public static class SoundBank
         (Ambience, 1, AmbienceLoop.Render),
     ];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
-        r => r.Name,
-        r => new Lazy<AudioClip>(() => Clip(r.Name, r.Channels, r.Make, UseCache ? UserCache.Folder : null), LazyThreadSafetyMode.ExecutionAndPublication),
-        StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MakeClips();
+
+    // A loop, not LINQ: generic code over the recipes' tuple is compiled as the process starts,
+    // even in a published build, and this runs before the first frame.
+    private static Dictionary<string, Lazy<AudioClip>> MakeClips()
+    {
+        var clips = new Dictionary<string, Lazy<AudioClip>>(Recipes.Length, StringComparer.Ordinal);
+        foreach (var (name, channels, make) in Recipes)
+            clips.Add(name, new Lazy<AudioClip>(() => Clip(name, channels, make, UseCache ? UserCache.Folder : null), LazyThreadSafetyMode.ExecutionAndPublication));
+        return clips;
+    }
 
     /// <summary>
     /// Keeps each synthesised sound in the user's cache folder, so a later start reads it instead of

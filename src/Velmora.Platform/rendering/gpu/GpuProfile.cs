@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>Where a frame's drawing time goes, section by section.</summary>
+internal enum GpuSection { Clear, SceneryShadow, MovingShadow, Opaque, Sky, Transparent, Stretch, Interface, Present }
+
+/// <summary>
+/// Per-pass timings of the window's frames, for finding what software GL spends its time on. Off
+/// unless VELMORA_GPU_PROFILE is set: then every mark waits for GL to finish the work queued so far
+/// (which slows the frame, since the passes no longer overlap), and the time since the last mark goes
+/// to the section named. The benchmark prints the totals.
+/// </summary>
+internal static unsafe class GpuProfile
+{
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") is { Length: > 0 } v && v != "0";
+
+    static readonly long[] s_ticks = new long[Enum.GetValues<GpuSection>().Length];
+    static long s_last;
+    static int s_frames;
+    static delegate* unmanaged<void> s_glFinish;
+    static bool s_looked;
+
+    /// <summary>Starts a frame's timings (nothing queued yet).</summary>
+    public static void BeginFrame()
+    {
+        if (!Enabled) return;
+        Finish();
+        s_last = Stopwatch.GetTimestamp();
+        s_frames++;
+    }
+
+    /// <summary>Gives the time since the last mark, GL's work included, to <paramref name="section"/>.</summary>
+    public static void Mark(GpuSection section)
+    {
+        if (!Enabled) return;
+        Gpu.Flush2D();
+        Finish();
+        long now = Stopwatch.GetTimestamp();
+        s_ticks[(int)section] += now - s_last;
+        s_last = now;
+    }
+
+    /// <summary>Milliseconds per frame of each section since the last reset, and the frames counted.</summary>
+    public static (string Section, double Ms)[] Take(out int frames)
+    {
+        frames = s_frames;
+        var names = Enum.GetNames<GpuSection>();
+        var result = new (string, double)[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            result[i] = (names[i], frames == 0 ? 0 : s_ticks[i] * 1000.0 / Stopwatch.Frequency / frames);
+        Array.Clear(s_ticks);
+        s_frames = 0;
+        return result;
+    }
+
+    static void Finish()
+    {
+        if (!s_looked)
+        {
+            s_looked = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var handle)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var fn))
+                s_glFinish = (delegate* unmanaged<void>)fn;
+        }
+        if (s_glFinish != null) s_glFinish();
+    }
+}
