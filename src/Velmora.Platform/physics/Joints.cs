@@ -61,10 +61,17 @@ public abstract class Joint : Behaviour
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool isBuilt => _constraints.Count > 0;
 
-    /// <summary>Whether the joint holds a body that the solver moves now (a ragdoll collapsing, not one posed or at rest).</summary>
+    /// <summary>
+    /// Whether the joint holds a body that is moving fast (a ragdoll collapsing), not one posed,
+    /// at rest or creeping to rest: the joints need the finer step only while their bodies swing
+    /// and strike the ground.
+    /// </summary>
     internal bool HoldsMovingBody => _constraints.Count > 0 && (Moving(_builtOwn) || Moving(_builtOther));
 
-    static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic };
+    const float MovingSpeed = 0.5f, MovingTurn = 2f;
+
+    static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic }
+        && (((Vector3)b.Velocity).LengthSquared() > MovingSpeed * MovingSpeed || ((Vector3)b.AngularVelocity).LengthSquared() > MovingTurn * MovingTurn);
 
     protected void LimitsChanged() => _dirty = true;
 

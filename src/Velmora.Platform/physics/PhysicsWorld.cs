@@ -79,13 +79,13 @@ internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 internal sealed class PhysicsWorld : IDisposable
 {
     /// <summary>
-    /// Sub-steps per step while a jointed body moves. A 15-part ragdoll hitting the floor opens its
+    /// Sub-steps per step while a jointed body moves fast. A 15-part ragdoll hitting the floor opens its
     /// joints by about 5 cm with one, 2.4 cm with two and under 2 cm with three.
     /// </summary>
     public const int SubSteps = 3;
 
     /// <summary>
-    /// Sub-steps and solver passes (iterations, relaxations) while no jointed body moves. Loose
+    /// Sub-steps and solver passes (iterations, relaxations) while no jointed body moves fast. Loose
     /// bodies (chunks, arrows, props) rest on the scenery and on one another, which two sub-steps
     /// of four passes settle as well (chunks do not touch one another); the joints' precision
     /// (3 sub-steps of 6 and 4 passes, Jitter's own passes) is for a collapsing hostage alone.
@@ -95,7 +95,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     bool _jointPrecision = true;
 
-    /// <summary>Sets the next steps' precision: the joints' while a jointed body moves, the loose bodies' otherwise.</summary>
+    /// <summary>Sets the next steps' precision: the joints' while a jointed body moves fast, the loose bodies' otherwise.</summary>
     public void SetPrecision(bool joints)
     {
         if (joints == _jointPrecision) return;
