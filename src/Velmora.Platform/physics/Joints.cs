@@ -70,6 +70,14 @@ public abstract class Joint : Behaviour
 
     const float MovingSpeed = 0.5f, MovingTurn = 2f;
 
+    /// <summary>Adds the Jitter bodies the joint holds to <paramref name="into"/>.</summary>
+    internal void AddBodies(HashSet<Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData>> into)
+    {
+        if (_constraints.Count == 0) return;
+        if (_builtOwn is { IsValid: true } own) into.Add(own.Handle);
+        if (_builtOther is { IsValid: true } other && other.MotionType != Jitter2.Dynamics.MotionType.Static) into.Add(other.Handle);
+    }
+
     static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic }
         && (((Vector3)b.Velocity).LengthSquared() > MovingSpeed * MovingSpeed || ((Vector3)b.AngularVelocity).LengthSquared() > MovingTurn * MovingTurn);
 
