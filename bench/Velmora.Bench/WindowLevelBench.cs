@@ -30,6 +30,28 @@ public static class WindowLevelBench
         return string.Join('\n', lines);
     }
 
+    // A shot at the first target, as the player makes it: the draw calls of every frame until well
+    // after the prop has broken (its chunks fall and settle), bullet time and the action camera included.
+    static (int MaxCalls, int Frames) BreakATarget(Engine engine, ProbeBackend probe)
+    {
+        if (GameObject.Find("Target1")?.GetComponent<Velmora.BreakableDesctruction>() is not { } target) return (-1, 0);
+        Velmora.PlayerScriptCommands.Aim("Target1", null);
+        engine.Step();
+        var bow = Velmora.FPSPlayer.FromMainCamera().bowWeapon!;
+        bow.drawMultiplier = 1f;
+        bow.Release();
+        int max = 0, frames = 0, after = -1;
+        for (; frames < 1800 && (after < 0 || frames - after < 240); frames++)
+        {
+            GameBench.Uncap();
+            engine.Step();
+            max = Math.Max(max, probe.LastDrawCalls);
+            if (after < 0 && target.broken) after = frames;
+        }
+        if (after < 0) throw new InvalidOperationException("the shot at Target1 never broke it");
+        return (max, frames);
+    }
+
     public static string RunChild(string[] args)
     {
         string quality = args[0], prefsPath = args[1];
@@ -74,6 +96,8 @@ public static class WindowLevelBench
         var sections = GpuProfile.Take(out int profiled);
         // Every thread's time, the rasteriser's included: steadier than the wall clock on a busy machine.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
+        long triangles = RenderSystem.For(engine).Triangles;
+        var (breakCalls, breakFrames) = BreakATarget(engine, probe);
         return Measure.Json(w =>
         {
             w.WriteString("case", "window-level");
@@ -86,7 +110,10 @@ public static class WindowLevelBench
             w.WriteNumber("cpuMsPerFrame", Math.Round(cpuMs, 2));
             w.WriteNumber("drawCalls", calls.Max());
             w.WriteString("uiFrames", string.Join('/', UICache.Frames));
-            w.WriteNumber("triangles", RenderSystem.For(engine).Triangles);
+            w.WriteNumber("triangles", triangles);
+            // From the release of a shot at Target1 until four seconds after it broke into chunks.
+            w.WriteNumber("drawCallsBreak", breakCalls);
+            w.WriteNumber("breakFrames", breakFrames);
             w.WriteNumber("drawCallsMedian", GameBench.Median(calls.Select(c => (double)c)));
             w.WriteNumber("allocBytesPerFrame", Math.Round((double)allocated / (Frames - Settled), 3));
             w.WriteNumber("width", probe.ScreenWidth);

@@ -138,7 +138,7 @@ public sealed partial class Engine
         public int SystemIndex = -1;
         // Work on another thread the next slice needs done.
         public Task? Waiting;
-        // Built: it becomes active at the end of the next frame.
+        // Built: it becomes active at the start of the next frame.
         public bool Built;
     }
 
@@ -146,11 +146,8 @@ public sealed partial class Engine
     public const int StagedStepsPerFrame = 12;
 
     /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
-    public const double StagedSliceMs = 10;
+    public const double StagedSliceMs = 16;
 
-    // A window frame that built the last slice for longer than this leaves the swap, the new
-    // scene's creation callbacks and its first drawing to the next frame.
-    const double SwapAfterSliceMs = 2;
 
     /// <summary>True while a slice of a staged scene is being built (objects made now belong to it).</summary>
     internal bool BuildingStaged { get; private set; }
@@ -171,11 +168,7 @@ public sealed partial class Engine
     void AdvanceStaged()
     {
         var s = _staged!;
-        if (s.Built)
-        {
-            FinishStaged(s);
-            return;
-        }
+        if (s.Built) return;
         var (building, pending, depth) = (_building, _pendingAwake, _constructionDepth);
         _building = s.Scene;
         _pendingAwake = s.Pending;
@@ -214,9 +207,8 @@ public sealed partial class Engine
                 BuildingStaged = false;
             }
         }
-        if (!finished) return;
-        if (!Backend.IsHeadless && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SwapAfterSliceMs) s.Built = true;
-        else FinishStaged(s);
+        // It becomes active at the start of the next frame, which runs its Starts before drawing it.
+        if (finished) s.Built = true;
     }
 
     // The builder's slices, then each system's preparation of what the scene will need (its uploads).

@@ -278,6 +278,8 @@ public sealed partial class Engine : IDisposable
         time.GameDelta = (float)(real * time.TimeScale);
         time.GameTime += real * time.TimeScale;
 
+        // A scene built over frames becomes active here, so it is first drawn with its Starts run.
+        if (_staged is { Built: true } built) FinishStaged(built);
         RunFixedSteps(time);
         RunStarts();
         foreach (var s in _systems)

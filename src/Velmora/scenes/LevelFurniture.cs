@@ -523,10 +523,10 @@ internal static class LevelFurniture
     /// <summary><see cref="BuildScenery"/> in slices, for a level built over frames.</summary>
     public static IEnumerable<object?> BuildScenerySteps(SceneBuildContext ctx, List<SceneryShape> shapes, LevelLook look)
     {
+        // The horizon's merging is the longest piece: on a worker thread while the shapes are placed.
+        var horizon = LevelScenery.PrepareHorizon(look);
         var root = ctx.Create("Scenery");
         var looks = new LevelScenery.Looks();
-        LevelScenery.BuildRange(ctx, root, looks, look);
-        yield return null;
 
         GameObject? moving = null;
         int placed = 0;
@@ -548,6 +548,8 @@ internal static class LevelFurniture
             }
             if (++placed % 8 == 0) yield return null;
         }
+        if (horizon is { IsCompleted: false }) yield return horizon;
+        LevelScenery.BuildRange(ctx, root, looks, look);
         yield return null;
         foreach (var step in StaticBatch.CombineSteps(root)) yield return step;
     }

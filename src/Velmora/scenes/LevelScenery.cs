@@ -115,6 +115,19 @@ internal static class LevelScenery
         Task.Run(() => Treeline(new LevelLook().horizon, null));
     }
 
+    /// <summary>
+    /// Makes the surfaces the menu's range does not use (stone, sand, snow, water), on the calling
+    /// thread: the level rehearsal does it while the menu shows, so a level that needs one does not
+    /// make it in its build.
+    /// </summary>
+    public static void MakeLevelSurfacesAhead()
+    {
+        _ = ProceduralTexture.Stone();
+        _ = s_sand.Value;
+        _ = s_snow.Value;
+        _ = s_water.Value;
+    }
+
     /// <summary>Trodden earth: sandy, low in contrast so a long lane does not look like mud, with a few pale pebbles.</summary>
     static readonly Lazy<Texture2D> s_earth = new(MakeEarth, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -221,6 +234,14 @@ internal static class LevelScenery
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Horizon, Color? Tint), Lazy<(Mesh? Mesh, Vector3 Centre)[]>> s_treelines = new();
+
+    /// <summary>Starts merging the look's horizon on a worker thread (null when there is none or it is made): a level built over frames builds other things meanwhile.</summary>
+    public static Task? PrepareHorizon(LevelLook look)
+    {
+        if (look.horizon == "none") return null;
+        var made = s_treelines.GetOrAdd((look.horizon, look.horizonColor), key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication));
+        return made.IsValueCreated ? null : Task.Run(() => made.Value);
+    }
 
     /// <summary>
     /// The merged arcs of a horizon, each about its trees' middle: made once per horizon and tint and

@@ -4,7 +4,8 @@ namespace Velmora.Tests.Core;
 
 /// <summary>
 /// An asynchronous load of a scene built in slices: built over frames while the old scene runs on,
-/// invisible until it is whole, and then woken exactly as a scene built in one piece.
+/// invisible until it is whole, and then woken exactly as a scene built in one piece (at the start
+/// of a frame, so that its Starts have run when it is first drawn).
 /// </summary>
 public class StagedLoadTests
 {
@@ -85,10 +86,8 @@ public class StagedLoadTests
         Assert.Null(GameObject.Find("Ticker"));
         Assert.Equal(Objects, host.Engine.RootObjects.Count);
         Assert.Equal(0.5f, RenderSettings.fogDensity);
-        // Every Awake and OnEnable, in creation order, before any Start.
+        // Every Awake and OnEnable, in creation order, then every Start, in the frame it became active (before it is drawn).
         var woken = Enumerable.Range(0, Objects).SelectMany(i => new[] { $"awake {i}", $"enable {i}" });
-        Assert.Equal(woken, log);
-        host.Frames(1);
         Assert.Equal(woken.Concat(Enumerable.Range(0, Objects).Select(i => $"start {i}")), log);
         Assert.Equal(["Menu", "Level"], host.Events("scene").Select(e => e.GetProperty("name").GetString()));
 

@@ -18,6 +18,8 @@ public class LevelStagedLoadTests
         using (var host = LevelHost.Shipped())
         {
             host.Engine.Start(host.Engine.Catalog.NameAt(buildIndex));
+            // Its first frame: the frame a staged level becomes active in runs its Starts too.
+            host.Frames(1);
             whole = Dump(host.Engine);
         }
         using (var host = LevelHost.Shipped())

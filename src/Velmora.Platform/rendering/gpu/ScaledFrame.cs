@@ -11,6 +11,8 @@ internal static class ScaledFrame
 {
     static RL.RenderTexture2D s_target;
     static bool s_bound;
+    // The window size the frame in the target was drawn for, when it is kept to be shown again.
+    static (int Width, int Height) s_kept;
 
     /// <summary>The smaller frame's framebuffer while it is being drawn into, so passes that draw elsewhere can come back to it.</summary>
     public static uint? BoundFramebuffer => s_bound ? s_target.Id : null;
@@ -19,11 +21,16 @@ internal static class ScaledFrame
     public static (int Width, int Height) SizeFor(int width, int height, float scale)
         => (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
 
-    /// <summary>Starts drawing into the smaller frame; false (nothing bound) when the scale is whole.</summary>
-    public static bool Begin(int width, int height, float scale)
+    /// <summary>
+    /// Starts drawing into the smaller frame; false (nothing bound) when the scale is whole, unless
+    /// the frame is to be <paramref name="kept"/> and shown again by <see cref="Repeat"/>.
+    /// </summary>
+    public static bool Begin(int width, int height, float scale, bool kept = false)
     {
-        if (scale >= 0.999f || width <= 0 || height <= 0) return false;
-        var (w, h) = SizeFor(width, height, scale);
+        s_kept = default;
+        if (width <= 0 || height <= 0 || (scale >= 0.999f && !kept)) return false;
+        var (w, h) = scale >= 0.999f ? (width, height) : SizeFor(width, height, scale);
+        if (kept) s_kept = (width, height);
         BeginTarget(ref s_target, w, h, RL.TextureFilter.Bilinear);
         s_bound = true;
         return true;
@@ -59,6 +66,22 @@ internal static class ScaledFrame
         RL.Raylib.DrawTexturePro(tex, source, new RL.Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RL.Color.White);
         Gpu.Flush2D();
         RL.Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Shows the kept frame again over a window of the same size; false when there is none to show.</summary>
+    public static bool Repeat(int width, int height)
+    {
+        if (s_bound || s_target.Id == 0 || s_kept != (width, height)) return false;
+        s_bound = true;
+        End(width, height);
+        return true;
+    }
+
+    /// <summary>Frees a whole-size target that was only made to keep a frame (a smaller one is drawn into every frame).</summary>
+    public static void ForgetKept(float scale)
+    {
+        s_kept = default;
+        if (scale >= 0.999f) Unload();
     }
 
     public static void Unload()

@@ -43,7 +43,34 @@ internal sealed class SceneRenderer
         public readonly List<byte> Casts = new(); // 0 none, 1 scenery, 2 moving
         public int Stamp;
         public float Order; // nearest first, big things (the ground) last: hidden pixels are not shaded
+        public bool Merged; // drawn this frame as part of a MergeSet
     }
+
+    // Small meshes of one material, each drawn once this frame (the chunks of a broken prop): one
+    // mesh in world space, one call a pass.
+    sealed class MergeSet
+    {
+        public readonly MergedMesh Mesh = new();
+        public readonly List<Group> Members = new();
+        public Material Material = null!;
+        public byte Cast;
+        public Vector4 Sphere;
+        public bool Drawn;
+    }
+
+    // See-through ones (glass chunks) likewise, their parts added farthest first, sorted with the
+    // rest of the see-through things as one.
+    sealed class TransparentSet
+    {
+        public readonly MergedMesh Mesh = new();
+        public readonly List<int> Indices = new();
+        public Material Material = null!;
+        public Vector3 Centre;
+        public float Radius;
+    }
+
+    /// <summary>Meshes up to this many vertices, drawn once in a frame, are merged with others of their material.</summary>
+    const int MergeVertices = 300;
 
     struct Transparent
     {
@@ -60,6 +87,12 @@ internal sealed class SceneRenderer
     readonly List<Transparent> _transparent = new();
     readonly List<ITransparentDrawable> _effects = new();
     readonly List<(float, int)> _order = new();
+    readonly Dictionary<(Material, byte), MergeSet> _merges = new();
+    readonly Dictionary<Material, TransparentSet> _transparentSets = new();
+    readonly List<TransparentSet> _transparentDrawn = new();
+    readonly List<bool> _transparentMerged = new();
+    readonly List<(float, int)> _byDistance = new();
+    const int MergedCode = 1 << 24;
     Matrix4x4[] _scratch = new Matrix4x4[256];
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
@@ -99,14 +132,22 @@ internal sealed class SceneRenderer
     /// <summary>Forces the scenery shadow map to be drawn again (a new window, a changed light).</summary>
     public void InvalidateShadows() => _lastFocus = new Vector3(float.NaN);
 
-    /// <summary>Drops every group (a scene was unloaded): they hold its meshes, which would otherwise live on for a while.</summary>
-    public void Forget()
+    /// <summary>
+    /// Drops every group (a scene was unloaded): they hold its meshes, which would otherwise live on
+    /// for a while. The scenery shadow map is drawn again unless it was drawn ahead for the next scene.
+    /// </summary>
+    public void Forget(bool keepShadows = false)
     {
+        foreach (var m in _merges.Values) { m.Mesh.Dispose(); m.Members.Clear(); }
+        _merges.Clear();
+        foreach (var t in _transparentSets.Values) t.Mesh.Dispose();
+        _transparentSets.Clear();
+        _transparentDrawn.Clear();
         _groups.Clear();
         _active.Clear();
         _transparent.Clear();
         _effects.Clear();
-        InvalidateShadows();
+        if (!keepShadows) InvalidateShadows();
     }
 
     /// <summary>
@@ -157,6 +198,37 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>
+    /// Draws the scenery shadow map of what is queued for this view, unless the map already holds
+    /// exactly that; returns the light's view and projection.
+    /// </summary>
+    Matrix4x4 SceneryShadows(in ViewSetup view, Vector3 sunDirection)
+    {
+        FitShadow(view, sunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
+        Matrix4x4 lvp = _lightView * _lightProj;
+        GpuMath.FrustumPlanes(lvp, _planes);
+        // The light sees casters from behind the box too: let its near plane through.
+        _planes[4] = new Vector4(0, 0, 0, 1);
+        bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || sunDirection != _lastSun;
+        if (sceneryChanged)
+        {
+            Gpu.BeginShadowPass(0, _lightView, _lightProj);
+            DrawGroups(Pass.Depth, casters: 1);
+            Gpu.EndShadowPass(view.Width, view.Height);
+            _lastStaticHash = _staticHash;
+            _lastFocus = focus;
+            _lastSun = sunDirection;
+            GpuProfile.Mark(GpuSection.SceneryShadow);
+        }
+        return lvp;
+    }
+
+    /// <summary>
+    /// Draws only the scenery shadow map of what is queued, ahead of the frame that will need it (a
+    /// scene built over frames, before it shows): that frame then finds it drawn.
+    /// </summary>
+    public void DrawSceneryShadowsAhead(in ViewSetup view, Vector3 sunDirection) => SceneryShadows(view, sunDirection);
+
+    /// <summary>
     /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
     /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
     /// </summary>
@@ -168,24 +240,10 @@ internal sealed class SceneRenderer
         Matrix4x4 vp = v * p;
         GpuProfile.Mark(GpuSection.Clear);
 
+        Merge();
         if (shadows && drawShadowMaps)
         {
-            FitShadow(view, light.SunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
-            Matrix4x4 lvp = _lightView * _lightProj;
-            GpuMath.FrustumPlanes(lvp, _planes);
-            // The light sees casters from behind the box too: let its near plane through.
-            _planes[4] = new Vector4(0, 0, 0, 1);
-            bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || light.SunDirection != _lastSun;
-            if (sceneryChanged)
-            {
-                Gpu.BeginShadowPass(0, _lightView, _lightProj);
-                DrawGroups(Pass.Depth, casters: 1);
-                Gpu.EndShadowPass(view.Width, view.Height);
-                _lastStaticHash = _staticHash;
-                _lastFocus = focus;
-                _lastSun = light.SunDirection;
-                GpuProfile.Mark(GpuSection.SceneryShadow);
-            }
+            Matrix4x4 lvp = SceneryShadows(view, light.SunDirection);
             _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
             if (_movingInMap)
             {
@@ -207,18 +265,31 @@ internal sealed class SceneRenderer
 
         // Transparent meshes and effects, farthest first.
         _order.Clear();
+        MergeTransparent(view.Position);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var t = _transparent[i];
-            if (!GpuMath.SphereVisible(_planes, t.Centre, t.Radius)) continue;
+            if (_transparentMerged[i] || !GpuMath.SphereVisible(_planes, t.Centre, t.Radius)) continue;
             _order.Add((-Vector3.DistanceSquared(t.Centre, view.Position), i));
+        }
+        for (int i = 0; i < _transparentDrawn.Count; i++)
+        {
+            var set = _transparentDrawn[i];
+            if (!GpuMath.SphereVisible(_planes, set.Centre, set.Radius)) continue;
+            _order.Add((-Vector3.DistanceSquared(set.Centre, view.Position), MergedCode + i));
         }
         for (int i = 0; i < _effects.Count; i++)
             _order.Add((-Vector3.DistanceSquared(_effects[i].SortPosition, view.Position), -1 - i));
         _order.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         foreach (var (_, idx) in _order)
         {
-            if (idx >= 0)
+            if (idx >= MergedCode)
+            {
+                var set = _transparentDrawn[idx - MergedCode];
+                Gpu.SetBlend(set.Material.blend, set.Material.doubleSided);
+                set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit, true);
+            }
+            else if (idx >= 0)
             {
                 var t = _transparent[idx];
                 Gpu.SetBlend(t.Material.blend, t.Material.doubleSided);
@@ -268,11 +339,103 @@ internal sealed class SceneRenderer
         return true;
     }
 
+    // Gathers this frame's small single copies by material and kind of caster into merged meshes;
+    // a set of one stays as it is.
+    void Merge()
+    {
+        foreach (var m in _merges.Values) { m.Members.Clear(); m.Drawn = false; }
+        foreach (var g in _active)
+        {
+            g.Merged = false;
+            if (g.Models.Count != 1 || g.Casts[0] == 1 || g.Mesh.vertexCount > MergeVertices || !ReferenceEquals(g.Mesh, g.ShadowMesh)) continue;
+            var key = (g.Material, g.Casts[0]);
+            if (!_merges.TryGetValue(key, out var set))
+                _merges[key] = set = new MergeSet { Material = g.Material, Cast = g.Casts[0] };
+            set.Members.Add(g);
+        }
+        foreach (var set in _merges.Values)
+        {
+            if (set.Members.Count < 2) continue;
+            set.Mesh.Begin();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var g in set.Members)
+            {
+                if (!set.Mesh.Add(g.Mesh, g.Models[0])) continue;
+                g.Merged = true;
+                var s = g.Spheres[0];
+                var c = new Vector3(s.X, s.Y, s.Z);
+                min = Vector3.Min(min, c - new Vector3(s.W));
+                max = Vector3.Max(max, c + new Vector3(s.W));
+            }
+            set.Mesh.End();
+            set.Drawn = set.Mesh.TriangleCount > 0;
+            set.Sphere = new Vector4((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+        }
+    }
+
+    static readonly Comparison<(float, int)> s_farthestFirst = static (a, b) => b.Item1.CompareTo(a.Item1);
+
+    void MergeTransparent(Vector3 eye)
+    {
+        _transparentMerged.Clear();
+        _transparentDrawn.Clear();
+        foreach (var set in _transparentSets.Values) set.Indices.Clear();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            _transparentMerged.Add(false);
+            var t = _transparent[i];
+            if (t.Mesh.vertexCount > MergeVertices) continue;
+            if (!_transparentSets.TryGetValue(t.Material, out var set))
+                _transparentSets[t.Material] = set = new TransparentSet { Material = t.Material };
+            set.Indices.Add(i);
+        }
+        foreach (var set in _transparentSets.Values)
+        {
+            if (set.Indices.Count < 2) continue;
+            _byDistance.Clear();
+            foreach (int i in set.Indices) _byDistance.Add((Vector3.DistanceSquared(_transparent[i].Centre, eye), i));
+            _byDistance.Sort(s_farthestFirst);
+            set.Mesh.Begin();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var (_, i) in _byDistance)
+            {
+                var t = _transparent[i];
+                if (!set.Mesh.Add(t.Mesh, t.Model)) continue;
+                _transparentMerged[i] = true;
+                min = Vector3.Min(min, t.Centre - new Vector3(t.Radius));
+                max = Vector3.Max(max, t.Centre + new Vector3(t.Radius));
+            }
+            set.Mesh.End();
+            if (set.Mesh.TriangleCount == 0) continue;
+            set.Centre = (min + max) * 0.5f;
+            set.Radius = Vector3.Distance(min, max) * 0.5f;
+            _transparentDrawn.Add(set);
+        }
+    }
+
+    void DrawMerged(Pass pass, int casters)
+    {
+        foreach (var set in _merges.Values)
+        {
+            if (!set.Drawn || (casters != 0 && set.Cast != casters)) continue;
+            if (!GpuMath.SphereVisible(_planes, new Vector3(set.Sphere.X, set.Sphere.Y, set.Sphere.Z), set.Sphere.W)) continue;
+            if (pass == Pass.Depth) { set.Mesh.Draw(set.Material, Pass.Depth, false); continue; }
+            Gpu.SetBlend(BlendMode.Opaque, set.Material.doubleSided);
+            bool lit = set.Material.shader == ShaderKind.Lit;
+            bool moving = false;
+            if (lit && _movingInMap)
+                foreach (var g in set.Members) if (g.Merged && ReceivesMoving(g)) { moving = true; break; }
+            set.Mesh.Draw(set.Material, lit ? Pass.Lit : Pass.Unlit, moving);
+        }
+    }
+
     // casters: 0 draws everything (the colour pass); 1 or 2 only that kind of shadow caster.
     void DrawGroups(Pass pass, int casters)
     {
+        DrawMerged(pass, casters);
         foreach (var g in _active)
         {
+            if (g.Merged) continue;
             int n = 0;
             if (_scratch.Length < g.Models.Count) _scratch = new Matrix4x4[Math.Max(g.Models.Count, _scratch.Length * 2)];
             for (int i = 0; i < g.Models.Count; i++)

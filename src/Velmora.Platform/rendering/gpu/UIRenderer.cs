@@ -141,20 +141,39 @@ internal static class UIRenderer
         Raylib.DrawRing(c, inner, outer, start, end, Math.Clamp((int)(outer * pixelScale / 1.5f), 12, 64), Rl(color));
     }
 
-    public static void Line(Vector2 a, Vector2 b, float thick, DrawColor c) => Raylib.DrawLineEx(a, b, thick, Rl(c));
-
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, DrawColor color)
+    // Lines, triangles and quads go into the batch as quads, like raylib's own rectangles, circles
+    // and text: the batch starts a new draw call wherever its mode changes.
+    public static void Line(Vector2 a, Vector2 b, float thick, DrawColor c)
     {
-        // raylib wants counter-clockwise order on screen; accept either.
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) Raylib.DrawTriangle(a, c, b, Rl(color));
-        else Raylib.DrawTriangle(a, b, c, Rl(color));
+        var d = b - a;
+        float len = d.Length();
+        if (len <= 0 || thick <= 0 || c.A == 0) return;
+        var n = new Vector2(-d.Y, d.X) * (thick * 0.5f / len);
+        Quad(a + n, a - n, b - n, b + n, c);
     }
 
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, DrawColor color) => Quad(a, b, c, c, color);
+
+    /// <summary>A convex quad, its corners in order either way round.</summary>
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, DrawColor color)
     {
-        Triangle(a, b, c, color);
-        Triangle(a, c, d, color);
+        if (color.A == 0) return;
+        // raylib culls clockwise faces: on screen (y down) the corners must run counter-clockwise.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, d) = (d, b);
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u = (rec.X + rec.Width * 0.5f) / tex.Width, v = (rec.Y + rec.Height * 0.5f) / tex.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public static void TextureRect(RTexture tex, float x, float y, float w, float h, DrawColor c)
