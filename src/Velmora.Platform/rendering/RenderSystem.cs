@@ -22,6 +22,8 @@ public sealed class RenderSystem : IEngineSystem
     int _effectStreams;
     bool _sceneStarted = true;
     bool _holding;
+    IReadOnlyList<GameObject>? _shadowsAhead;
+    object? _shadowsDrawnFor;
     readonly List<Component> _claimScratch = new();
 
     public RenderSystem(Engine engine) { _engine = engine; }
@@ -111,7 +113,9 @@ public sealed class RenderSystem : IEngineSystem
         var incoming = _engine.StagedScene;
         _settings = incoming is not null && _staged.Scene == incoming && _staged.Settings is { } staged ? staged : new RenderSettingsData();
         _staged = default;
-        _scene.Forget();
+        _scene.Forget(keepShadows: incoming is not null && _shadowsDrawnFor == incoming);
+        _shadowsDrawnFor = null;
+        _shadowsAhead = null;
         _sceneStarted = true;
     }
 
@@ -137,6 +141,11 @@ public sealed class RenderSystem : IEngineSystem
         // once and then shown as it was: the overlay moves on at a fraction of a frame's cost, and
         // the time goes into the build.
         bool hold = DrewScene && _engine.IsStaging;
+        if (hold && _holding && _shadowsAhead is { } ahead)
+        {
+            _shadowsAhead = null;
+            DrawShadowsAhead(ahead, width, height);
+        }
         if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
         {
             float scale = _engine.RenderScale;
@@ -163,7 +172,68 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     /// <summary>A scene built over frames uploads what it can draw in slices before it shows, so its first frame has little left to send.</summary>
-    public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Upload(roots) : null;
+    public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Prepare(roots) : null;
+
+    IEnumerable<object?> Prepare(IReadOnlyList<GameObject> roots)
+    {
+        foreach (var step in Upload(roots)) yield return step;
+        // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
+        // build (the next draw phase), its first frame finds it done unless its Starts moved something.
+        _shadowsAhead = roots;
+        yield return null;
+    }
+
+    /// <summary>
+    /// Draws the scenery shadow map of a scene built over frames as its first frame will: through the
+    /// camera that draws the shadows, with the brightest light, from the casters its renderers will
+    /// register in the order they will register. Its first frame checks what the map holds and draws
+    /// it again when anything differs, so a guess that misses costs only the time.
+    /// </summary>
+    void DrawShadowsAhead(IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        var cameras = new List<Camera>();
+        var lights = new List<Light>();
+        var renderers = new List<Renderer>();
+        var walk = new Stack<GameObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) walk.Push(roots[i]);
+        var components = new List<Component>();
+        while (walk.Count > 0)
+        {
+            var go = walk.Pop();
+            if (!go.activeInHierarchy) continue;
+            for (int c = go.transform.childCount - 1; c >= 0; c--) walk.Push(go.transform.GetChild(c).gameObject);
+            components.Clear();
+            go.GetComponents(components);
+            foreach (var c in components)
+                switch (c)
+                {
+                    case Camera cam when cam.enabled: cameras.Add(cam); break;
+                    case Light light when light.enabled: lights.Add(light); break;
+                    case Renderer r when r.enabled: renderers.Add(r); break;
+                }
+        }
+        cameras.Sort(BehaviourList.Compare);
+        lights.Sort(BehaviourList.Compare);
+        renderers.Sort(BehaviourList.Compare);
+        Light? sun = null;
+        foreach (var l in lights) if (sun is null || l.intensity > sun.intensity) sun = l;
+        if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
+        // Stable by depth, as the frame sorts them; the topmost that clears draws the maps.
+        var byDepth = cameras.OrderBy(c => c.depth).ToList();
+        Camera? shadowCamera = null;
+        for (int i = byDepth.Count - 1; i >= 0 && shadowCamera is null; i--)
+            if (byDepth[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) shadowCamera = byDepth[i];
+        shadowCamera ??= byDepth.FirstOrDefault();
+        if (shadowCamera is null) return;
+        float scale = _engine.RenderScale;
+        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+        var view = ViewOf(shadowCamera, viewWidth, viewHeight);
+        _scene.Begin(view.Position, view.FieldOfView);
+        _scene.ShadowDistance = Settings.shadowDistance;
+        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
+        _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
+        _shadowsDrawnFor = _engine.StagedScene;
+    }
 
     IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
     {
@@ -214,10 +284,10 @@ public sealed class RenderSystem : IEngineSystem
 
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
-    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
+    static ViewSetup ViewOf(Camera cam, int width, int height)
     {
         var t = cam.transform;
-        var view = new ViewSetup
+        return new ViewSetup
         {
             Position = t.position,
             Rotation = t.rotation,
@@ -228,6 +298,20 @@ public sealed class RenderSystem : IEngineSystem
             Height = height,
             DrawSky = cam.clearFlags == CameraClearFlags.Skybox,
         };
+    }
+
+    void Queue(Renderer r, int mask)
+    {
+        if ((mask & (1 << r.gameObject.layer)) == 0) return;
+        if (r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat) return;
+        Matrix4x4 model = r.transform.localToWorldMatrix;
+        r.WorldBounds(model, mesh, out var centre, out float radius);
+        _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
+    }
+
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
+    {
+        var view = ViewOf(cam, width, height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
@@ -240,13 +324,7 @@ public sealed class RenderSystem : IEngineSystem
         _scene.ShadowDistance = Settings.shadowDistance;
         int mask = cam.cullingMask;
         foreach (var r in _renderers)
-        {
-            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat) continue;
-            Matrix4x4 model = r.transform.localToWorldMatrix;
-            r.WorldBounds(model, mesh, out var centre, out float radius);
-            _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
-        }
+            if (r.isActiveAndEnabled) Queue(r, mask);
         foreach (var e in _effects)
         {
             if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;

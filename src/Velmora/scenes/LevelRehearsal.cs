@@ -4,8 +4,8 @@ namespace Velmora.Scenes;
 
 /// <summary>
 /// The first level a process loads paid for everything done for the first time (the code of the
-/// level builder and its scripts compiled, the props' shapes and chunks made, the sounds read):
-/// half a second, in the player's click. Once the menu has drawn its first frames, a level is built
+/// level builder and its scripts compiled, the props' shapes and chunks made, the sounds read, the
+/// surfaces textured): half a second, in the player's click. Once the menu has drawn its first frames, a level is built
 /// and run for a few frames on a worker thread in an engine of its own, headless, and thrown away,
 /// so that the real load finds all of that done. A load that comes while it still runs waits for it
 /// first, so no two builds ever share the caches at once.
@@ -72,5 +72,6 @@ public static class LevelRehearsal
         foreach (var kind in Content.Props.PropFactory.Kinds) Content.Props.PropFactory.Model(kind);
         engine.Start(level);
         engine.RunFrames(10);
+        LevelScenery.MakeLevelSurfacesAhead();
     }
 }

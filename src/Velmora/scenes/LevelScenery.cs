@@ -115,6 +115,19 @@ internal static class LevelScenery
         Task.Run(() => Treeline(new LevelLook().horizon, null));
     }
 
+    /// <summary>
+    /// Makes the surfaces the menu's range does not use (stone, sand, snow, water), on the calling
+    /// thread: the level rehearsal does it while the menu shows, so a level that needs one does not
+    /// make it in its build.
+    /// </summary>
+    public static void MakeLevelSurfacesAhead()
+    {
+        _ = ProceduralTexture.Stone();
+        _ = s_sand.Value;
+        _ = s_snow.Value;
+        _ = s_water.Value;
+    }
+
     /// <summary>Trodden earth: sandy, low in contrast so a long lane does not look like mud, with a few pale pebbles.</summary>
     static readonly Lazy<Texture2D> s_earth = new(MakeEarth, LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -253,13 +253,23 @@ internal static unsafe class Gpu
         for (int i = 0; i < 2; i++)
         {
             int size = i == 0 ? _shadowSize : _movingShadowSize;
-            _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
-            _shadowTexture[i] = LoadDepth16(size) ?? RL.Rlgl.LoadTextureDepth(size, size, false);
-            RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
-            RL.Rlgl.FramebufferAttach(_shadowFbo[i], _shadowTexture[i], RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-            bool complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
-            RL.Rlgl.ClearScreenBuffers();
-            RL.Rlgl.DisableFramebuffer();
+            // A driver that cannot draw into the 16-bit texture gets the one raylib makes.
+            bool complete = false;
+            foreach (bool small in (ReadOnlySpan<bool>)[true, false])
+            {
+                uint? texture = small ? LoadDepth16(size) : RL.Rlgl.LoadTextureDepth(size, size, false);
+                if (texture is not uint id) continue;
+                _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
+                _shadowTexture[i] = id;
+                RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
+                RL.Rlgl.FramebufferAttach(_shadowFbo[i], id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+                complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
+                RL.Rlgl.ClearScreenBuffers();
+                RL.Rlgl.DisableFramebuffer();
+                if (complete) break;
+                RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+                RL.Rlgl.UnloadTexture(id);
+            }
             if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
             _shadowTextures[i] = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
         }

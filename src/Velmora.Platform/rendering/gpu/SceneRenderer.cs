@@ -132,8 +132,11 @@ internal sealed class SceneRenderer
     /// <summary>Forces the scenery shadow map to be drawn again (a new window, a changed light).</summary>
     public void InvalidateShadows() => _lastFocus = new Vector3(float.NaN);
 
-    /// <summary>Drops every group (a scene was unloaded): they hold its meshes, which would otherwise live on for a while.</summary>
-    public void Forget()
+    /// <summary>
+    /// Drops every group (a scene was unloaded): they hold its meshes, which would otherwise live on
+    /// for a while. The scenery shadow map is drawn again unless it was drawn ahead for the next scene.
+    /// </summary>
+    public void Forget(bool keepShadows = false)
     {
         foreach (var m in _merges.Values) { m.Mesh.Dispose(); m.Members.Clear(); }
         _merges.Clear();
@@ -144,7 +147,7 @@ internal sealed class SceneRenderer
         _active.Clear();
         _transparent.Clear();
         _effects.Clear();
-        InvalidateShadows();
+        if (!keepShadows) InvalidateShadows();
     }
 
     /// <summary>
@@ -195,6 +198,37 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>
+    /// Draws the scenery shadow map of what is queued for this view, unless the map already holds
+    /// exactly that; returns the light's view and projection.
+    /// </summary>
+    Matrix4x4 SceneryShadows(in ViewSetup view, Vector3 sunDirection)
+    {
+        FitShadow(view, sunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
+        Matrix4x4 lvp = _lightView * _lightProj;
+        GpuMath.FrustumPlanes(lvp, _planes);
+        // The light sees casters from behind the box too: let its near plane through.
+        _planes[4] = new Vector4(0, 0, 0, 1);
+        bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || sunDirection != _lastSun;
+        if (sceneryChanged)
+        {
+            Gpu.BeginShadowPass(0, _lightView, _lightProj);
+            DrawGroups(Pass.Depth, casters: 1);
+            Gpu.EndShadowPass(view.Width, view.Height);
+            _lastStaticHash = _staticHash;
+            _lastFocus = focus;
+            _lastSun = sunDirection;
+            GpuProfile.Mark(GpuSection.SceneryShadow);
+        }
+        return lvp;
+    }
+
+    /// <summary>
+    /// Draws only the scenery shadow map of what is queued, ahead of the frame that will need it (a
+    /// scene built over frames, before it shows): that frame then finds it drawn.
+    /// </summary>
+    public void DrawSceneryShadowsAhead(in ViewSetup view, Vector3 sunDirection) => SceneryShadows(view, sunDirection);
+
+    /// <summary>
     /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
     /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
     /// </summary>
@@ -209,22 +243,7 @@ internal sealed class SceneRenderer
         Merge();
         if (shadows && drawShadowMaps)
         {
-            FitShadow(view, light.SunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
-            Matrix4x4 lvp = _lightView * _lightProj;
-            GpuMath.FrustumPlanes(lvp, _planes);
-            // The light sees casters from behind the box too: let its near plane through.
-            _planes[4] = new Vector4(0, 0, 0, 1);
-            bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || light.SunDirection != _lastSun;
-            if (sceneryChanged)
-            {
-                Gpu.BeginShadowPass(0, _lightView, _lightProj);
-                DrawGroups(Pass.Depth, casters: 1);
-                Gpu.EndShadowPass(view.Width, view.Height);
-                _lastStaticHash = _staticHash;
-                _lastFocus = focus;
-                _lastSun = light.SunDirection;
-                GpuProfile.Mark(GpuSection.SceneryShadow);
-            }
+            Matrix4x4 lvp = SceneryShadows(view, light.SunDirection);
             _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
             if (_movingInMap)
             {
