@@ -97,6 +97,8 @@ public static class WindowLevelBench
         // Every thread's time, the rasteriser's included: steadier than the wall clock on a busy machine.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
         long triangles = RenderSystem.For(engine).Triangles;
+        // A picture of the measured frame, to see what the figures were drawing.
+        if (Environment.GetEnvironmentVariable("VELMORA_BENCH_SHOT") is { Length: > 0 } shot) probe.SaveScreenshot(shot);
         var (breakCalls, breakFrames) = BreakATarget(engine, probe);
         return Measure.Json(w =>
         {

@@ -42,6 +42,7 @@ public static class UserCache
             Directory.CreateDirectory(dir);
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) f.Write(content);
             File.Move(temp, Path.Combine(dir, name), overwrite: true);
+            RemoveAbandonedWrites(dir);
             if (stalePrefix is null) return;
             foreach (var old in Directory.EnumerateFiles(dir, stalePrefix + "*"))
                 if (Path.GetFileName(old) != name) File.Delete(old);
@@ -49,6 +50,26 @@ public static class UserCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A write outlives no minute; an aside file older than this was left by a process that died mid-write.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// A game closed while it was storing a sound leaves the aside file behind, megabytes each time;
+    /// without this sweep the folder would only ever grow. Fresh ones may be another copy's write in progress.
+    /// </summary>
+    static void RemoveAbandonedWrites(string dir)
+    {
+        var before = DateTime.UtcNow - AbandonedAfter;
+        foreach (var aside in Directory.EnumerateFiles(dir, ".*.tmp"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(aside) < before) File.Delete(aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

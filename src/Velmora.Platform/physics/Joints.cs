@@ -61,10 +61,25 @@ public abstract class Joint : Behaviour
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool isBuilt => _constraints.Count > 0;
 
-    /// <summary>Whether the joint holds a body that the solver moves now (a ragdoll collapsing, not one posed or at rest).</summary>
+    /// <summary>
+    /// Whether the joint holds a body that is moving fast (a ragdoll collapsing), not one posed,
+    /// at rest or creeping to rest: the joints need the finer step only while their bodies swing
+    /// and strike the ground.
+    /// </summary>
     internal bool HoldsMovingBody => _constraints.Count > 0 && (Moving(_builtOwn) || Moving(_builtOther));
 
-    static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic };
+    const float MovingSpeed = 0.5f, MovingTurn = 2f;
+
+    /// <summary>Adds the Jitter bodies the joint holds to <paramref name="into"/>.</summary>
+    internal void AddBodies(HashSet<Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.RigidBodyData>> into)
+    {
+        if (_constraints.Count == 0) return;
+        if (_builtOwn is { IsValid: true } own) into.Add(own.Handle);
+        if (_builtOther is { IsValid: true } other && other.MotionType != Jitter2.Dynamics.MotionType.Static) into.Add(other.Handle);
+    }
+
+    static bool Moving(JRigidBody? b) => b is { IsActive: true, MotionType: Jitter2.Dynamics.MotionType.Dynamic }
+        && (((Vector3)b.Velocity).LengthSquared() > MovingSpeed * MovingSpeed || ((Vector3)b.AngularVelocity).LengthSquared() > MovingTurn * MovingTurn);
 
     protected void LimitsChanged() => _dirty = true;
 

@@ -25,6 +25,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     // Bodies sorted by hierarchy depth, so a parent's transform is written before its children's.
     readonly List<PhysicsBody> _bodies = new(256);
     readonly List<Joint> _joints = new(16);
+    readonly HashSet<Jitter2.Unmanaged.JHandle<RigidBodyData>> _jointed = new(32);
     readonly List<Collider> _colliderScratch = new(16);
     readonly List<RigidBodyShape> _shapeScratch = new(8);
     readonly List<Behaviour> _behaviourScratch = new(8);
@@ -895,17 +896,19 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     /// <summary>
     /// Builds joints whose bodies exist now, and rebuilds those whose bodies were remade; then
-    /// sets the step's precision by whether a jointed body is moving.
+    /// sets the step's precision by whether a jointed body is moving or moving bodies are stacked.
     /// </summary>
     void EnsureJoints()
     {
         bool jointsMoving = false;
+        _jointed.Clear();
         foreach (var joint in _joints)
         {
             joint.Refresh(World);
             jointsMoving |= joint.HoldsMovingBody;
+            joint.AddBodies(_jointed);
         }
-        World.SetPrecision(jointsMoving);
+        World.SetPrecision(jointsMoving || World.DynamicBodiesTouch(_jointed));
     }
 
     // Queries ----------------------------------------------------------------------------------------------

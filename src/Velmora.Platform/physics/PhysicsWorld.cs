@@ -79,23 +79,43 @@ internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 internal sealed class PhysicsWorld : IDisposable
 {
     /// <summary>
-    /// Sub-steps per step while a jointed body moves. A 15-part ragdoll hitting the floor opens its
+    /// Sub-steps per step while a jointed body moves fast. A 15-part ragdoll hitting the floor opens its
     /// joints by about 5 cm with one, 2.4 cm with two and under 2 cm with three.
     /// </summary>
     public const int SubSteps = 3;
 
     /// <summary>
-    /// Sub-steps and solver passes (iterations, relaxations) while no jointed body moves. Loose
-    /// bodies (chunks, arrows, props) rest on the scenery and on one another, which two sub-steps
-    /// of four passes settle as well (chunks do not touch one another); the joints' precision
-    /// (3 sub-steps of 6 and 4 passes, Jitter's own passes) is for a collapsing hostage alone.
+    /// Sub-steps and solver passes (iterations, relaxations) while no jointed body moves fast and
+    /// no two moving bodies touch: pieces resting on the scenery alone (chunks do not touch one
+    /// another) settle as well with two sub-steps of four passes. A collapsing hostage's joints
+    /// and a stack of boxes need the finer step (3 sub-steps of 6 and 4 passes, Jitter's own):
+    /// a pile of 300 boxes stepped at the lower precision never came to rest.
     /// </summary>
     public const int LooseSubSteps = 2;
     public static readonly (int Solver, int Relaxation) JointPasses = (6, 4), LoosePasses = (4, 2);
 
     bool _jointPrecision = true;
 
-    /// <summary>Sets the next steps' precision: the joints' while a jointed body moves, the loose bodies' otherwise.</summary>
+    /// <summary>
+    /// Whether two bodies that the solver moves touch (a stack, a pile of boxes, a piece on a fallen
+    /// ragdoll), other than two parts of one jointed figure (a ragdoll lying with its legs crossed,
+    /// which its joints' precision already covers while it moves): stacked bodies need the finer
+    /// step to come to rest. Read from the last step's contacts, a few hundred at the busiest.
+    /// </summary>
+    public bool DynamicBodiesTouch(HashSet<Jitter2.Unmanaged.JHandle<RigidBodyData>> jointed)
+    {
+        var contacts = _world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.Body1.Data.MotionType != MotionType.Dynamic || c.Body2.Data.MotionType != MotionType.Dynamic) continue;
+            if (jointed.Count > 0 && jointed.Contains(c.Body1) && jointed.Contains(c.Body2)) continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sets the next steps' precision: the joints' while a jointed body moves fast or moving bodies are stacked, the loose bodies' otherwise.</summary>
     public void SetPrecision(bool joints)
     {
         if (joints == _jointPrecision) return;

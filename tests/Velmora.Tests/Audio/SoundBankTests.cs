@@ -149,4 +149,31 @@ public class SoundBankTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    /// <summary>
+    /// A copy of the game closed mid-write leaves its aside file; the next store sweeps the ones
+    /// older than any write takes, and leaves a fresh one that may be another copy's write in progress.
+    /// </summary>
+    [Fact]
+    public void A_write_abandoned_by_a_closed_game_is_swept_and_one_in_progress_is_not()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-cache-").FullName;
+        try
+        {
+            string dir = Path.Combine(folder, "sounds");
+            Directory.CreateDirectory(dir);
+            string abandoned = Path.Combine(dir, ".music-loop-1.pcm.4242.0123.tmp");
+            string inProgress = Path.Combine(dir, ".music-loop-1.pcm.4343.4567.tmp");
+            File.WriteAllBytes(abandoned, new byte[64]);
+            File.WriteAllBytes(inProgress, new byte[64]);
+            File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow - UserCache.AbandonedAfter - TimeSpan.FromMinutes(1));
+
+            SoundBank.Clip("test-sound", 1, () => [0.5f, -0.5f], folder);
+
+            Assert.False(File.Exists(abandoned));
+            Assert.True(File.Exists(inProgress));
+            Assert.Equal(2, Directory.GetFiles(dir).Length);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

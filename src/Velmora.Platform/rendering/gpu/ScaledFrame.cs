@@ -58,6 +58,17 @@ internal static class ScaledFrame
         RL.Raylib.EndTextureMode();
         Screen2D.BindWindowFrame(width, height);
         var tex = s_target.Texture;
+        // A whole multiple of the window ("Low" is half of it): copied by the rasteriser's blit, each
+        // pixel a block, at half the cost of a filtered stretch; any other size is stretched smoothly.
+        if (width % tex.Width == 0 && height % tex.Height == 0 && width / tex.Width == height / tex.Height)
+        {
+            RL.Rlgl.BindFramebuffer(0x8CA8, s_target.Id); // read
+            RL.Rlgl.BindFramebuffer(0x8CA9, 0); // draw: the window
+            rlBlitFramebuffer(0, 0, tex.Width, tex.Height, 0, 0, width, height, 0x4000); // colour, nearest
+            RL.Rlgl.BindFramebuffer(0x8CA8, 0);
+            Gpu.CountDraw();
+            return;
+        }
         // Render textures are stored bottom-up.
         var source = new RL.Rectangle(0, 0, tex.Width, -tex.Height);
         // Copied, not blended: the view's shaders leave whatever alpha they like in the frame.
@@ -83,6 +94,9 @@ internal static class ScaledFrame
         s_kept = default;
         if (scale >= 0.999f) Unload();
     }
+
+    // Raylib-cs binds this one without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib")] static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     public static void Unload()
     {
