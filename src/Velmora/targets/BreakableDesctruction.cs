@@ -34,7 +34,6 @@ public sealed class BreakableDesctruction : Behaviour
     protected override void Start()
     {
         FPSPlayerComponent = FPSPlayer.FromMainCamera();
-        MakeBreakCalls();
         if (AutoDestroy) Invoke(nameof(Crushing), AutoDestTime);
         if (GetComponent<AudioSource>() is { } source) source.pitch = GameRandom.Range(0.7f, 1.1f);
         foreach (var obj in HidingObjs) obj.SetActive(true);
@@ -114,26 +113,22 @@ public sealed class BreakableDesctruction : Behaviour
     }
 
     // The two routines as the break starts them: a wait and a call, which the scheduler keeps in a
-    // pool, where an iterator is a new object every break. The calls are made with the level.
-    Action? _letChunksFall, _speedUp;
+    // pool, where an iterator is a new object every break. The calls are made with the prop (the
+    // level makes it), so a break, the first of a level too, makes neither.
+    readonly Action _letChunksFall, _speedUp;
 
-    void MakeBreakCalls()
+    public BreakableDesctruction()
     {
-        _letChunksFall ??= () => LetFall(Chunks);
-        _speedUp ??= () => FPSPlayerComponent!.bulletTimeSpeed = 0.3f;
+        _letChunksFall = () => LetFall(Chunks);
+        _speedUp = () => FPSPlayerComponent!.bulletTimeSpeed = 0.3f;
     }
 
-    void StartResetDrag()
-    {
-        MakeBreakCalls();
-        StartRoutine(Wait.Seconds(1f), _letChunksFall!);
-    }
+    void StartResetDrag() => StartRoutine(Wait.Seconds(1f), _letChunksFall);
 
     void StartStayAndSpeedUpBulletTime(float time)
     {
-        MakeBreakCalls();
         FPSPlayerComponent!.bulletTimeSpeed = 0.01f;
-        StartRoutine(Wait.RealSeconds(time), _speedUp!);
+        StartRoutine(Wait.RealSeconds(time), _speedUp);
     }
 
     static void LetFall(GameObject[] rigidbodies)

@@ -106,11 +106,6 @@ public class BodyReuseTests
         Assert.InRange(hanging.transform.position.Y, 1.3f, 1.7f);
     }
 
-    /// <summary>
-    /// A chunk's body is made in its level's first frames, while the chunk is switched off, and
-    /// taken up at the break: it must wake, spin, fall and land as a body made at the break does
-    /// (a body made and parked between two steps once stayed asleep in the air when switched on).
-    /// </summary>
     // A chunk as a prop has it: switched off before its body was ever made.
     static GameObject SwitchedOffBox(string name, Vector3 position)
     {
@@ -122,10 +117,18 @@ public class BodyReuseTests
         return go;
     }
 
-    [Fact]
-    public void A_body_made_ahead_while_switched_off_moves_exactly_like_one_made_when_switched_on()
+    /// <summary>
+    /// A chunk's body is made in its level's first frames, while the chunk is switched off, and
+    /// taken up at the break: it must wake, spin, fall and land as a body made at the break does
+    /// (a body made and parked between two steps once stayed asleep in the air when switched on).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_body_made_ahead_while_switched_off_moves_exactly_like_one_made_when_switched_on(int stepsBetween)
     {
-        Vector3[] Run(bool ahead, int stepsBetween, out int madeAtSwitch)
+        Vector3[] Run(bool ahead, out int madeAtSwitch)
         {
             using var scene = new PhysicsScene();
             PhysicsScene.Floor();
@@ -154,17 +157,14 @@ public class BodyReuseTests
             return path.ToArray();
         }
 
-        foreach (int stepsBetween in new[] { 0, 1, 5 })
-        {
-            var fresh = Run(ahead: false, stepsBetween, out int freshMade);
-            var made = Run(ahead: true, stepsBetween, out int aheadMade);
-            Assert.Equal(1, freshMade);
-            Assert.Equal(0, aheadMade);
-            Assert.Equal(fresh, made);
-            // And it did spin, fall and land.
-            Assert.InRange(made[^2].Y, 0.15f, 0.36f);
-            Assert.NotEqual(Vector3.Zero, made[1]);
-        }
+        var fresh = Run(ahead: false, out int freshMade);
+        var made = Run(ahead: true, out int aheadMade);
+        Assert.Equal(1, freshMade);
+        Assert.Equal(0, aheadMade);
+        Assert.Equal(fresh, made);
+        // And it did spin, fall and land.
+        Assert.InRange(made[^2].Y, 0.15f, 0.36f);
+        Assert.NotEqual(Vector3.Zero, made[1]);
     }
 
     [Fact]
