@@ -132,10 +132,7 @@ public sealed class RenderSystem : IEngineSystem
         int before = Gpu.DrawCalls;
         long trianglesBefore = Gpu.Triangles;
         SortedCameras(_sorted);
-        // A camera that clears the screen hides every camera below it, so start at the topmost one.
-        int first = 0;
-        for (int i = _sorted.Count - 1; i >= 0; i--)
-            if (_sorted[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { first = i; break; }
+        int first = FirstDrawn(_sorted);
         DrewScene = _sorted.Count > 0;
         // While the next scene is built over frames, the view behind the loading overlay is drawn
         // once and then shown as it was: the overlay moves on at a fraction of a frame's cost, and
@@ -218,13 +215,10 @@ public sealed class RenderSystem : IEngineSystem
         Light? sun = null;
         foreach (var l in lights) if (sun is null || l.intensity > sun.intensity) sun = l;
         if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
-        // Stable by depth, as the frame sorts them; the topmost that clears draws the maps.
+        // Stable by depth, as the frame sorts them; the first one drawn draws the maps.
         var byDepth = cameras.OrderBy(c => c.depth).ToList();
-        Camera? shadowCamera = null;
-        for (int i = byDepth.Count - 1; i >= 0 && shadowCamera is null; i--)
-            if (byDepth[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) shadowCamera = byDepth[i];
-        shadowCamera ??= byDepth.FirstOrDefault();
-        if (shadowCamera is null) return;
+        if (byDepth.Count == 0) return;
+        var shadowCamera = byDepth[FirstDrawn(byDepth)];
         float scale = _engine.RenderScale;
         var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
         var view = ViewOf(shadowCamera, viewWidth, viewHeight);
@@ -255,6 +249,14 @@ public sealed class RenderSystem : IEngineSystem
                     if (++sent % 8 == 0) yield return null;
                 }
         }
+    }
+
+    // A camera that clears the screen hides every camera below it, so drawing starts at the topmost one.
+    static int FirstDrawn(List<Camera> byDepth)
+    {
+        for (int i = byDepth.Count - 1; i >= 0; i--)
+            if (byDepth[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) return i;
+        return 0;
     }
 
     void ClaimScene()

@@ -319,7 +319,7 @@ internal static unsafe class Gpu
     static bool s_glLibraryLooked;
 
     /// <summary>The system's GL library, for the few calls raylib does not offer; null where it cannot be loaded.</summary>
-    static nint? GlLibrary()
+    internal static nint? GlLibrary()
     {
         if (s_glLibraryLooked) return s_glLibrary;
         s_glLibraryLooked = true;

@@ -59,8 +59,7 @@ internal static unsafe class GpuProfile
         if (!s_looked)
         {
             s_looked = true;
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var handle)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var fn))
+            if (Gpu.GlLibrary() is { } handle && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var fn))
                 s_glFinish = (delegate* unmanaged<void>)fn;
         }
         if (s_glFinish != null) s_glFinish();

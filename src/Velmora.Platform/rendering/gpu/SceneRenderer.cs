@@ -46,27 +46,54 @@ internal sealed class SceneRenderer
         public bool Merged; // drawn this frame as part of a MergeSet
     }
 
-    // Small meshes of one material, each drawn once this frame (the chunks of a broken prop): one
-    // mesh in world space, one call a pass.
-    sealed class MergeSet
+    // Meshes of one material merged into one in world space, with a sphere around what was added,
+    // culled and sorted as one thing.
+    abstract class MergedSet
     {
         public readonly MergedMesh Mesh = new();
-        public readonly List<Group> Members = new();
         public Material Material = null!;
+        public Vector3 Centre;
+        public float Radius;
+        Vector3 _min, _max;
+
+        public void Begin()
+        {
+            Mesh.Begin();
+            _min = new Vector3(float.MaxValue);
+            _max = new Vector3(float.MinValue);
+        }
+
+        /// <summary>False (nothing added) when it does not fit.</summary>
+        public bool Add(Mesh mesh, in Matrix4x4 model, Vector3 centre, float radius)
+        {
+            if (!Mesh.Add(mesh, model)) return false;
+            _min = Vector3.Min(_min, centre - new Vector3(radius));
+            _max = Vector3.Max(_max, centre + new Vector3(radius));
+            return true;
+        }
+
+        public void End()
+        {
+            Mesh.End();
+            Centre = (_min + _max) * 0.5f;
+            Radius = Vector3.Distance(_min, _max) * 0.5f;
+        }
+    }
+
+    // Small meshes of one material, each drawn once this frame (the chunks of a broken prop): one
+    // mesh in world space, one call a pass.
+    sealed class MergeSet : MergedSet
+    {
+        public readonly List<Group> Members = new();
         public byte Cast;
-        public Vector4 Sphere;
         public bool Drawn;
     }
 
     // See-through ones (glass chunks) likewise, their parts added farthest first, sorted with the
     // rest of the see-through things as one.
-    sealed class TransparentSet
+    sealed class TransparentSet : MergedSet
     {
-        public readonly MergedMesh Mesh = new();
         public readonly List<int> Indices = new();
-        public Material Material = null!;
-        public Vector3 Centre;
-        public float Radius;
     }
 
     /// <summary>Meshes up to this many vertices, drawn once in a frame, are merged with others of their material.</summary>
@@ -356,20 +383,14 @@ internal sealed class SceneRenderer
         foreach (var set in _merges.Values)
         {
             if (set.Members.Count < 2) continue;
-            set.Mesh.Begin();
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            set.Begin();
             foreach (var g in set.Members)
             {
-                if (!set.Mesh.Add(g.Mesh, g.Models[0])) continue;
-                g.Merged = true;
                 var s = g.Spheres[0];
-                var c = new Vector3(s.X, s.Y, s.Z);
-                min = Vector3.Min(min, c - new Vector3(s.W));
-                max = Vector3.Max(max, c + new Vector3(s.W));
+                if (set.Add(g.Mesh, g.Models[0], new Vector3(s.X, s.Y, s.Z), s.W)) g.Merged = true;
             }
-            set.Mesh.End();
+            set.End();
             set.Drawn = set.Mesh.TriangleCount > 0;
-            set.Sphere = new Vector4((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
         }
     }
 
@@ -395,21 +416,14 @@ internal sealed class SceneRenderer
             _byDistance.Clear();
             foreach (int i in set.Indices) _byDistance.Add((Vector3.DistanceSquared(_transparent[i].Centre, eye), i));
             _byDistance.Sort(s_farthestFirst);
-            set.Mesh.Begin();
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            set.Begin();
             foreach (var (_, i) in _byDistance)
             {
                 var t = _transparent[i];
-                if (!set.Mesh.Add(t.Mesh, t.Model)) continue;
-                _transparentMerged[i] = true;
-                min = Vector3.Min(min, t.Centre - new Vector3(t.Radius));
-                max = Vector3.Max(max, t.Centre + new Vector3(t.Radius));
+                if (set.Add(t.Mesh, t.Model, t.Centre, t.Radius)) _transparentMerged[i] = true;
             }
-            set.Mesh.End();
-            if (set.Mesh.TriangleCount == 0) continue;
-            set.Centre = (min + max) * 0.5f;
-            set.Radius = Vector3.Distance(min, max) * 0.5f;
-            _transparentDrawn.Add(set);
+            set.End();
+            if (set.Mesh.TriangleCount > 0) _transparentDrawn.Add(set);
         }
     }
 
@@ -418,7 +432,7 @@ internal sealed class SceneRenderer
         foreach (var set in _merges.Values)
         {
             if (!set.Drawn || (casters != 0 && set.Cast != casters)) continue;
-            if (!GpuMath.SphereVisible(_planes, new Vector3(set.Sphere.X, set.Sphere.Y, set.Sphere.Z), set.Sphere.W)) continue;
+            if (!GpuMath.SphereVisible(_planes, set.Centre, set.Radius)) continue;
             if (pass == Pass.Depth) { set.Mesh.Draw(set.Material, Pass.Depth, false); continue; }
             Gpu.SetBlend(BlendMode.Opaque, set.Material.doubleSided);
             bool lit = set.Material.shader == ShaderKind.Lit;
