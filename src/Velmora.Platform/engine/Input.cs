@@ -210,7 +210,10 @@ public static class FullScreenKeys
 {
     public static bool Toggled(InputState input)
         => input.KeyPressed[(int)KeyCode.F11]
-           || (input.KeyPressed[(int)KeyCode.Enter] && (Held(input, KeyCode.LeftAlt) || Held(input, KeyCode.RightAlt)));
+           || (input.KeyPressed[(int)KeyCode.Enter] && AltHeld(input));
+
+    /// <summary>Alt as the chord sees it: whoever else lets Alt+Enter pass (the menus' Enter) must use the same rule.</summary>
+    public static bool AltHeld(InputState input) => Held(input, KeyCode.LeftAlt) || Held(input, KeyCode.RightAlt);
 
     // A quick chord can press and release Alt between two polls: pressed this frame counts as held.
     static bool Held(InputState input, KeyCode key) => input.KeyDown[(int)key] || input.KeyPressed[(int)key];

@@ -195,7 +195,7 @@ public sealed class ShortcutSystem : IEngineSystem
 
     // Alt+Enter toggles full screen: it is not the screen's Enter.
     static bool KeyPressed(InputState state, KeyCode k)
-        => state.KeyPressed[(int)k] && !(k == KeyCode.Enter && (state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt]));
+        => state.KeyPressed[(int)k] && !(k == KeyCode.Enter && FullScreenKeys.AltHeld(state));
 
     static bool Pressed(ControlBinding row, InputState state, bool captured)
     {
@@ -335,8 +335,6 @@ public sealed class ShortcutSystem : IEngineSystem
     // The keyboard moves the focus too, once an arrow key or Tab asks for it; the mouse or a touch takes it away.
     bool _keyFocus;
 
-    static bool AltHeld(InputState state) => state.KeyDown[(int)KeyCode.LeftAlt] || state.KeyDown[(int)KeyCode.RightAlt];
-
     static bool NavigationKey(InputState state)
         => state.KeyPressed[(int)KeyCode.UpArrow] || state.KeyPressed[(int)KeyCode.DownArrow] || state.KeyPressed[(int)KeyCode.LeftArrow]
            || state.KeyPressed[(int)KeyCode.RightArrow] || state.KeyPressed[(int)KeyCode.Tab];
@@ -344,7 +342,7 @@ public sealed class ShortcutSystem : IEngineSystem
     /// <summary>Enter or Space on the keyboard's focus: it presses the focused control, and no row gets the key.</summary>
     void PressKeyFocus(InputState state)
     {
-        if (!_keyFocus || FocusedControl is not { } f || !CanPress(f) || AltHeld(state)) return;
+        if (!_keyFocus || FocusedControl is not { } f || !CanPress(f) || FullScreenKeys.AltHeld(state)) return;
         bool enter = state.KeyPressed[(int)KeyCode.Enter], space = state.KeyPressed[(int)KeyCode.Space];
         if (!enter && !space) return;
         if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }

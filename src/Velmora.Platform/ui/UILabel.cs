@@ -41,8 +41,7 @@ public class UILabel : UIWidget
 
     // Short texts (counters, scores) are laid out once per thread and shared: a layout is never
     // changed once built, and a counter going from 4 to 3 during a shot took a new one each time.
-    private readonly record struct SharedKey(string Text, UIFont Font, float Size, float Wrap, FontFace[] Chain, float Spacing);
-    [ThreadStatic] private static Dictionary<SharedKey, TextLayout>? t_shared;
+    [ThreadStatic] private static Dictionary<(string Text, UIFont Font, float Size, float Wrap, FontFace[] Chain, float Spacing), TextLayout>? t_shared;
     private const int SharedTextLength = 6, SharedLayouts = 512;
 
     public UIFont font = UIFont.Bold;
@@ -143,12 +142,11 @@ public class UILabel : UIWidget
         _shrink = 1f;
         if (overflow != UILabelOverflow.ShrinkContent && _text.Length <= SharedTextLength)
         {
-            var shared = t_shared ??= new Dictionary<SharedKey, TextLayout>(64);
-            var key = new SharedKey(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
-            if (!shared.TryGetValue(key, out var layout))
+            var shared = t_shared ??= new(64);
+            if (!shared.TryGetValue(k, out var layout))
             {
                 if (shared.Count >= SharedLayouts) shared.Clear();
-                shared[key] = layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
+                shared[k] = layout = TextLayout.Build(_text, font, fontSize, wrapWidth, k.Item5, lineSpacing);
             }
             return _layout = layout;
         }

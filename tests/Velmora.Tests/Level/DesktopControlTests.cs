@@ -134,13 +134,22 @@ public class DesktopControlTests
             p.playerWalker!.speedMult, d.Host.Engine.Prefs.GetInt(GamePrefs.BlueDiamonds.Key, 0));
     }
 
-    [Fact]
-    public void Alt_and_Enter_is_the_full_screen_toggle_and_presses_no_screens_main_button()
+    // A quick chord presses and releases Alt within one poll: the full screen toggle counts it, so the screen must too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Alt_and_Enter_is_the_full_screen_toggle_and_presses_no_screens_main_button(bool altUpWithinTheFrame)
     {
         using var d = new Desk();
         Screen(d, "level complete");
         int mark = d.Mark;
-        d.Input(s => { s.SetKey(KeyCode.LeftAlt, true); s.SetKey(KeyCode.Enter, true); s.SetKey(KeyCode.Enter, false); }, 2);
+        d.Input(s =>
+        {
+            s.SetKey(KeyCode.LeftAlt, true);
+            s.SetKey(KeyCode.Enter, true);
+            s.SetKey(KeyCode.Enter, false);
+            if (altUpWithinTheFrame) s.SetKey(KeyCode.LeftAlt, false);
+        }, 2);
         Assert.Empty(d.PressedSince(mark));
         d.Input(s => s.SetKey(KeyCode.LeftAlt, false));
         d.Tap(KeyCode.Enter);
