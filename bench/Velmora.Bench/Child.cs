@@ -72,21 +72,6 @@ public static class Child
         return lines;
     }
 
-    /// <summary>Milliseconds from the start of a child to the moment it prints <paramref name="signal"/>.</summary>
-    public static double TimeToSignal(IEnumerable<string> args, string signal, int timeoutSeconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        using var p = Start(args);
-        var stderr = p.StandardError.ReadToEndAsync();
-        double ms = -1;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-            if (ms < 0 && line == signal) ms = clock.Elapsed.TotalMilliseconds;
-        if (!p.WaitForExit(timeoutSeconds * 1000)) p.Kill(true);
-        if (ms < 0) throw new InvalidOperationException($"child {string.Join(' ', args)} never signalled (exit {p.ExitCode}): {stderr.Result.Trim()}");
-        return ms;
-    }
-
     /// <summary>The child side: runs the named part and returns the exit code.</summary>
     public static int RunPart(string[] args)
     {
