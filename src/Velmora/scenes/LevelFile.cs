@@ -620,6 +620,10 @@ public sealed class LevelFile
         catch (JsonException ex) { throw NotJson(displayName, ex); }
     }
 
+    /// <summary>How the build list is named in messages: the shipped one as the game knows it, one from --levels by the path it is read from.</summary>
+    public static string BuildListName(string? levelsFolder)
+        => levelsFolder != null ? Path.GetFullPath(Path.Combine(levelsFolder, "build.json")) : "levels/build.json";
+
     /// <summary>How many levels a build list may hold.</summary>
     public const int MaxLevels = 1000;
 
@@ -629,7 +633,6 @@ public sealed class LevelFile
         => name.Length > 0 && name.Length <= LevelLimits.MaxNameLength && name.IndexOfAny(['/', '\\', ':']) < 0
            && !name.StartsWith('.') && name != "build" && !name.Any(char.IsControl);
 
-    /// <summary>A value quoted in a message: short, and on one line.</summary>
     /// <summary>
     /// The parser's own message quotes the text from the fault onwards, which can be the rest of the
     /// file: the place is named by line and position, and the parser's words are clipped.
@@ -640,6 +643,7 @@ public sealed class LevelFile
         return new LevelFileException(file, "", $"is not valid JSON{where} ({Clip(ex.Message, 120)})");
     }
 
+    /// <summary>A value quoted in a message: short, and on one line.</summary>
     static string Clip(string text, int length = 40)
     {
         var clean = new string(text.Take(length).Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -76,8 +76,7 @@ public static class LevelScene
             if (given != null) throw new UsageException($"--levels {given}: there is no build.json (a JSON array of the level names for build indices 1, 2, ...)");
             return;
         }
-        // The shipped list is named as the game knows it; one from --levels by the path it was read from.
-        string shown = given != null ? Path.GetFullPath(buildFile) : "levels/build.json";
+        string shown = LevelFile.BuildListName(given);
         try
         {
             var names = LevelFile.LoadBuildList(buildFile, shown);

@@ -112,7 +112,7 @@ internal static class LevelScenery
         Task.Run(() => ProceduralTexture.Wood());
         Task.Run(() => ProceduralTexture.Noise());
         Task.Run(() => s_earth.Value);
-        Task.Run(() => Treeline(new LevelLook().horizon, null));
+        PrepareHorizon(new LevelLook());
     }
 
     /// <summary>
@@ -239,7 +239,7 @@ internal static class LevelScenery
     public static Task? PrepareHorizon(LevelLook look)
     {
         if (look.horizon == "none") return null;
-        var made = s_treelines.GetOrAdd((look.horizon, look.horizonColor), key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication));
+        var made = TreelineOnce(look.horizon, look.horizonColor);
         return made.IsValueCreated ? null : Task.Run(() => made.Value);
     }
 
@@ -248,8 +248,10 @@ internal static class LevelScenery
     /// shared by every scene that shows it (the menu's range and the levels under the same sky), since
     /// merging a hundred trees' meshes takes tens of milliseconds.
     /// </summary>
-    static (Mesh? Mesh, Vector3 Centre)[] Treeline(string horizon, Color? tint)
-        => s_treelines.GetOrAdd((horizon, tint), key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    static (Mesh? Mesh, Vector3 Centre)[] Treeline(string horizon, Color? tint) => TreelineOnce(horizon, tint).Value;
+
+    static Lazy<(Mesh? Mesh, Vector3 Centre)[]> TreelineOnce(string horizon, Color? tint)
+        => s_treelines.GetOrAdd((horizon, tint), static key => new(() => MakeTreeline(key.Horizon, key.Tint), LazyThreadSafetyMode.ExecutionAndPublication));
 
     static (Mesh? Mesh, Vector3 Centre)[] MakeTreeline(string horizon, Color? tint)
     {

@@ -16,7 +16,7 @@ public static class LevelTools
     public static string Directory(RunnerOptions options) => options.LevelsDir ?? Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>The named levels, or every level of the build list (and any file it lacks, so a stray file is checked too).</summary>
-    public static List<string> Names(string dir, IReadOnlyList<string> asked, string buildListName = "levels/build.json")
+    public static List<string> Names(string dir, IReadOnlyList<string> asked, string buildListName)
     {
         if (asked.Count > 0) return [.. asked];
         var names = LevelFile.LoadBuildList(Path.Combine(dir, "build.json"), buildListName);
@@ -30,7 +30,7 @@ public static class LevelTools
 
     /// <summary>How the build list is named in messages: as the game knows its own, by its real path when --levels named the folder.</summary>
     public static string BuildListName(RunnerOptions options)
-        => options.LevelsDir != null ? Path.GetFullPath(Path.Combine(options.LevelsDir, "build.json")) : "levels/build.json";
+        => LevelFile.BuildListName(options.LevelsDir);
 
     /// <summary>The folder and the levels a command works on; a build list that cannot be read is reported on standard error.</summary>
     static bool TryLevels(SubcommandContext ctx, out string dir, out List<string> names)
