@@ -23,6 +23,7 @@ public sealed class RenderSystem : IEngineSystem
     bool _sceneStarted = true;
     bool _holding;
     IReadOnlyList<GameObject>? _shadowsAhead;
+    IReadOnlyList<GameObject>? _drawAhead;
     object? _shadowsDrawnFor;
     readonly List<Component> _claimScratch = new();
 
@@ -50,6 +51,10 @@ public sealed class RenderSystem : IEngineSystem
             return _staged.Settings;
         }
     }
+
+    // The look the scene being built has set up (it takes effect with it), outside its build too.
+    RenderSettingsData StagedSettings => _staged.Scene == _engine.StagedScene && _staged.Settings is { } staged ? staged : s_noSettings;
+    static readonly RenderSettingsData s_noSettings = new();
 
     /// <summary>Draw calls of the last frame drawn (shadow passes included).</summary>
     public int DrawCalls { get; private set; }
@@ -116,12 +121,24 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Forget(keepShadows: incoming is not null && _shadowsDrawnFor == incoming);
         _shadowsDrawnFor = null;
         _shadowsAhead = null;
+        _drawAhead = null;
         _sceneStarted = true;
     }
 
     public void Render()
     {
         if (!Gpu.Ready) return;
+        if (IntroHidesView())
+        {
+            // The start's first frames: the interface over the window's clear, the view not yet drawn.
+            int before0 = Gpu.DrawCalls;
+            DrewScene = false;
+            Screen2D.Clear(StartCover);
+            DrawOverlays(overUI: false, Screen2D.Width, Screen2D.Height);
+            DrawCalls = Gpu.DrawCalls - before0;
+            Triangles = 0;
+            return;
+        }
         if (_sceneStarted)
         {
             // The new scene's first frame: what it can draw goes up now, what only the old one drew goes.
@@ -143,16 +160,27 @@ public sealed class RenderSystem : IEngineSystem
             _shadowsAhead = null;
             DrawShadowsAhead(ahead, width, height);
         }
+        if (hold && _holding && _drawAhead is { } drawAhead)
+        {
+            _drawAhead = null;
+            DrawAhead(drawAhead, width, height);
+        }
         if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
         {
             float scale = _engine.RenderScale;
-            if (_holding && !hold) ScaledFrame.ForgetKept(scale);
+            if (_holding && !hold) ScaledFrame.ForgetKept();
             _holding = hold;
             // A lower quality draws the view smaller and stretches it over the window.
-            bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale, kept: hold);
-            var (viewWidth, viewHeight) = scaled && scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale);
+            var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
+            if (hold) ScaledFrame.KeepWindow(width, height);
+        }
+        if (DrewScene && IntroCover() is > 0f and var cover)
+        {
+            Screen2D.Fill(width, height, StartCover with { A = (byte)MathF.Round(cover * 255f) });
+            Gpu.CountDraw();
         }
         GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
@@ -168,6 +196,65 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Trim();
     }
 
+    // The view the player first sees fades in from the window's clear. Drawing it the first time is
+    // the dearest frame of a start under software GL (its meshes sent, its programs linked, its
+    // shadow map drawn, the rasteriser's code generated for each new state): the first frame shows the
+    // interface alone, the second sends the meshes, the third draws the view under a cover that
+    // then fades over a third of a second of real time.
+    static readonly DrawColor StartCover = new(24, 28, 36, 255);
+    const double IntroFadeSeconds = 0.35;
+    enum Intro { Unknown, Hiding, Fading, Done }
+    Intro _intro;
+    int _introFrame;
+    double _introShownAt;
+
+    /// <summary>True while the start's first frames leave the view undrawn (the window's draw and a screenshot of that frame alike).</summary>
+    bool IntroHidesView()
+    {
+        if (_intro == Intro.Unknown)
+        {
+            _intro = _engine.HandedOverAtStart && _engine.FrameCount <= 1 ? Intro.Hiding : Intro.Done;
+            _introFrame = _engine.FrameCount;
+        }
+        if (_intro != Intro.Hiding) return false;
+        int frame = _engine.FrameCount - _introFrame;
+        if (frame == 0) return true;
+        if (frame == 1)
+        {
+            if (_sceneStarted)
+            {
+                _sceneStarted = false;
+                Gpu.ClaimAndFree(ClaimScene);
+            }
+            return true;
+        }
+        _intro = Intro.Fading;
+        _introShownAt = -1;
+        return false;
+    }
+
+    /// <summary>How much of the view the start's cover still hides, 1 to 0.</summary>
+    float IntroCover()
+    {
+        if (_intro != Intro.Fading) return 0f;
+        // The view's first draw stays covered, and the frame after it: the fade's clock starts there,
+        // so the first draw's long frame is not a jump in the fade.
+        if (_introShownAt < 0)
+        {
+            if (_engine.FrameCount - _introFrame <= 2) return 1f;
+            _introShownAt = _engine.TimeState.RealTime;
+        }
+        float t = (float)((_engine.TimeState.RealTime - _introShownAt) / IntroFadeSeconds);
+        if (t >= 1f)
+        {
+            _intro = Intro.Done;
+            return 0f;
+        }
+        // Eased out: the view comes up quickly and settles.
+        float left = 1f - Math.Clamp(t, 0f, 1f);
+        return left * left;
+    }
+
     /// <summary>A scene built over frames uploads what it can draw in slices before it shows, so its first frame has little left to send.</summary>
     public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots) => Gpu.Ready ? Prepare(roots) : null;
 
@@ -177,7 +264,10 @@ public sealed class RenderSystem : IEngineSystem
         // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
         // build (the next draw phase), its first frame finds it done unless its Starts moved something.
         _shadowsAhead = roots;
-        yield return null;
+        yield return Engine.EndOfFrame;
+        // Then the scene is drawn once where no one sees it (the frame that ends the build), so that
+        // software GL has made the code for each of its states before its first frame draws them.
+        _drawAhead = roots;
     }
 
     /// <summary>
@@ -187,6 +277,27 @@ public sealed class RenderSystem : IEngineSystem
     /// it again when anything differs, so a guess that misses costs only the time.
     /// </summary>
     void DrawShadowsAhead(IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        var (cameras, lights, renderers) = Gather(roots);
+        var sun = Brightest(lights);
+        if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
+        if (cameras.Count == 0) return;
+        var shadowCamera = cameras[FirstDrawn(cameras)];
+        float scale = _engine.RenderScale;
+        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+        var view = ViewOf(shadowCamera, viewWidth, viewHeight);
+        _scene.Begin(view.Position, view.FieldOfView);
+        _scene.ShadowDistance = StagedSettings.shadowDistance;
+        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
+        _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
+        _shadowsDrawnFor = _engine.StagedScene;
+    }
+
+    /// <summary>
+    /// The enabled cameras (stable by depth, as the frame sorts them), lights and renderers of a scene
+    /// not yet awake, in the order they will register.
+    /// </summary>
+    static (List<Camera> Cameras, List<Light> Lights, List<Renderer> Renderers) Gather(IReadOnlyList<GameObject> roots)
     {
         var cameras = new List<Camera>();
         var lights = new List<Light>();
@@ -212,22 +323,48 @@ public sealed class RenderSystem : IEngineSystem
         cameras.Sort(BehaviourList.Compare);
         lights.Sort(BehaviourList.Compare);
         renderers.Sort(BehaviourList.Compare);
+        return (cameras.OrderBy(c => c.depth).ToList(), lights, renderers);
+    }
+
+    static Light? Brightest(List<Light> lights)
+    {
         Light? sun = null;
         foreach (var l in lights) if (sun is null || l.intensity > sun.intensity) sun = l;
-        if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
-        // Stable by depth, as the frame sorts them; the first one drawn draws the maps.
-        var byDepth = cameras.OrderBy(c => c.depth).ToList();
-        if (byDepth.Count == 0) return;
-        var shadowCamera = byDepth[FirstDrawn(byDepth)];
-        float scale = _engine.RenderScale;
-        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
-        var view = ViewOf(shadowCamera, viewWidth, viewHeight);
-        _scene.Begin(view.Position, view.FieldOfView);
-        _scene.ShadowDistance = Settings.shadowDistance;
-        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
-        _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
-        _shadowsDrawnFor = _engine.StagedScene;
+        return sun;
     }
+
+    /// <summary>
+    /// Draws a scene built over frames through its cameras as its first frame will, onto one pixel of
+    /// the frame that the kept view then covers. Software GL makes the code for each new state at
+    /// its first draw (tens of milliseconds for a level's materials); done here, in a frame of the
+    /// build, the scene's first frame only draws. Its effects are left out: they have not started.
+    /// </summary>
+    void DrawAhead(IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        var (cameras, lights, renderers) = Gather(roots);
+        if (cameras.Count == 0) return;
+        var ahead = new SceneLists(renderers, Brightest(lights), StagedSettings);
+        float scale = _engine.RenderScale;
+        Gpu.BeginUnseen();
+        bool scaled = false;
+        try
+        {
+            scaled = ScaledFrame.Begin(width, height, scale);
+            var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            int first = FirstDrawn(cameras);
+            for (int i = first; i < cameras.Count; i++)
+                DrawCamera(cameras[i], viewWidth, viewHeight, drawShadowMaps: i == first, ahead);
+        }
+        finally
+        {
+            // Whatever went wrong, the frames after it must not stay clipped to the pixel.
+            if (scaled) ScaledFrame.End(width, height);
+            Gpu.EndUnseen();
+        }
+    }
+
+    /// <summary>What a scene not yet awake is drawn from: its renderers, its sun and its look.</summary>
+    sealed record SceneLists(List<Renderer> Renderers, Light? Sun, RenderSettingsData Settings);
 
     IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
     {
@@ -311,30 +448,35 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
     }
 
-    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps, SceneLists? ahead = null)
     {
+        var s = ahead?.Settings ?? Settings;
         var view = ViewOf(cam, width, height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
-            var bg = cam.clearFlags == CameraClearFlags.Skybox ? Settings.skyGroundColor : cam.backgroundColor;
+            var bg = cam.clearFlags == CameraClearFlags.Skybox ? s.skyGroundColor : cam.backgroundColor;
             Screen2D.Clear(DrawColor.From(bg, 1f));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
         _scene.Begin(view.Position, view.FieldOfView);
-        _scene.ShadowDistance = Settings.shadowDistance;
+        _scene.ShadowDistance = s.shadowDistance;
         int mask = cam.cullingMask;
-        foreach (var r in _renderers)
-            if (r.isActiveAndEnabled) Queue(r, mask);
-        foreach (var e in _effects)
+        if (ahead is not null)
+            foreach (var r in ahead.Renderers) Queue(r, mask);
+        else
         {
-            if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
-            _scene.AddEffect(e);
+            foreach (var r in _renderers)
+                if (r.isActiveAndEnabled) Queue(r, mask);
+            foreach (var e in _effects)
+            {
+                if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
+                _scene.AddEffect(e);
+            }
         }
 
-        var s = Settings;
-        var sun = Sun;
+        var sun = ahead is not null ? ahead.Sun : Sun;
         var lighting = new FrameLighting
         {
             SunDirection = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
@@ -354,7 +496,9 @@ public sealed class RenderSystem : IEngineSystem
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        _scene.Render(view, lighting, shadows, drawShadowMaps);
+        // Drawn ahead, the scenery map is left as it was drawn ahead: it is the new scene's, and a
+        // map drawn onto one pixel would pass for it.
+        _scene.Render(view, lighting, shadows, drawShadowMaps, drawSceneryMap: ahead is null);
     }
 }
 
