@@ -32,20 +32,45 @@ internal static class ScaledFrame
         return true;
     }
 
-    /// <summary>Starts drawing into <paramref name="target"/>, made again first if it is not of this size.</summary>
-    internal static void BeginTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter)
+    /// <summary>
+    /// Starts drawing into <paramref name="target"/>, made again first if it is not of this size;
+    /// without a depth buffer when <paramref name="depth"/> is false (flat drawing never tests depth,
+    /// and a window-sized one is 3.5 MB the clear writes every time).
+    /// </summary>
+    internal static void BeginTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter, bool depth = true)
     {
-        EnsureTarget(ref target, width, height, filter);
+        EnsureTarget(ref target, width, height, filter, depth);
         Gpu.Flush2D();
         RL.Raylib.BeginTextureMode(target);
     }
 
-    static void EnsureTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter)
+    static void EnsureTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter, bool depth = true)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
         if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
-        target = RL.Raylib.LoadRenderTexture(width, height);
+        target = depth ? RL.Raylib.LoadRenderTexture(width, height) : ColourOnly(width, height);
         RL.Raylib.SetTextureFilter(target.Texture, filter);
+    }
+
+    static unsafe RL.RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RL.RenderTexture2D { Id = RL.Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return RL.Raylib.LoadRenderTexture(width, height);
+        RL.Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTexture(null, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
+        RL.Rlgl.FramebufferAttach(target.Id, target.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = RL.Rlgl.FramebufferComplete(target.Id);
+        RL.Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        RL.Raylib.UnloadRenderTexture(target);
+        return RL.Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Ends the smaller frame and stretches it over the window.</summary>
