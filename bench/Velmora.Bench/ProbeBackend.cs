@@ -24,6 +24,11 @@ public sealed class ProbeBackend(IBackend inner) : IBackend
 
     public string Name => inner.Name;
     public bool IsHeadless => inner.IsHeadless;
+    public bool OpenAhead(Engine engine)
+    {
+        _engine = engine;
+        return inner.OpenAhead(engine);
+    }
     public void Start(Engine engine)
     {
         _engine = engine;

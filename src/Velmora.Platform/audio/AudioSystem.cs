@@ -35,9 +35,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         _deviceDue = !engine.Backend.IsHeadless;
     }
 
-    // The device opens at the end of the first frame that has sound, not when the system is made: the
-    // game sets up its mix before the window opens, and a run that cannot open its window should
-    // say only that.
+    // The device opens at the end of the second frame, not when the system is made: the game sets up
+    // its mix before the window opens, a run that cannot open its window should say only that, and
+    // opening it (tens of milliseconds) would delay the first frame on the screen.
     private bool _deviceDue;
 
     public static AudioSystem Of(Engine engine) => engine.GetOrAddSystem(static e => new AudioSystem(e));
@@ -127,7 +127,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public void PostUpdate()
     {
-        if (_deviceDue)
+        // Not in the first frame: the first sight of the menu comes before the first sound.
+        if (_deviceDue && _engine.FrameCount >= 2)
         {
             _deviceDue = false;
             _output = AudioDevice.TryOpen(_mixer, _engine.Log);

@@ -13,6 +13,14 @@ public interface IBackend : IDisposable
     string Name { get; }
     bool IsHeadless { get; }
     void Start(Engine engine);
+    /// <summary>
+    /// Called before the game sets up, and again when the engine starts: a backend can begin what
+    /// takes long and needs nothing of the game (a window opening on a thread of its own), which
+    /// <see cref="Start"/> finishes. True when it then answers every query before <see cref="Start"/>
+    /// (waiting for the window where an answer needs it), so the engine builds its first scene while
+    /// the window opens and starts the backend after; false (the default) to be started first.
+    /// </summary>
+    bool OpenAhead(Engine engine) => false;
     /// <summary>Seconds since the previous frame, before the engine clamps it.</summary>
     double RealDelta();
     void PollInput(InputState input);
@@ -59,6 +67,13 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Links the game handed over, in order (nothing is launched when headless).</summary>
     public List<string> OpenedUrls { get; } = new();
+
+    // Nothing to wait for: the first scene may be built before Start, seeing the sizes asked for.
+    public bool OpenAhead(Engine engine)
+    {
+        Start(engine);
+        return true;
+    }
 
     public void Start(Engine engine)
     {

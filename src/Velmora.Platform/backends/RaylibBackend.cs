@@ -14,6 +14,7 @@ namespace Velmora.Platform;
 public sealed class RaylibBackend : IBackend
 {
     const int DefaultWidth = 1280, DefaultHeight = 720;
+    const string NoContext = "No window: the window's GL context could not be handed to the game. Run with --headless to play without a window.";
 
     readonly Stopwatch _clock = new();
     double _lastTime;
@@ -22,6 +23,11 @@ public sealed class RaylibBackend : IBackend
     int _targetFps = -1, _vsync = 1;
     int _nativeWidth, _nativeHeight;
     X11ClickWatcher? _clicks;
+    Task<GlxContext.Handle>? _opening;
+    GlxContext.Handle? _context; // the window's GL context, when it was opened on a thread of its own
+    string? _problem;
+    bool _sizeAsked;
+    (int Width, int Height) _inlineSize;
     IntPtr _display; // held from the probe until the window closes
     (int Width, int Height) _frame = (DefaultWidth, DefaultHeight);
     bool _minimised, _fullScreenAtFirstPoll;
@@ -36,11 +42,12 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public bool CloseRequested => _open && RL.Raylib.WindowShouldClose();
     // The frame's size, taken once a frame at the poll: layout, hit-testing and drawing all use this one.
-    public int ScreenWidth => _frame.Width;
-    public int ScreenHeight => _frame.Height;
-    public int NativeWidth => _nativeWidth;
-    public int NativeHeight => _nativeHeight;
-    public bool IsFullScreen => _open && RL.Raylib.IsWindowFullscreen();
+    // Asked while the window opens (a scene built meanwhile), each waits for it.
+    public int ScreenWidth { get { Opened(); return _frame.Width; } }
+    public int ScreenHeight { get { Opened(); return _frame.Height; } }
+    public int NativeWidth { get { Opened(); return _nativeWidth; } }
+    public int NativeHeight { get { Opened(); return _nativeHeight; } }
+    public bool IsFullScreen { get { Opened(); return _open && RL.Raylib.IsWindowFullscreen(); } }
 
     /// <summary>Why no window can open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
@@ -77,35 +84,80 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    public void Start(Engine engine)
+    /// <summary>
+    /// Starts opening the window, on a thread of its own where its GL context can be handed over
+    /// (X11): most of a window's start is raylib's InitWindow waiting on the X server and the GL
+    /// driver, which then overlaps the game's set-up. <see cref="Start"/> finishes it. Nothing the
+    /// engine's thread does meanwhile may touch raylib.
+    /// </summary>
+    public bool OpenAhead(Engine engine)
     {
-        // raylib's InitWindow takes the whole process down without a display; ask first.
-        if (ConnectDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out _display) is { } problem)
-            throw new BackendUnavailableException(problem);
+        if (_engine is not null) return _opening is not null;
         _engine = engine;
+        // raylib's InitWindow takes the whole process down without a display; ask first.
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (ConnectDisplay(Environment.GetEnvironmentVariable("DISPLAY"), wayland, out _display) is { } problem)
+        {
+            _problem = problem;
+            return false;
+        }
         var o = engine.Options;
         bool sizeAsked = o.WindowWidth > 0 && o.WindowHeight > 0;
         int w = sizeAsked ? o.WindowWidth : DefaultWidth, h = sizeAsked ? o.WindowHeight : DefaultHeight;
         WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
+        bool handOver = GlxContext.CanHandOver(wayland);
         var flags = RL.ConfigFlags.ResizableWindow;
-        if (_vsync > 0) flags |= RL.ConfigFlags.VSyncHint;
+        // Handed over, the swap interval is set through GLX once the context is here (ApplyFrameRate).
+        if (_vsync > 0 && !handOver) flags |= RL.ConfigFlags.VSyncHint;
         // Elsewhere the window's size is in pixels already; a Retina display needs asking for its full framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= RL.ConfigFlags.HighDpiWindow;
         RL.Raylib.SetConfigFlags(flags);
+        _sizeAsked = sizeAsked;
+        if (handOver)
+            _opening = WindowGuard.OpenOnThread(() =>
+            {
+                OpenWindow(w, h);
+                // The context goes to the engine's thread; without one current here there is nothing to hand over.
+                return GlxContext.Release() ?? throw new BackendUnavailableException(NoContext);
+            });
+        else _inlineSize = (w, h);
         // The interface's first frame needs both weights' atlases: made on worker threads meanwhile.
         TextRenderer.MakeAhead();
-        WindowGuard.InitWindow(w, h, "Velmora");
-        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
+        return _opening is not null;
+    }
+
+    /// <summary>A query that needs the window while it still opens waits for it: the window's start is finished there.</summary>
+    void Opened()
+    {
+        if (_opening is not null) Start(_engine!);
+    }
+
+    public void Start(Engine engine)
+    {
+        OpenAhead(engine);
+        if (_open) return;
+        if (_problem is { } problem) throw new BackendUnavailableException(problem);
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            try
+            {
+                var context = WindowGuard.AwaitOpening(opening);
+                if (!GlxContext.Take(context)) throw new BackendUnavailableException(NoContext);
+                _context = context;
+            }
+            catch (BackendUnavailableException e)
+            {
+                // Met by a query from a scene's script, it is met again when the engine starts the backend.
+                _problem = e.Message;
+                throw;
+            }
+        }
+        else WindowGuard.Opening(() => OpenWindow(_inlineSize.Width, _inlineSize.Height));
+        StartupMarks.Mark("window");
         _open = true;
-        RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
-        int monitor = RL.Raylib.GetCurrentMonitor();
-        // The monitor's size; the window's own only where the monitor's is unknown.
-        int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
-        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
-        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
-        PlaceFirstWindow(monitor, sizeAsked);
         // Asked of a window the display has not shown yet, full screen does not take: it waits for the first poll.
-        _fullScreenAtFirstPoll = o.FullScreen;
+        _fullScreenAtFirstPoll = engine.Options.FullScreen;
         UpdateFrameSize();
         Gpu.Init();
         var render = RenderSystem.For(engine);
@@ -115,6 +167,23 @@ public sealed class RaylibBackend : IBackend
         _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
+    }
+
+    /// <summary>Opens raylib's window and places it; on the thread that opens it, inside the window guard.</summary>
+    void OpenWindow(int w, int h)
+    {
+        StartupMarks.MarkAside("window opening");
+        RL.Raylib.InitWindow(w, h, "Velmora");
+        StartupMarks.MarkAside("window open");
+        if (!RL.Raylib.IsWindowReady()) throw new BackendUnavailableException("No window: the window could not be opened. Run with --headless to play without a window.");
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (pause)
+        var o = _engine!.Options;
+        int monitor = RL.Raylib.GetCurrentMonitor();
+        // The monitor's size; the window's own only where the monitor's is unknown.
+        int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
+        _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
+        _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
+        PlaceFirstWindow(monitor, _sizeAsked);
     }
 
     /// <summary>
@@ -275,6 +344,7 @@ public sealed class RaylibBackend : IBackend
 
     public void CaptureCursor(bool captured)
     {
+        Opened();
         if (!_open || captured == _cursorCaptured) return;
         _cursorCaptured = captured;
         if (captured) RL.Raylib.DisableCursor();
@@ -358,6 +428,7 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public void SetResolution(int width, int height, bool fullscreen, int refreshRate)
     {
+        Opened();
         if (!_open) return;
         // On a desktop the window keeps the size the player gave it: a resolution below the
         // display's native one draws the view at that share of the window and stretches it.
@@ -393,7 +464,9 @@ public sealed class RaylibBackend : IBackend
         _vsync = vSyncCount;
         if (!_open) return;
         RL.Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
-        if (vSyncCount > 0) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+        // raylib's own swap control would ask GLFW, which does not know the context moved threads.
+        if (_context is { } context) GlxContext.SetSwapInterval(context, vSyncCount);
+        else if (vSyncCount > 0) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
         else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
     }
 
@@ -413,6 +486,18 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        // A run that ends before its first frame still waits for its window, to close it.
+        if (_opening is { } opening)
+        {
+            _opening = null;
+            try
+            {
+                var context = WindowGuard.AwaitOpening(opening);
+                _open = GlxContext.Take(context);
+                if (_open) _context = context;
+            }
+            catch (BackendUnavailableException) { }
+        }
         if (!_open)
         {
             WindowGuard.Disconnect(_display);
@@ -426,6 +511,8 @@ public sealed class RaylibBackend : IBackend
         UIRenderer.UnloadAll();
         ScaledFrame.Unload();
         Gpu.Shutdown();
+        // A context handed over stays current here while raylib closes: its last GL calls need it.
+        _context = null;
         RL.Raylib.CloseWindow();
         _open = false;
         WindowGuard.Disconnect(_display);

@@ -30,6 +30,10 @@ internal static unsafe class WindowGuard
     static string? s_lastGlfwError;
     static readonly List<string> s_held = new();
     static bool s_installed;
+    static readonly object s_failLock = new();
+    // A thread opening the window for the engine's thread, and how its start failed.
+    static int s_openingThread;
+    static TaskCompletionSource<string> s_openFailed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
     /// Connects to the X display, asking a few times with a short pause: a server that is busy or
@@ -74,17 +78,59 @@ internal static unsafe class WindowGuard
     }
 
     /// <summary>Opens raylib's window; a GLFW failure inside it ends the run through the fail action.</summary>
-    internal static void InitWindow(int width, int height, string title)
+    internal static void InitWindow(int width, int height, string title) => Opening(() => RL.Raylib.InitWindow(width, height, title));
+
+    /// <summary>
+    /// Runs the window's opening (InitWindow and what follows it before the first frame); a failure
+    /// inside it ends the run through the fail action.
+    /// </summary>
+    internal static void Opening(Action open)
     {
         s_lastGlfwError = null;
         s_held.Clear();
         s_starting = true;
-        try { RL.Raylib.InitWindow(width, height, title); }
+        try { open(); }
         finally { s_starting = false; }
         // Held back while the window opened: a start that fails says so in one line, with GLFW's reason.
         foreach (var line in s_held) s_output?.WriteLine(line);
         s_held.Clear();
     }
+
+    /// <summary>
+    /// Opens the window on a thread of its own. A failure there is not reported from that thread (the
+    /// engine's thread may be writing the trace meanwhile): the thread stops where it failed, inside
+    /// raylib or Xlib, and <see cref="AwaitOpening"/> reports it on the engine's thread and ends the run.
+    /// </summary>
+    internal static Task<T> OpenOnThread<T>(Func<T> open)
+    {
+        s_openFailed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        return Task.Factory.StartNew(() =>
+        {
+            s_openingThread = Environment.CurrentManagedThreadId;
+            try
+            {
+                T result = default!;
+                Opening(() => result = open());
+                return result;
+            }
+            finally { s_openingThread = 0; }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for <see cref="OpenOnThread"/>; a start that failed on that thread is reported here and ends the run.</summary>
+    internal static T AwaitOpening<T>(Task<T> opening)
+    {
+        var failed = s_openFailed.Task;
+        Task.WaitAny(opening, failed);
+        if (failed.IsCompleted) Fail(failed.Result);
+        return opening.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// GLFW could not connect to the display the probe had just connected to (and still holds): the
+    /// server went away or stopped taking clients between the two, while the window opened.
+    /// </summary>
+    internal static bool DisplayWentAway(string? glfwError) => glfwError is { } e && e.StartsWith("X11: Failed to open display", StringComparison.Ordinal);
 
     /// <summary>Why GLFW refused, as it last said, for the one line the player sees.</summary>
     internal static string Reason(string? glfwError) => string.IsNullOrEmpty(glfwError) ? "the window system refused it" : glfwError;
@@ -114,7 +160,9 @@ internal static unsafe class WindowGuard
             else s_output?.WriteLine($"raylib: {text}");
         }
         if (s_starting && IsFatalStartMessage(level, text, glfwCode, s_lastGlfwError))
-            Fail($"No window: the window could not be opened ({Reason(s_lastGlfwError)}). Run with --headless to play without a window.");
+            Fail(DisplayWentAway(s_lastGlfwError)
+                ? $"No window: the X server at {Environment.GetEnvironmentVariable("DISPLAY")} went away while the window opened. Run with --headless to play without a window."
+                : $"No window: the window could not be opened ({Reason(s_lastGlfwError)}). Run with --headless to play without a window.");
     }
 
     /// <summary>Reads raylib's report of a GLFW error, "GLFW: Error: CODE Description: TEXT".</summary>
@@ -169,8 +217,18 @@ internal static unsafe class WindowGuard
 
     static void Fail(string message)
     {
-        try { s_fail?.Invoke(message); }
-        finally { ExitNow(GameRunner.Failed); }
+        if (s_openingThread != 0 && Environment.CurrentManagedThreadId == s_openingThread)
+        {
+            // Never to return into raylib's or Xlib's broken state: the engine's thread ends the run.
+            s_openFailed.TrySetResult(message);
+            Thread.Sleep(Timeout.Infinite);
+        }
+        // Reported once, whichever thread meets the failure first; the process ends with the report.
+        lock (s_failLock)
+        {
+            try { s_fail?.Invoke(message); }
+            finally { ExitNow(GameRunner.Failed); }
+        }
     }
 
     /// <summary>

@@ -222,10 +222,10 @@ public sealed partial class Engine : IDisposable
         MakeCurrent();
         if (_started) throw new InvalidOperationException("The engine has already started.");
         _started = true;
-        Backend.Start(this);
-        StartupMarks.Mark("backend");
-        ApplyFrameRate();
         var name = firstScene ?? Catalog.NameAt(0) ?? throw new InvalidOperationException("The build list is empty and no scene was named.");
+        // A window still opening on its own thread lets the first scenes be built meanwhile.
+        bool early = Backend.OpenAhead(this);
+        if (!early) StartBackend();
         LoadSceneNow(name);
         // A first scene that hands over at once (a start-up scene, from its Awake) is replaced now,
         // as the end of a frame would, so the first frame drawn is the scene the player is to see.
@@ -233,8 +233,23 @@ public sealed partial class Engine : IDisposable
         {
             ProcessDestroys();
             ProcessSceneLoads();
+            HandedOverAtStart = true;
         }
+        if (early) StartBackend();
     }
+
+    void StartBackend()
+    {
+        Backend.Start(this);
+        StartupMarks.Mark("backend");
+        ApplyFrameRate();
+    }
+
+    /// <summary>
+    /// True when the first scene handed over to another while it was built (a start-up scene): the
+    /// scene the player then sees first is the one a window fades its view in on.
+    /// </summary>
+    public bool HandedOverAtStart { get; private set; }
 
     public void RunFrames(int frames)
     {

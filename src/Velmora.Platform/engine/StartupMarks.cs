@@ -24,6 +24,17 @@ public static class StartupMarks
         if (!s_on) return;
         int thread = Environment.CurrentManagedThreadId;
         if (Interlocked.CompareExchange(ref s_thread, thread, 0) is int first && first != 0 && first != thread) return;
+        Write(name);
+    }
+
+    /// <summary>A mark from a thread the start itself runs on besides the first (the window's opening).</summary>
+    public static void MarkAside(string name)
+    {
+        if (s_on) Write(name);
+    }
+
+    static void Write(string name)
+    {
         double ms = (Stopwatch.GetTimestamp() - s_t0) * 1000.0 / Stopwatch.Frequency;
         Console.Error.WriteLine($"startup-mark {name} {ms:F1}");
     }

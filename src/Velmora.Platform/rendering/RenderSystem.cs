@@ -122,6 +122,17 @@ public sealed class RenderSystem : IEngineSystem
     public void Render()
     {
         if (!Gpu.Ready) return;
+        if (IntroHidesView())
+        {
+            // The start's first frames: the interface over the window's clear, the view not yet drawn.
+            int before0 = Gpu.DrawCalls;
+            DrewScene = false;
+            Screen2D.Clear(StartCover);
+            DrawOverlays(overUI: false, Screen2D.Width, Screen2D.Height);
+            DrawCalls = Gpu.DrawCalls - before0;
+            Triangles = 0;
+            return;
+        }
         if (_sceneStarted)
         {
             // The new scene's first frame: what it can draw goes up now, what only the old one drew goes.
@@ -158,6 +169,11 @@ public sealed class RenderSystem : IEngineSystem
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
         }
+        if (DrewScene && IntroCover() is > 0f and var cover)
+        {
+            Screen2D.Fill(width, height, StartCover with { A = (byte)MathF.Round(cover * 255f) });
+            Gpu.CountDraw();
+        }
         GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
@@ -170,6 +186,65 @@ public sealed class RenderSystem : IEngineSystem
         DrawCalls = Gpu.DrawCalls - before;
         Triangles = Gpu.Triangles - trianglesBefore;
         _scene.Trim();
+    }
+
+    // The view the player first sees fades in from the window's clear. Drawing it the first time is
+    // the dearest frame of a start under software GL (its meshes sent, its programs linked, its
+    // shadow map drawn, the rasteriser's code generated for each new state): the first frame shows the
+    // interface alone, the second sends the meshes, the third draws the view under a cover that
+    // then fades over a third of a second of real time.
+    static readonly DrawColor StartCover = new(24, 28, 36, 255);
+    const double IntroFadeSeconds = 0.35;
+    enum Intro { Unknown, Hiding, Fading, Done }
+    Intro _intro;
+    int _introFrame;
+    double _introShownAt;
+
+    /// <summary>True while the start's first frames leave the view undrawn (the window's draw and a screenshot of that frame alike).</summary>
+    bool IntroHidesView()
+    {
+        if (_intro == Intro.Unknown)
+        {
+            _intro = _engine.HandedOverAtStart && _engine.FrameCount <= 1 ? Intro.Hiding : Intro.Done;
+            _introFrame = _engine.FrameCount;
+        }
+        if (_intro != Intro.Hiding) return false;
+        int frame = _engine.FrameCount - _introFrame;
+        if (frame == 0) return true;
+        if (frame == 1)
+        {
+            if (_sceneStarted)
+            {
+                _sceneStarted = false;
+                Gpu.ClaimAndFree(ClaimScene);
+            }
+            return true;
+        }
+        _intro = Intro.Fading;
+        _introShownAt = -1;
+        return false;
+    }
+
+    /// <summary>How much of the view the start's cover still hides, 1 to 0.</summary>
+    float IntroCover()
+    {
+        if (_intro != Intro.Fading) return 0f;
+        // The view's first draw stays covered, and the frame after it: the fade's clock starts there,
+        // so the first draw's long frame is not a jump in the fade.
+        if (_introShownAt < 0)
+        {
+            if (_engine.FrameCount - _introFrame <= 2) return 1f;
+            _introShownAt = _engine.TimeState.RealTime;
+        }
+        float t = (float)((_engine.TimeState.RealTime - _introShownAt) / IntroFadeSeconds);
+        if (t >= 1f)
+        {
+            _intro = Intro.Done;
+            return 0f;
+        }
+        // Eased out: the view comes up quickly and settles.
+        float left = 1f - Math.Clamp(t, 0f, 1f);
+        return left * left;
     }
 
     /// <summary>A scene built over frames uploads what it can draw in slices before it shows, so its first frame has little left to send.</summary>

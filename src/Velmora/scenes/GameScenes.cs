@@ -45,7 +45,7 @@ public static class GameScenes
     {
         // The music starts here, on its way to the menu: someone must be listening before it does.
         ctx.Create("Listener").AddComponent<AudioListener>();
-        MenuScene.BuildPersistentObjects(ctx);
+        MenuScene.BuildPersistentObjects(ctx, displaySetup: false);
         ctx.Create("Init").AddComponent<Init>();
     }
 

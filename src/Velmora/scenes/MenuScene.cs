@@ -53,14 +53,18 @@ public static class MenuScene
         menuManager.LevelsContainer = levels.ScrollViewContainer;
     }
 
-    /// <summary>The objects that live for the whole process; the first scene to hold them keeps them.</summary>
-    public static void BuildPersistentObjects(SceneBuildContext ctx)
+    /// <summary>
+    /// The objects that live for the whole process; the first scene to hold them keeps them. The
+    /// display set-up is the menu's alone: it asks for the display's size, which in a window waits
+    /// for the window, and the start-up scene and most of the menu are built while it opens.
+    /// </summary>
+    public static void BuildPersistentObjects(SceneBuildContext ctx, bool displaySetup = true)
     {
         var holder = ctx.Create("AudioManager");
         var audio = holder.AddComponent<AudioManager>();
         audio.audio1 = Loop(ctx, holder.transform, "Music", Content.SoundBank.Music);
         audio.audio2 = Loop(ctx, holder.transform, "Ambience", Content.SoundBank.Ambience);
-        ctx.Create("DisplaySetup").AddComponent<DisplaySetup>();
+        if (displaySetup) ctx.Create("DisplaySetup").AddComponent<DisplaySetup>();
         ctx.Create("AnalyticsBootstrap").AddComponent<AnalyticsBootstrap>();
         BuildLinkNotice(ctx);
     }

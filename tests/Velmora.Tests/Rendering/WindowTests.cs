@@ -69,6 +69,14 @@ public class WindowTests
         Assert.Equal(fatal, WindowGuard.IsFatalStartMessage(level, message, code, code is null ? null : description));
     }
 
+    /// <summary>GLFW failing to reach a display the probe has just reached means the server went away meanwhile.</summary>
+    [Theory]
+    [InlineData("X11: Failed to open display :9", true)]
+    [InlineData("GLX: GLX extension not found", false)]
+    [InlineData(null, false)]
+    public void AServerThatGoesAwayWhileTheWindowOpensIsNamedAsSuch(string? glfwError, bool gone)
+        => Assert.Equal(gone, WindowGuard.DisplayWentAway(glfwError));
+
     [WindowFact]
     public void TheGalleryDrawsAShadedSceneThatMatchesItsReference()
     {

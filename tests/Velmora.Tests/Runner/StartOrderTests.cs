@@ -55,4 +55,50 @@ public class StartOrderTests
         Assert.Contains("moved it to", run.Err.ToString());
         Assert.Contains(run.Trace(), e => e.ToString().Contains("moved it to"));
     }
+
+    /// <summary>A backend whose window opens ahead (or not): it notes when it is started and when a scene first asks it for the display.</summary>
+    sealed class OpeningBackend(bool ahead) : IBackend
+    {
+        readonly HeadlessBackend _inner = new();
+        public List<string> Seen { get; } = new();
+        public string Name => "opening";
+        public bool IsHeadless => false;
+        public bool OpenAhead(Engine engine) => ahead;
+        public void Start(Engine engine) { Seen.Add("start"); _inner.Start(engine); }
+        public double RealDelta() => _inner.RealDelta();
+        public void PollInput(InputState input) { }
+        public bool CloseRequested => false;
+        public void Present(Engine engine) { }
+        public int ScreenWidth => _inner.ScreenWidth;
+        public int ScreenHeight => _inner.ScreenHeight;
+        public int NativeWidth { get { Seen.Add("asked"); return _inner.NativeWidth; } }
+        public int NativeHeight => _inner.NativeHeight;
+        public bool IsFullScreen => false;
+        public void SetResolution(int width, int height, bool fullscreen, int refreshRate) { }
+        public bool SaveScreenshot(string path) => false;
+        public void ApplyFrameRate(int targetFrameRate, int vSyncCount) { }
+        public void OpenUrl(string url) { }
+        public void Dispose() { }
+    }
+
+    sealed class AsksDisplay : Behaviour
+    {
+        protected override void Awake() => _ = Display.renderingWidth;
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "asked", "start" })]
+    [InlineData(false, new[] { "start", "asked" })]
+    public void A_window_opening_ahead_is_started_after_the_first_scenes_are_built_and_the_hand_over_is_done(bool ahead, string[] order)
+    {
+        var backend = new OpeningBackend(ahead);
+        using var engine = new Engine(new EngineOptions { LogOutput = null }, backend);
+        engine.Catalog.Register("Boot", ctx => ctx.Create("Boot").AddComponent<HandOver>());
+        engine.Catalog.Register("Menu", ctx => ctx.Create("Menu").AddComponent<AsksDisplay>());
+        engine.Start("Boot");
+        Assert.Equal(order, backend.Seen);
+        Assert.True(engine.HandedOverAtStart);
+        engine.RunFrames(1);
+        Assert.Equal(order, backend.Seen);
+    }
 }

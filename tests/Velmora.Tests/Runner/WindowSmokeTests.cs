@@ -76,6 +76,42 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>
+    /// The window opens on a thread of its own while the game sets up, and the menu's first frame
+    /// shows its interface alone: the 3D range behind it fades in a few frames later.
+    /// </summary>
+    [Fact]
+    public void TheMenuShowsItsInterfaceInTheFirstFrameAndItsBackdropFadesInAfter()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            (int, int, uint[]) Shot(int frames)
+            {
+                var run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                    "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", $"f{frames}.png", "--prefs", Path.Combine(dir, "p.db")).Expect(0);
+                // The engine's thread set the swap interval itself: GLFW, which opened the context elsewhere, was never asked.
+                Assert.True(!run.Err.Contains("GLFW", StringComparison.Ordinal), run.ToString());
+                return PngPixels.Read(Path.Combine(dir, $"f{frames}.png"));
+            }
+            // The band between the spinner's caption and the bottom: ground and props once the range shows.
+            static int Colours((int Width, int Height, uint[] Pixels) shot)
+            {
+                var (w, h, pixels) = shot;
+                var seen = new HashSet<uint>();
+                for (int y = h * 2 / 3; y < h * 9 / 10; y++)
+                    for (int x = 0; x < w; x++) seen.Add(pixels[y * w + x]);
+                return seen.Count;
+            }
+            var first = Shot(1);
+            Assert.True(first.Item3.Distinct().Count() > 1, "the first frame shows the menu's interface");
+            Assert.Equal(1, Colours(first));
+            Assert.True(Colours(Shot(90)) > 20, "the range has faded in behind the menu");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void AScreenshotThatCannotBeWrittenFailsTheRunByNameAndTheDumpIsStillWritten()
     {

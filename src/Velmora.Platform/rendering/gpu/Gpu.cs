@@ -266,7 +266,7 @@ internal static unsafe class Gpu
                 complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
                 RL.Rlgl.ClearScreenBuffers();
                 RL.Rlgl.DisableFramebuffer();
-                if (complete) break;
+                if (complete) { SetShadowSampling(id, moving: i == 1); break; }
                 RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
                 RL.Rlgl.UnloadTexture(id);
             }
@@ -283,36 +283,73 @@ internal static unsafe class Gpu
     static unsafe delegate* unmanaged<uint, uint, void> s_glBindTexture;
     static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_glTexImage2D;
     static unsafe delegate* unmanaged<uint, uint, int, void> s_glTexParameteri;
+    static unsafe delegate* unmanaged<uint, uint, float*, void> s_glTexParameterfv;
+    static bool? s_glTextureCalls;
 
-    /// <summary>A 16-bit depth texture of the size, sampled nearest and clamped; null where the GL library could not be reached.</summary>
+    /// <summary>
+    /// Whether the GL calls raylib does not offer for textures could be reached. With them the shadow
+    /// maps compare and filter in the sampler (one read a map); without, the lit program reads depths.
+    /// </summary>
+    static bool GlTextureCalls => s_glTextureCalls ??= FindGlTextureCalls();
+
+    static bool FindGlTextureCalls()
+    {
+        if (GlLibrary() is not { } lib
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameterfv", out var parameters))
+            return false;
+        s_glGenTextures = (delegate* unmanaged<int, uint*, void>)gen;
+        s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+        s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
+        s_glTexParameterfv = (delegate* unmanaged<uint, uint, float*, void>)parameters;
+        s_glTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
+        return true;
+    }
+
+    const uint GlTexture2D = 0x0DE1;
+
+    /// <summary>A 16-bit depth texture of the size; null where the GL library could not be reached.</summary>
     static uint? LoadDepth16(int size)
     {
-        if (s_glTexImage2D == null)
-        {
-            if (GlLibrary() is not { } lib
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter))
-                return null;
-            s_glGenTextures = (delegate* unmanaged<int, uint*, void>)gen;
-            s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-            s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
-            s_glTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
-        }
-        const uint Texture2D = 0x0DE1, DepthComponent = 0x1902, UnsignedShort = 0x1403;
-        const int DepthComponent16 = 0x81A5, Nearest = 0x2600, ClampToEdge = 0x812F;
+        if (!GlTextureCalls) return null;
+        const uint DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int DepthComponent16 = 0x81A5;
         uint id = 0;
         s_glGenTextures(1, &id);
         if (id == 0) return null;
-        s_glBindTexture(Texture2D, id);
-        s_glTexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
-        s_glTexParameteri(Texture2D, 0x2801, Nearest); // min filter
-        s_glTexParameteri(Texture2D, 0x2800, Nearest); // mag filter
-        s_glTexParameteri(Texture2D, 0x2802, ClampToEdge); // wrap s
-        s_glTexParameteri(Texture2D, 0x2803, ClampToEdge); // wrap t
-        s_glBindTexture(Texture2D, 0);
+        s_glBindTexture(GlTexture2D, id);
+        s_glTexImage2D(GlTexture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        s_glBindTexture(GlTexture2D, 0);
         return id;
+    }
+
+    /// <summary>
+    /// How a shadow map is read: compared with the pixel's depth and filtered where the GL calls are
+    /// there, plain nearest depths otherwise. Past its edge the scenery map repeats its border texels
+    /// (the lit program fades shadows out there anyway) and the moving map reads as the far plane, so
+    /// nothing outside the square it covers is shaded by it.
+    /// </summary>
+    static void SetShadowSampling(uint id, bool moving)
+    {
+        const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+        const uint CompareMode = 0x884C, CompareFunc = 0x884D, BorderColor = 0x1004;
+        const int Linear = 0x2601, ClampToEdge = 0x812F, ClampToBorder = 0x812D;
+        const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        if (!GlTextureCalls) return; // raylib's own depth texture: nearest and clamped already
+        s_glBindTexture(GlTexture2D, id);
+        s_glTexParameteri(GlTexture2D, MinFilter, Linear);
+        s_glTexParameteri(GlTexture2D, MagFilter, Linear);
+        s_glTexParameteri(GlTexture2D, CompareMode, CompareRefToTexture);
+        s_glTexParameteri(GlTexture2D, CompareFunc, LessOrEqual);
+        int wrap = moving ? ClampToBorder : ClampToEdge;
+        s_glTexParameteri(GlTexture2D, WrapS, wrap);
+        s_glTexParameteri(GlTexture2D, WrapT, wrap);
+        float* far = stackalloc float[] { 1f, 1f, 1f, 1f };
+        s_glTexParameterfv(GlTexture2D, BorderColor, far);
+        s_glBindTexture(GlTexture2D, 0);
     }
 
     static nint? s_glLibrary;
@@ -374,7 +411,8 @@ internal static unsafe class Gpu
         if (_lit[variant] is { } made) return made;
         string defines = ((variant & VariantShadows) != 0 ? "#define SHADOWS\n" : "")
             + ((variant & VariantMoving) != 0 ? "#define MOVING\n" : "")
-            + ((variant & VariantSpecular) != 0 ? "#define SPECULAR\n" : "");
+            + ((variant & VariantSpecular) != 0 ? "#define SPECULAR\n" : "")
+            + (GlTextureCalls ? "#define COMPARE\n" : "");
         bool instanced = (variant & VariantInstanced) != 0;
         var p = new Program(Shaders.Vertex(Shaders.LitVertex, instanced, defines), Shaders.Fragment(Shaders.LitFragment, defines), instanced) { IsLit = true };
         if (_shadowTextures[0].Id != 0) BindShadowMaps(p);

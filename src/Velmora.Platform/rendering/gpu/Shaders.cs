@@ -50,17 +50,25 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec4 tint;
-        out vec4 fragFog;
-        out vec3 fragAmbient;
+        uniform vec3 emission;
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
+        out vec3 fragFog;          // the fog's share of the colour, with what shows through it of the emission
+        out vec3 fragAmbient;      // light, already dimmed by the fog
         out vec3 fragSun;
         #ifdef SPECULAR
         out vec3 fragPos;
         out vec3 fragNormal;
+        out float fragClear;       // how much of the surface shows through the fog
         #endif
         out vec2 fragTexCoord;
         out vec4 fragColor;
         #ifdef SHADOWS
-        out vec4 fragLight;
+        out vec4 fragLight;        // xyz: the scenery map's coordinates and depth less the bias; w: how much shadow shows
+        #ifdef MOVING
+        out vec2 fragMoving;
+        #endif
         #endif
         void main() {
         #ifdef INSTANCED
@@ -83,76 +91,105 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
             fragColor = vertexColor * tint;
         #ifdef SHADOWS
-            fragLight = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+            // The sun's projection is orthographic (w is 1) and everything here is linear in the
+            // position, so it is worked out per vertex and the pixels only read the map.
+            vec3 p = (lightVP * vec4(world.xyz + n * normalOffset, 1.0)).xyz * 0.5 + 0.5;
+            // Fade out toward the edge of the shadowed area so its boundary does not show; past it, and
+            // beyond the light's depth range, everything is lit.
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            float edge = max(smoothstep(0.8, 1.0, max(e.x, e.y)), step(1.0, p.z));
+            fragLight = vec4(p.xy, p.z - shadowBias, shadowStrength * (1.0 - edge));
+        #ifdef MOVING
+            fragMoving = p.xy * movingRect.xy + movingRect.zw;
         #endif
-            fragFog = fogAt(world.xyz);
-            // Diffuse light per vertex (Gouraud): pixels only add texture, shadow and fog.
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            fragSun = sunColor * max(dot(n, -sunDir), 0.0);
+        #endif
+            // Fog and diffuse light per vertex (Gouraud): pixels only add texture and shadow.
+            vec4 fog = fogAt(world.xyz);
+            float clear = 1.0 - fog.a;
+            fragFog = fog.rgb * fog.a + emission * clear;
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * clear;
+            fragSun = sunColor * (max(dot(n, -sunDir), 0.0) * clear);
+        #ifdef SPECULAR
+            fragClear = clear;
+        #endif
         }
         """;
 
     // Software rendering runs both sides of every branch, even one on a uniform, so each choice the
-    // frame or the material makes (shadows, the moving map, a highlight) is a separate program.
+    // frame or the material makes (shadows, the moving map, a highlight) is a separate program; and
+    // it pays for every operation on every pixel, so what is smooth over a triangle is the vertices' work.
     public const string LitFragment = """
         #ifdef SPECULAR
         in vec3 fragPos;
         in vec3 fragNormal;
+        in float fragClear;
         #endif
         in vec2 fragTexCoord;
         in vec4 fragColor;
         #ifdef SHADOWS
         in vec4 fragLight;
+        #ifdef MOVING
+        in vec2 fragMoving;
         #endif
-        in vec4 fragFog;
+        #endif
+        in vec3 fragFog;
         in vec3 fragAmbient;
         in vec3 fragSun;
         uniform sampler2D texture0;
+        #ifdef COMPARE
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow movingShadowMap;
+        #else
         uniform sampler2D shadowMap;
         uniform sampler2D movingShadowMap;
-        uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
+        #endif
+        uniform vec4 movingRect;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
-        uniform vec3 emission;
         uniform float smoothness;
-        uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform float shadowBias;
         out vec4 finalColor;
         #ifdef SHADOWS
+        #ifdef COMPARE
+        // The maps compare and filter in the sampler: one read is a 2x2 blend of lit and shadowed
+        // texels, for less than two plain reads cost under software rendering. Past its edge the
+        // moving map reads as the far plane: lit.
+        float mapsLit() {
+            float lit = texture(shadowMap, fragLight.xyz);
+        #ifdef MOVING
+            lit = min(lit, texture(movingShadowMap, vec3(fragMoving, fragLight.z)));
+        #endif
+            return lit;
+        }
+        #else
         const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
-        float shadowFactor() {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+        float mapsLit() {
             float lit = 0.0;
         #ifdef MOVING
             // The moving map covers only the ground under moving things; outside it, it reads as lit.
-            vec2 m = p.xy * movingRect.xy + movingRect.zw;
+            vec2 m = fragMoving;
             float inMoving = (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0) ? 0.0 : 1.0;
         #endif
             for (int i = 0; i < SHADOW_TAPS; i++) {
                 vec2 o = taps[i] * shadowTexel;
-                float d = texture(shadowMap, p.xy + o).r;
+                float d = texture(shadowMap, fragLight.xy + o).r;
         #ifdef MOVING
                 d = min(d, max(texture(movingShadowMap, m + o * movingRect.xy).r, inMoving));
         #endif
-                lit += (p.z - shadowBias > d) ? 0.0 : 1.0;
+                lit += fragLight.z > d ? 0.0 : 1.0;
             }
-            lit *= 1.0 / float(SHADOW_TAPS);
-            // Fade out toward the edge of the shadowed area so its boundary does not show; past it, and
-            // beyond the light's depth range, everything is lit.
-            vec2 e = abs(p.xy - 0.5) * 2.0;
-            float edge = max(smoothstep(0.8, 1.0, max(e.x, e.y)), step(1.0, p.z));
-            return mix(mix(1.0, lit, shadowStrength), 1.0, edge);
+            return lit * (1.0 / float(SHADOW_TAPS));
         }
+        #endif
         #endif
         void main() {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
         #ifdef SHADOWS
-            float sh = shadowFactor();
+            float sh = 1.0 - fragLight.w + fragLight.w * mapsLit();
         #else
             float sh = 1.0;
         #endif
-            vec3 col = albedo.rgb * (fragAmbient + fragSun * sh) + emission;
+            vec3 col = albedo.rgb * (fragAmbient + fragSun * sh) + fragFog;
         #ifdef SPECULAR
             vec3 n = normalize(fragNormal);
             // The view mirrors the image, so GL calls our front faces back faces.
@@ -162,9 +199,9 @@ internal static class Shaders
             float nh = max(dot(n, h), 0.0);
             float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
             float rim = 1.0 - max(dot(n, v), 0.0);
-            col += sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb;
+            col += (sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb) * fragClear;
         #endif
-            finalColor = vec4(mix(col, fragFog.rgb, fragFog.a), albedo.a);
+            finalColor = vec4(col, albedo.a);
         }
         """;
 

@@ -43,6 +43,7 @@ internal static class UIRenderer
     static void DrawList(List<UIWidget> list)
     {
         bool capturing = Rendering.UICache.Capturing;
+        TextRenderer.BeginList();
         Vector4 scissor = new(0, 0, -1, -1);
         foreach (var w in list)
         {

@@ -23,6 +23,15 @@ internal static unsafe class TextRenderer
 
     private const int Padding = 4;
 
+    // Every atlas holds a block of solid white after its glyphs, and the interface's shapes are drawn
+    // from its middle with the atlas the text around them uses: shapes and text then share one
+    // texture, and a panel of boxes and labels goes to GL in one call instead of one per switch
+    // between them. The block is 32 texels on a 16-texel boundary, so its middle stays solid in the
+    // smaller mipmaps (they are filtered wider than a box), with 16 clear texels around it so that
+    // its filtered edge reaches no glyph; shapes sample one texel at its middle, so even a sliver of
+    // a shape reads the full-size level. The glyphs keep the places they had without it.
+    internal const int WhiteBlock = 32, WhiteMargin = 16;
+
     private sealed class LoadedFace
     {
         public Raylib_cs.Texture2D Texture;
@@ -35,6 +44,7 @@ internal static unsafe class TextRenderer
         public readonly SortedSet<int> Rasterised = new();
         public Rectangle[] Recs = [];
         public Vector2[] Offsets = [];
+        public Rectangle White;
     }
 
     private static readonly Dictionary<(UIFont, FontFace), LoadedFace> Faces = new();
@@ -103,8 +113,9 @@ internal static unsafe class TextRenderer
     }
 
     /// <summary>An atlas made on the CPU, mipmaps and all (raylib owns its image until the upload frees it).</summary>
-    private sealed class PackedAtlas(string path, Image image, int[] values, Rectangle[] recs, Vector2[] offsets)
+    internal sealed class PackedAtlas(string path, Image image, int[] values, Rectangle[] recs, Vector2[] offsets, Rectangle white)
     {
+        public readonly Rectangle White = white;
         public readonly string Path = path;
         public Image Image = image;
         public readonly int[] Values = values;
@@ -116,7 +127,7 @@ internal static unsafe class TextRenderer
     /// Rasterises the glyphs and packs them into an atlas with its mipmaps, on the CPU only (so any
     /// thread may do it); null when the file cannot be read or rasterised.
     /// </summary>
-    private static PackedAtlas? Pack(string path, int[] codepoints)
+    internal static PackedAtlas? Pack(string path, int[] codepoints)
     {
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(path); }
@@ -147,10 +158,20 @@ internal static unsafe class TextRenderer
             x += w;
             shelf = Math.Max(shelf, h);
         }
+        // Beside the last shelf's glyphs where it fits, else on a shelf of its own below them.
+        int wx = Align(x + WhiteMargin), wy = Align(y + WhiteMargin);
+        if (wx + WhiteBlock + WhiteMargin > width || wy + WhiteBlock + WhiteMargin > y + shelf)
+        {
+            wx = WhiteMargin;
+            wy = Align(y + shelf + WhiteMargin);
+        }
         int height = 64;
-        while (height < y + shelf) height *= 2;
+        while (height < Math.Max(y + shelf, wy + WhiteBlock + WhiteMargin)) height *= 2;
         var pixels = new byte[width * height * 2];
         for (int k = 0; k < pixels.Length; k += 2) pixels[k] = 255; // white, coverage in alpha
+        for (int row = wy; row < wy + WhiteBlock; row++)
+            for (int col = wx; col < wx + WhiteBlock; col++) pixels[(row * width + col) * 2 + 1] = 255;
+        var white = new Rectangle(wx + WhiteBlock / 2, wy + WhiteBlock / 2, 1, 1);
         for (int i = 0; i < n; i++)
         {
             var img = glyphs[i].Image;
@@ -170,8 +191,10 @@ internal static unsafe class TextRenderer
             atlas = Raylib.ImageCopy(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
         // Made here, not by software GL, which took 80 ms for one atlas's mipmaps.
         Raylib.ImageMipmaps(ref atlas);
-        return new PackedAtlas(path, atlas, values, recs, offsets);
+        return new PackedAtlas(path, atlas, values, recs, offsets, white);
     }
+
+    private static int Align(int texels) => (texels + WhiteMargin - 1) / WhiteMargin * WhiteMargin;
 
     private static void Upload(LoadedFace face, PackedAtlas atlas)
     {
@@ -180,14 +203,46 @@ internal static unsafe class TextRenderer
         AtlasBuilds++;
         face.Recs = atlas.Recs;
         face.Offsets = atlas.Offsets;
+        face.White = atlas.White;
         if (face.Texture.Id == 0 || atlas.Values.Length == 0) return;
         Raylib.SetTextureFilter(face.Texture, TextureFilter.Trilinear);
         for (int i = 0; i < atlas.Values.Length; i++) face.Index[atlas.Values[i]] = i;
         face.Valid = true;
     }
 
+    // The atlas raylib's shapes are drawn from now, and the one the last interface list drew its
+    // first text with (its first shapes take that one, so a steady interface is steady from its start).
+    private static LoadedFace? s_shapes, s_listFirst;
+    private static bool s_listStarted;
+
+    // What raylib drew shapes from before an atlas took over (its window sets its own).
+    private static Raylib_cs.Texture2D s_rayShapes;
+    private static Rectangle s_rayShapesRec;
+
+    private static void DrawShapesFrom(LoadedFace? face)
+    {
+        if (ReferenceEquals(face, s_shapes)) return;
+        if (s_shapes is null)
+        {
+            s_rayShapes = Raylib.GetShapesTexture();
+            s_rayShapesRec = Raylib.GetShapesTextureRectangle();
+        }
+        s_shapes = face is { Valid: true } ? face : null;
+        if (s_shapes is not null) Raylib.SetShapesTexture(s_shapes.Texture, s_shapes.White);
+        else Raylib.SetShapesTexture(s_rayShapes, s_rayShapesRec);
+    }
+
+    /// <summary>Starts an interface list: its shapes begin on the atlas the last list's text began with.</summary>
+    public static void BeginList()
+    {
+        if (s_listFirst is { Valid: true }) DrawShapesFrom(s_listFirst);
+        s_listStarted = false;
+    }
+
     private static void Release(LoadedFace face)
     {
+        if (ReferenceEquals(face, s_shapes)) DrawShapesFrom(null);
+        if (ReferenceEquals(face, s_listFirst)) s_listFirst = null;
         if (face.Valid)
         {
             // Quads still queued were drawn from this atlas: they go out before it does.
@@ -215,6 +270,8 @@ internal static unsafe class TextRenderer
     /// <summary>Frees every atlas (the window is closing: a later window has a new GL context, where these ids mean nothing).</summary>
     public static void UnloadAll()
     {
+        DrawShapesFrom(null);
+        s_listFirst = null;
         foreach (var face in Faces.Values)
             if (face.Valid) Raylib.UnloadTexture(face.Texture);
         Faces.Clear();
@@ -255,6 +312,8 @@ internal static unsafe class TextRenderer
                 var face = Face(weight, glyph.Face);
                 if (face is null) continue;
                 if (!face.Index.TryGetValue(glyph.Codepoint, out int index) && !face.Index.TryGetValue('?', out index)) continue;
+                if (!s_listStarted) { s_listStarted = true; s_listFirst = face; }
+                DrawShapesFrom(face);
                 float s = size * face.FileHeightUnits / face.UnitsPerEm / AtlasSize;
                 var offset = face.Offsets[index];
                 var rec = face.Recs[index];
