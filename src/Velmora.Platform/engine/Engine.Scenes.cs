@@ -142,6 +142,9 @@ public sealed partial class Engine
         public bool Built;
     }
 
+    /// <summary>Yielded by a slice whose work needs a frame's draw phase before the next slice: in a window the frame ends there.</summary>
+    public static readonly object EndOfFrame = new();
+
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
     public const int StagedStepsPerFrame = 12;
 
@@ -189,6 +192,7 @@ public sealed partial class Engine
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }
                 s.Waiting = s.Steps.Current as Task;
+                if (!Backend.IsHeadless && ReferenceEquals(s.Steps.Current, EndOfFrame)) break;
                 if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
             }
         }
