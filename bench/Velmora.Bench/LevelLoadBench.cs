@@ -11,12 +11,14 @@ namespace Velmora.Bench;
 /// the frame in which the menu asks for the level (its own second of waiting behind the overlay is
 /// not counted) to the end of the level's first frame with its scripts started, however many frames
 /// the level takes to build; the slowest single frame from the click to that end is reported as
-/// well, since the loading overlay shows (and must keep moving) throughout.
+/// well, since the loading overlay shows (and must keep moving) throughout, and the slowest of the
+/// level's next frames (its fade-in), where a hitch shows just as much.
 /// Window and headless; <c>VELMORA_BENCH_LEVELS</c> (build indices, comma separated) picks levels.
 /// </summary>
 public static class LevelLoadBench
 {
     const int Later = 3;
+    const int Retries = 2;
     // VELMORA_BENCH_FRAMES=1: every frame's time from the click on, on standard error.
     static readonly bool Frames = Environment.GetEnvironmentVariable("VELMORA_BENCH_FRAMES") == "1";
 
@@ -46,9 +48,13 @@ public static class LevelLoadBench
         var first = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("firstMs").GetDouble())).ToList();
         var later = results.SelectMany(r => r.GetProperty("laterMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
         var frames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestFrameMs").GetDouble())).ToList();
+        var after = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestAfterMs").GetDouble())).ToList();
+        var retry = results.SelectMany(r => r.GetProperty("retryMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
+        var retryFrames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: Math.Max(r.GetProperty("retrySlowestFrameMs").GetDouble(), r.GetProperty("retryAfterMs").GetDouble()))).ToList();
         var slowFirst = first.MaxBy(f => f.Ms);
         var slowLater = later.MaxBy(f => f.Ms);
         var slowFrame = frames.MaxBy(f => f.Ms);
+        var slowAfter = after.MaxBy(f => f.Ms);
         return Measure.Json(w =>
         {
             w.WriteString("case", "level-load");
@@ -67,6 +73,20 @@ public static class LevelLoadBench
             w.WriteNumber("slowestMs", Math.Round(Math.Max(slowFirst.Ms, slowLater.Ms), 1));
             w.WriteNumber("slowestFrameMs", Math.Round(slowFrame.Ms, 1));
             w.WriteString("slowestFrameLevel", slowFrame.Level);
+            // The level's ten frames after its first, its fade-in.
+            w.WriteNumber("slowestAfterMs", Math.Round(slowAfter.Ms, 1));
+            w.WriteString("slowestAfterLevel", slowAfter.Level);
+            // Retry from the level (its fade to black not counted), and the slowest frame from the
+            // fade's end to ten frames after the level is back.
+            var slowRetry = retry.MaxBy(f => f.Ms);
+            var slowRetryFrame = retryFrames.MaxBy(f => f.Ms);
+            w.WriteStartObject("retry");
+            w.WriteNumber("medianMs", Math.Round(GameBench.Median(retry.Select(f => f.Ms)), 1));
+            w.WriteNumber("slowestMs", Math.Round(slowRetry.Ms, 1));
+            w.WriteString("slowestLevel", slowRetry.Level);
+            w.WriteNumber("slowestFrameMs", Math.Round(slowRetryFrame.Ms, 1));
+            w.WriteString("slowestFrameLevel", slowRetryFrame.Level);
+            w.WriteEndObject();
         });
     }
 
@@ -81,7 +101,7 @@ public static class LevelLoadBench
         engine.Start();
         GameBench.Uncap();
         var times = new List<double>();
-        double slowestFrame = 0;
+        double slowestFrame = 0, slowestAfter = 0;
         for (int load = 0; load <= Later; load++)
         {
             if (load > 0)
@@ -97,16 +117,17 @@ public static class LevelLoadBench
             {
                 if (frame > 3000) throw new InvalidOperationException($"{level} never loaded after the click");
                 GameBench.Uncap();
-                bool inLevel = engine.ActiveScene.name == level;
                 bool asked = menu?.async is not null;
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 slowestFrame = Math.Max(slowestFrame, ms);
-                if (Frames) Console.Error.WriteLine($"{level} load {load} frame {frame}: {ms:F1} ms{(loadStart != 0 ? " loading" : "")}{(inLevel ? " level" : "")}");
-                if (inLevel)
+                // The level's first frame that ran its scripts' starts (the frame it became active in,
+                // when it was built over frames; the next one, when built in one piece) drew it started.
+                bool drawn = engine.ActiveScene.name == level && GameObject.FindObjectOfType<Velmora.FPSPlayer>() is { lifeState: LifeState.Started };
+                if (Frames) Console.Error.WriteLine($"{level} load {load} frame {frame}: {ms:F1} ms{(loadStart != 0 ? " loading" : "")}{(drawn ? " level" : "")}");
+                if (drawn)
                 {
-                    // This frame ran the level's scripts' starts and drew it: the load is over.
                     times.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
                     break;
                 }
@@ -114,8 +135,36 @@ public static class LevelLoadBench
                 if (!asked && menu?.async is not null) loadStart = t0;
                 if (loadStart == 0 && engine.ActiveScene.name == level) throw new InvalidOperationException("the level came without the menu asking for it");
             }
-            // Let it settle before going back, as a player looks around first.
-            engine.RunFrames(30);
+            slowestAfter = Math.Max(slowestAfter, Settle(engine, $"{level} load {load}"));
+        }
+        // Retry, as the level's buttons leave it: a fade to black, then the level again.
+        var retryTimes = new List<double>();
+        double retrySlowest = 0, retryAfter = 0;
+        for (int retry = 0; retry < Retries; retry++)
+        {
+            var player = GameObject.FindObjectOfType<Velmora.FPSPlayer>()!;
+            player.RestartMap(level);
+            var fade = engine.AllObjects().Select(go => go.GetComponent<LevelLoadFade>()).First(f => f is { fadeIn: false })!;
+            long loadStart = 0;
+            for (int frame = 0; ; frame++)
+            {
+                if (frame > 3000) throw new InvalidOperationException($"{level} never came back after a retry");
+                GameBench.Uncap();
+                bool asked = fade.loadRequested;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (!asked && fade.loadRequested) loadStart = t0;
+                if (loadStart != 0) retrySlowest = Math.Max(retrySlowest, ms);
+                bool drawn = GameObject.FindObjectOfType<Velmora.FPSPlayer>() is { lifeState: LifeState.Started } again && again != player;
+                if (Frames && loadStart != 0) Console.Error.WriteLine($"{level} retry {retry} frame {frame}: {ms:F1} ms{(drawn ? " level" : "")}");
+                if (drawn)
+                {
+                    retryTimes.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
+                    break;
+                }
+            }
+            retryAfter = Math.Max(retryAfter, Settle(engine, $"{level} retry {retry}"));
         }
         return Measure.Json(w =>
         {
@@ -127,6 +176,29 @@ public static class LevelLoadBench
             foreach (var t in times.Skip(1)) w.WriteNumberValue(Math.Round(t, 2));
             w.WriteEndArray();
             w.WriteNumber("slowestFrameMs", Math.Round(slowestFrame, 2));
+            w.WriteNumber("slowestAfterMs", Math.Round(slowestAfter, 2));
+            w.WriteStartArray("retryMs");
+            foreach (var t in retryTimes) w.WriteNumberValue(Math.Round(t, 2));
+            w.WriteEndArray();
+            w.WriteNumber("retrySlowestFrameMs", Math.Round(retrySlowest, 2));
+            w.WriteNumber("retryAfterMs", Math.Round(retryAfter, 2));
         });
+    }
+
+    // Thirty frames, as a player looks around first; returns the slowest of the first ten.
+    static double Settle(Engine engine, string label)
+    {
+        double slowest = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            GameBench.Uncap();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (frame >= 10) continue;
+            slowest = Math.Max(slowest, ms);
+            if (Frames) Console.Error.WriteLine($"{label} after {frame}: {ms:F1} ms");
+        }
+        return slowest;
     }
 }

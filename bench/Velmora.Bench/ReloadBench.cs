@@ -11,7 +11,10 @@ namespace Velmora.Bench;
 /// </summary>
 public static class ReloadBench
 {
-    const int Loads = 50, FramesPerLoad = 30;
+    // The first few reloads still pay first-time costs (the unloading path's code compiled and
+    // optimised, the GL library's state for a scene change): a snapshot after them tells those apart
+    // from growth that goes on with every load.
+    const int Loads = 50, FramesPerLoad = 30, Warm = 5;
 
     public static string Run()
     {
@@ -35,10 +38,12 @@ public static class ReloadBench
         Content.SoundBank.WarmUp().Wait();
         var before = Snapshot();
         phase = "reloads";
+        Counts warm = default;
         for (int i = 0; i < Loads; i++)
         {
             SceneManager.LoadScene(level);
             engine.RunFrames(FramesPerLoad + 1);
+            if (i + 1 == Warm) warm = Snapshot();
         }
         var after = Snapshot();
         return Measure.Json(w =>
@@ -49,6 +54,8 @@ public static class ReloadBench
             Write(w, "before", before);
             Write(w, "after", after);
             w.WriteNumber("rssGrowth", Math.Round(after.RssMB / before.RssMB - 1, 4));
+            Write(w, $"after{Warm}", warm);
+            w.WriteNumber($"rssGrowthAfter{Warm}", Math.Round(after.RssMB / warm.RssMB - 1, 4));
             w.WriteNumber("peakRssMB", GameBench.PeakRssMB());
         });
     }

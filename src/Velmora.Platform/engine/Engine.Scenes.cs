@@ -79,6 +79,17 @@ public sealed partial class Engine
     }
 
     /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
+    /// <summary>
+    /// Builds more of the active scene while it runs (what its first frames need not show), with
+    /// the same two-phase creation as the scene's own build: Awake and OnEnable once the builder returns.
+    /// </summary>
+    public void BuildInActiveScene(Action<SceneBuildContext> build)
+    {
+        BeginConstruction();
+        try { build(new SceneBuildContext(this, _active.Info)); }
+        finally { EndConstruction(); }
+    }
+
     public void LoadSceneNow(string name)
     {
         MakeCurrent();
@@ -142,6 +153,9 @@ public sealed partial class Engine
         public bool Built;
     }
 
+    /// <summary>Yielded by a slice whose work needs a frame's draw phase before the next slice: in a window the frame ends there.</summary>
+    public static readonly object EndOfFrame = new();
+
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
     public const int StagedStepsPerFrame = 12;
 
@@ -189,6 +203,7 @@ public sealed partial class Engine
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }
                 s.Waiting = s.Steps.Current as Task;
+                if (!Backend.IsHeadless && ReferenceEquals(s.Steps.Current, EndOfFrame)) break;
                 if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
             }
         }

@@ -23,6 +23,7 @@ public sealed class RenderSystem : IEngineSystem
     bool _sceneStarted = true;
     bool _holding;
     IReadOnlyList<GameObject>? _shadowsAhead;
+    IReadOnlyList<GameObject>? _drawAhead;
     object? _shadowsDrawnFor;
     readonly List<Component> _claimScratch = new();
 
@@ -50,6 +51,10 @@ public sealed class RenderSystem : IEngineSystem
             return _staged.Settings;
         }
     }
+
+    // The look the scene being built has set up (it takes effect with it), outside its build too.
+    RenderSettingsData StagedSettings => _staged.Scene == _engine.StagedScene && _staged.Settings is { } staged ? staged : s_noSettings;
+    static readonly RenderSettingsData s_noSettings = new();
 
     /// <summary>Draw calls of the last frame drawn (shadow passes included).</summary>
     public int DrawCalls { get; private set; }
@@ -116,6 +121,7 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Forget(keepShadows: incoming is not null && _shadowsDrawnFor == incoming);
         _shadowsDrawnFor = null;
         _shadowsAhead = null;
+        _drawAhead = null;
         _sceneStarted = true;
     }
 
@@ -154,16 +160,22 @@ public sealed class RenderSystem : IEngineSystem
             _shadowsAhead = null;
             DrawShadowsAhead(ahead, width, height);
         }
+        if (hold && _holding && _drawAhead is { } drawAhead)
+        {
+            _drawAhead = null;
+            DrawAhead(drawAhead, width, height);
+        }
         if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
         {
             float scale = _engine.RenderScale;
-            if (_holding && !hold) ScaledFrame.ForgetKept(scale);
+            if (_holding && !hold) ScaledFrame.ForgetKept();
             _holding = hold;
             // A lower quality draws the view smaller and stretches it over the window.
-            bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale, kept: hold);
-            var (viewWidth, viewHeight) = scaled && scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale);
+            var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
+            if (hold) ScaledFrame.KeepWindow(width, height);
         }
         if (DrewScene && IntroCover() is > 0f and var cover)
         {
@@ -252,7 +264,10 @@ public sealed class RenderSystem : IEngineSystem
         // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
         // build (the next draw phase), its first frame finds it done unless its Starts moved something.
         _shadowsAhead = roots;
-        yield return null;
+        yield return Engine.EndOfFrame;
+        // Then the scene is drawn once where no one sees it (the frame that ends the build), so that
+        // software GL has made the code for each of its states before its first frame draws them.
+        _drawAhead = roots;
     }
 
     /// <summary>
@@ -262,6 +277,27 @@ public sealed class RenderSystem : IEngineSystem
     /// it again when anything differs, so a guess that misses costs only the time.
     /// </summary>
     void DrawShadowsAhead(IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        var (cameras, lights, renderers) = Gather(roots);
+        var sun = Brightest(lights);
+        if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
+        if (cameras.Count == 0) return;
+        var shadowCamera = cameras[FirstDrawn(cameras)];
+        float scale = _engine.RenderScale;
+        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+        var view = ViewOf(shadowCamera, viewWidth, viewHeight);
+        _scene.Begin(view.Position, view.FieldOfView);
+        _scene.ShadowDistance = StagedSettings.shadowDistance;
+        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
+        _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
+        _shadowsDrawnFor = _engine.StagedScene;
+    }
+
+    /// <summary>
+    /// The enabled cameras (stable by depth, as the frame sorts them), lights and renderers of a scene
+    /// not yet awake, in the order they will register.
+    /// </summary>
+    static (List<Camera> Cameras, List<Light> Lights, List<Renderer> Renderers) Gather(IReadOnlyList<GameObject> roots)
     {
         var cameras = new List<Camera>();
         var lights = new List<Light>();
@@ -287,22 +323,48 @@ public sealed class RenderSystem : IEngineSystem
         cameras.Sort(BehaviourList.Compare);
         lights.Sort(BehaviourList.Compare);
         renderers.Sort(BehaviourList.Compare);
+        return (cameras.OrderBy(c => c.depth).ToList(), lights, renderers);
+    }
+
+    static Light? Brightest(List<Light> lights)
+    {
         Light? sun = null;
         foreach (var l in lights) if (sun is null || l.intensity > sun.intensity) sun = l;
-        if (sun is null || sun.shadows == LightShadows.None || sun.intensity <= 0) return;
-        // Stable by depth, as the frame sorts them; the first one drawn draws the maps.
-        var byDepth = cameras.OrderBy(c => c.depth).ToList();
-        if (byDepth.Count == 0) return;
-        var shadowCamera = byDepth[FirstDrawn(byDepth)];
-        float scale = _engine.RenderScale;
-        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
-        var view = ViewOf(shadowCamera, viewWidth, viewHeight);
-        _scene.Begin(view.Position, view.FieldOfView);
-        _scene.ShadowDistance = Settings.shadowDistance;
-        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
-        _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
-        _shadowsDrawnFor = _engine.StagedScene;
+        return sun;
     }
+
+    /// <summary>
+    /// Draws a scene built over frames through its cameras as its first frame will, onto one pixel of
+    /// the frame that the kept view then covers. Software GL makes the code for each new state at
+    /// its first draw (tens of milliseconds for a level's materials); done here, in a frame of the
+    /// build, the scene's first frame only draws. Its effects are left out: they have not started.
+    /// </summary>
+    void DrawAhead(IReadOnlyList<GameObject> roots, int width, int height)
+    {
+        var (cameras, lights, renderers) = Gather(roots);
+        if (cameras.Count == 0) return;
+        var ahead = new SceneLists(renderers, Brightest(lights), StagedSettings);
+        float scale = _engine.RenderScale;
+        Gpu.BeginUnseen();
+        bool scaled = false;
+        try
+        {
+            scaled = ScaledFrame.Begin(width, height, scale);
+            var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            int first = FirstDrawn(cameras);
+            for (int i = first; i < cameras.Count; i++)
+                DrawCamera(cameras[i], viewWidth, viewHeight, drawShadowMaps: i == first, ahead);
+        }
+        finally
+        {
+            // Whatever went wrong, the frames after it must not stay clipped to the pixel.
+            if (scaled) ScaledFrame.End(width, height);
+            Gpu.EndUnseen();
+        }
+    }
+
+    /// <summary>What a scene not yet awake is drawn from: its renderers, its sun and its look.</summary>
+    sealed record SceneLists(List<Renderer> Renderers, Light? Sun, RenderSettingsData Settings);
 
     IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
     {
@@ -386,30 +448,35 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
     }
 
-    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps, SceneLists? ahead = null)
     {
+        var s = ahead?.Settings ?? Settings;
         var view = ViewOf(cam, width, height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
-            var bg = cam.clearFlags == CameraClearFlags.Skybox ? Settings.skyGroundColor : cam.backgroundColor;
+            var bg = cam.clearFlags == CameraClearFlags.Skybox ? s.skyGroundColor : cam.backgroundColor;
             Screen2D.Clear(DrawColor.From(bg, 1f));
         }
         else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
 
         _scene.Begin(view.Position, view.FieldOfView);
-        _scene.ShadowDistance = Settings.shadowDistance;
+        _scene.ShadowDistance = s.shadowDistance;
         int mask = cam.cullingMask;
-        foreach (var r in _renderers)
-            if (r.isActiveAndEnabled) Queue(r, mask);
-        foreach (var e in _effects)
+        if (ahead is not null)
+            foreach (var r in ahead.Renderers) Queue(r, mask);
+        else
         {
-            if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
-            _scene.AddEffect(e);
+            foreach (var r in _renderers)
+                if (r.isActiveAndEnabled) Queue(r, mask);
+            foreach (var e in _effects)
+            {
+                if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
+                _scene.AddEffect(e);
+            }
         }
 
-        var s = Settings;
-        var sun = Sun;
+        var sun = ahead is not null ? ahead.Sun : Sun;
         var lighting = new FrameLighting
         {
             SunDirection = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
@@ -429,7 +496,9 @@ public sealed class RenderSystem : IEngineSystem
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        _scene.Render(view, lighting, shadows, drawShadowMaps);
+        // Drawn ahead, the scenery map is left as it was drawn ahead: it is the new scene's, and a
+        // map drawn onto one pixel would pass for it.
+        _scene.Render(view, lighting, shadows, drawShadowMaps, drawSceneryMap: ahead is null);
     }
 }
 

@@ -17,6 +17,8 @@ public static class LevelRehearsal
 
     static readonly object Gate = new();
     static Task? s_task;
+    // Set by the first real load: a rehearsal begun after it would share the caches with it.
+    static bool s_late;
     [ThreadStatic] static bool t_rehearsing;
 
     /// <summary>Starts the rehearsal once the menu has been drawn a couple of times (once per process).</summary>
@@ -33,7 +35,11 @@ public static class LevelRehearsal
     {
         if (t_rehearsing) return;
         Task? task;
-        lock (Gate) task = s_task;
+        lock (Gate)
+        {
+            task = s_task;
+            s_late = true;
+        }
         try { task?.Wait(); }
         catch (AggregateException) { } // a failed rehearsal only leaves the real load its first-time costs
     }
@@ -45,6 +51,10 @@ public static class LevelRehearsal
         public void PostUpdate()
         {
             if (_done || engine.FrameCount < 3) return;
+            // Not beside the sound bank's warm-up: on a first start that synthesises the music, and
+            // the two at once made the process's highest peak of memory. On later starts the bank
+            // is read from the cache within a few frames.
+            if (Content.SoundBank.WarmingUp) return;
             _done = true;
             // A run that starts in a level has paid its first-time costs there already.
             if (!Enabled || engine.ActiveScene.name != GameScenes.Menu) return;
@@ -58,7 +68,7 @@ public static class LevelRehearsal
     {
         lock (Gate)
         {
-            if (s_task is not null) return null;
+            if (s_task is not null || s_late) return null;
             return s_task = Task.Factory.StartNew(() => Rehearse(level, folder), TaskCreationOptions.LongRunning);
         }
     }

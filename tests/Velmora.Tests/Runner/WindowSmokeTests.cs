@@ -182,20 +182,56 @@ public class WindowSmokeTests
             Assert.Equal((1920, 1080, true), (resolution.GetProperty("width").GetInt32(), resolution.GetProperty("height").GetInt32(), resolution.GetProperty("fullscreen").GetBoolean()));
             var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "full.png"));
             Assert.Equal((1920, 1080), (width, height));
-            foreach (var (from, to) in new[] { (0, width / 4), (width * 3 / 4, width) })
+            AssertSkyAndFireButton(pixels, width, height, minRed: 20_000);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    // A level's frame: sky across the top, the red fire button in the bottom right corner.
+    static void AssertSkyAndFireButton(uint[] pixels, int width, int height, int minRed)
+    {
+        foreach (var (from, to) in new[] { (0, width / 4), (width * 3 / 4, width) })
+        {
+            var sky = Average(pixels, width, 0, height / 12, from, to);
+            Assert.True(sky.B > sky.R + 25, $"sky at the top, columns {from} to {to}: {sky}");
+        }
+        int red = 0;
+        for (int y = height / 2; y < height; y++)
+            for (int x = width * 3 / 4; x < width; x++)
             {
-                var sky = Average(pixels, width, 0, height / 12, from, to);
-                Assert.True(sky.B > sky.R + 25, $"sky at the top, columns {from} to {to}: {sky}");
+                uint p = pixels[y * width + x];
+                uint r = p >> 16 & 0xFF, g = p >> 8 & 0xFF, b = p & 0xFF;
+                if (r > 100 && r > 2 * g && r > 2 * b) red++;
             }
-            int red = 0;
-            for (int y = height / 2; y < height; y++)
-                for (int x = width * 3 / 4; x < width; x++)
-                {
-                    uint p = pixels[y * width + x];
-                    uint r = p >> 16 & 0xFF, g = p >> 8 & 0xFF, b = p & 0xFF;
-                    if (r > 100 && r > 2 * g && r > 2 * b) red++;
-                }
-            Assert.True(red > 20_000, $"the red fire button in the bottom right corner ({red} red pixels)");
+        Assert.True(red > minRed, $"the red fire button in the bottom right corner ({red} red pixels)");
+    }
+
+    /// <summary>
+    /// A level asked for from the menu is built behind the loading overlay while the menu's view is
+    /// shown as it was, and drawn once onto a single pixel before it shows: the level must then come
+    /// up whole, at every quality, with sky across the top and the fire button bottom right, not
+    /// clipped to that pixel nor left under the menu's view.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void ALevelLoadedFromTheMenuIsDrawnWhole(int quality)
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, "p.db");
+            EndToEndTests.RunGame(dir, "prefs", "set", "GraphicsQuality", "int", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", prefs).Expect(0);
+            // The first menu of a process hides its grid for 3 s; the level's fade-in takes a moment more.
+            File.WriteAllText(Path.Combine(dir, "load.txt"), $"wait 3.5\nclick Grid/{Velmora.Scenes.MenuScene.ButtonLetter}1\nwait 4\nscreenshot level.png\nquit\n");
+            EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+                "--window", "1280x720", "--script", "load.txt", "--prefs", prefs, "--trace", "t.jsonl").Expect(0);
+            Assert.Contains(File.ReadLines(Path.Combine(dir, "t.jsonl")), l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal) && l.Contains("\"L1\"", StringComparison.Ordinal));
+            var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "level.png"));
+            AssertSkyAndFireButton(pixels, width, height, minRed: 5_000);
+            var ground = Average(pixels, width, height - height / 10, height, 0, width / 4);
+            Assert.True(ground.R + ground.G + ground.B > 90, $"the ground is drawn, bottom left: {ground}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

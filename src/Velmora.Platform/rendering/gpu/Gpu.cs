@@ -153,6 +153,24 @@ internal static unsafe class Gpu
         RL.Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>
+    /// Draws from here to <see cref="EndUnseen"/> touch a single pixel, which what is drawn next
+    /// covers: they only make software GL generate its code for their states ahead of the frame
+    /// that needs it.
+    /// </summary>
+    public static void BeginUnseen()
+    {
+        Flush2D();
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(0, 0, 1, 1);
+    }
+
+    public static void EndUnseen()
+    {
+        Flush2D();
+        RL.Rlgl.DisableScissorTest();
+    }
+
     internal static void SetBatchDepth(float depth)
     {
         if (_batch != null) _batch->CurrentDepth = depth;
@@ -218,7 +236,7 @@ internal static unsafe class Gpu
     static Program Sky => _sky ??= new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
 
     static int _warmUp = -1;
-    const int WarmUpSteps = LitVariants + 6;
+    const int WarmUpSteps = LitVariants + 7;
 
     /// <summary>
     /// Makes the next program or shadow map not made yet; the window calls this once a frame from
@@ -240,6 +258,7 @@ internal static unsafe class Gpu
             case 2: _ = Depth; break;
             case 3: _ = DepthInstanced; break;
             case 4: _ = Sky; break;
+            case 5: ScaledFrame.WarmUpCopies(); break;
             default: EnsureShadowMaps(); _warmUp = -1; break;
         }
     }

@@ -11,7 +11,8 @@ internal static class ScaledFrame
 {
     static RL.RenderTexture2D s_target;
     static bool s_bound;
-    // The window size the frame in the target was drawn for, when it is kept to be shown again.
+    // A copy of the window's 3D view, shown again while a scene is built, and the window size it is of.
+    static RL.RenderTexture2D s_keptTarget;
     static (int Width, int Height) s_kept;
 
     /// <summary>The smaller frame's framebuffer while it is being drawn into, so passes that draw elsewhere can come back to it.</summary>
@@ -21,32 +22,55 @@ internal static class ScaledFrame
     public static (int Width, int Height) SizeFor(int width, int height, float scale)
         => (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
 
-    /// <summary>
-    /// Starts drawing into the smaller frame; false (nothing bound) when the scale is whole, unless
-    /// the frame is to be <paramref name="kept"/> and shown again by <see cref="Repeat"/>.
-    /// </summary>
-    public static bool Begin(int width, int height, float scale, bool kept = false)
+    /// <summary>Starts drawing into the smaller frame; false (nothing bound) when the scale is whole.</summary>
+    public static bool Begin(int width, int height, float scale)
     {
-        s_kept = default;
-        if (width <= 0 || height <= 0 || (scale >= 0.999f && !kept)) return false;
-        var (w, h) = scale >= 0.999f ? (width, height) : SizeFor(width, height, scale);
-        if (kept) s_kept = (width, height);
+        if (width <= 0 || height <= 0 || scale >= 0.999f) return false;
+        var (w, h) = SizeFor(width, height, scale);
         BeginTarget(ref s_target, w, h, RL.TextureFilter.Bilinear);
         s_bound = true;
         return true;
     }
 
-    /// <summary>Starts drawing into <paramref name="target"/>, made again first if it is not of this size.</summary>
-    internal static void BeginTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter)
+    /// <summary>
+    /// Starts drawing into <paramref name="target"/>, made again first if it is not of this size;
+    /// without a depth buffer when <paramref name="depth"/> is false (flat drawing never tests depth,
+    /// and a window-sized one is 3.5 MB the clear writes every time).
+    /// </summary>
+    internal static void BeginTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter, bool depth = true)
     {
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
-            target = RL.Raylib.LoadRenderTexture(width, height);
-            RL.Raylib.SetTextureFilter(target.Texture, filter);
-        }
+        EnsureTarget(ref target, width, height, filter, depth);
         Gpu.Flush2D();
         RL.Raylib.BeginTextureMode(target);
+    }
+
+    static void EnsureTarget(ref RL.RenderTexture2D target, int width, int height, RL.TextureFilter filter, bool depth = true)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
+        target = depth ? RL.Raylib.LoadRenderTexture(width, height) : ColourOnly(width, height);
+        RL.Raylib.SetTextureFilter(target.Texture, filter);
+    }
+
+    static unsafe RL.RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RL.RenderTexture2D { Id = RL.Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return RL.Raylib.LoadRenderTexture(width, height);
+        RL.Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTexture(null, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
+        RL.Rlgl.FramebufferAttach(target.Id, target.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = RL.Rlgl.FramebufferComplete(target.Id);
+        RL.Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        RL.Raylib.UnloadRenderTexture(target);
+        return RL.Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Ends the smaller frame and stretches it over the window.</summary>
@@ -79,20 +103,60 @@ internal static class ScaledFrame
         RL.Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Copies the 3D view just drawn into the window (stretched already, at a lower quality) aside,
+    /// for <see cref="Repeat"/> to show again. Copied rather than drawn into a frame of its own:
+    /// software GL would make every program's code again for that frame's pixel format, a first
+    /// load's dearest frame.
+    /// </summary>
+    public static void KeepWindow(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Gpu.Flush2D();
+        EnsureTarget(ref s_keptTarget, width, height, RL.TextureFilter.Point);
+        Copy(0, s_keptTarget.Id, width, height);
+        s_kept = (width, height);
+    }
+
     /// <summary>Shows the kept frame again over a window of the same size; false when there is none to show.</summary>
     public static bool Repeat(int width, int height)
     {
-        if (s_bound || s_target.Id == 0 || s_kept != (width, height)) return false;
-        s_bound = true;
-        End(width, height);
+        if (s_bound || s_keptTarget.Id == 0 || s_kept != (width, height)) return false;
+        Gpu.Flush2D();
+        Copy(s_keptTarget.Id, 0, width, height);
+        Gpu.CountDraw();
         return true;
     }
 
-    /// <summary>Frees a whole-size target that was only made to keep a frame (a smaller one is drawn into every frame).</summary>
-    public static void ForgetKept(float scale)
+    /// <summary>
+    /// Copies one pixel each way between the window and a frame like the kept one, on a frame
+    /// already shown: software GL makes the code for those copies at their first use (about 40 ms),
+    /// which would otherwise fall in the frame a first load starts in.
+    /// </summary>
+    public static void WarmUpCopies()
+    {
+        var probe = RL.Raylib.LoadRenderTexture(1, 1);
+        Gpu.Flush2D();
+        Copy(0, probe.Id, 1, 1);
+        Copy(probe.Id, 0, 1, 1);
+        RL.Raylib.UnloadRenderTexture(probe);
+    }
+
+    static void Copy(uint from, uint to, int width, int height)
+    {
+        RL.Rlgl.BindFramebuffer(0x8CA8, from); // read
+        RL.Rlgl.BindFramebuffer(0x8CA9, to); // draw
+        rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x4000); // colour, nearest
+        RL.Rlgl.BindFramebuffer(0x8CA8, 0);
+        RL.Rlgl.BindFramebuffer(0x8CA9, 0);
+    }
+
+    /// <summary>Frees the kept frame's copy: it was made only to be shown while a scene is built.</summary>
+    public static void ForgetKept()
     {
         s_kept = default;
-        if (scale >= 0.999f) Unload();
+        if (s_keptTarget.Id != 0) RL.Raylib.UnloadRenderTexture(s_keptTarget);
+        s_keptTarget = default;
     }
 
     // Raylib-cs binds this one without its arguments.
@@ -102,5 +166,6 @@ internal static class ScaledFrame
     {
         if (s_target.Id != 0) RL.Raylib.UnloadRenderTexture(s_target);
         s_target = default;
+        ForgetKept();
     }
 }

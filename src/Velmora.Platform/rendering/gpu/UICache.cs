@@ -166,7 +166,7 @@ internal static unsafe class UICache
     /// <summary>Points the interface's drawing at the texture, cleared; <see cref="EndTarget"/> brings it back.</summary>
     public static void BeginTarget()
     {
-        ScaledFrame.BeginTarget(ref s_target, s_width, s_height, RL.TextureFilter.Point);
+        ScaledFrame.BeginTarget(ref s_target, s_width, s_height, RL.TextureFilter.Point, depth: false);
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 0));
         // Colour blended as on the screen, coverage added up: the texture holds the interface with
         // its colour already weighted by its coverage, ready to be laid over any picture.

@@ -36,16 +36,24 @@ internal static class MusicLoop
         var right = new float[left.Length];
 
         // The pad notes are the slow part; each renders on its own with its own seed, so the
-        // result does not depend on which finishes first.
+        // result does not depend on which finishes first. A few at a time, placed in order before
+        // the next few are made: 1.5 MB a note, all 22 at once held 33 MB (the loop is made on a
+        // first start, while the menu shows).
         var notes = Chords.SelectMany((chord, c) => chord.Select((note, n) => (Chord: c, Index: n, Note: note))).ToArray();
-        var rendered = new float[notes.Length][];
-        Parallel.For(0, notes.Length, i => rendered[i] = PadNote(Midi(notes[i].Note), Bar * 2, new SynthRandom(710u + (uint)i)));
-        for (int i = 0; i < notes.Length; i++)
+        const int AtOnce = 6;
+        var rendered = new float[AtOnce][];
+        for (int first = 0; first < notes.Length; first += AtOnce)
         {
-            Place(left, right, rendered[i], notes[i].Chord * Bar * 2, 0.07f, notes[i].Index % 2 == 0 ? -0.5f : 0.5f);
-            // 1.5 MB a note: let the collector have it while the rest is made (the loop is made on a first start, in the player's wait).
-            rendered[i] = null!;
+            int count = Math.Min(AtOnce, notes.Length - first);
+            Parallel.For(0, count, k => rendered[k] = PadNote(Midi(notes[first + k].Note), Bar * 2, new SynthRandom(710u + (uint)(first + k))));
+            for (int k = 0; k < count; k++)
+            {
+                var note = notes[first + k];
+                Place(left, right, rendered[k], note.Chord * Bar * 2, 0.07f, note.Index % 2 == 0 ? -0.5f : 0.5f);
+                rendered[k] = null!;
+            }
         }
+        LetGoOfScratch();
         for (int c = 0; c < Chords.Length; c++)
             Place(left, right, BassNote(Midi(Roots[c]), Bar * 2), c * Bar * 2, 0.32f, 0f);
 
@@ -64,6 +72,7 @@ internal static class MusicLoop
             Place(left, right, Piano(Midi(note)), at, 0.11f * velocity, pan);
         }
 
+        LetGoOfScratch();
         for (int step = 0; step < 128; step++)
         {
             float accent = step % 4 == 2 ? 1f : step % 2 == 1 ? 0.45f : 0.6f;
@@ -78,6 +87,7 @@ internal static class MusicLoop
         Fold(left, frames);
         Fold(right, frames);
 
+        LetGoOfScratch();
         var twice = new float[frames * 2];
         for (int i = 0; i < frames; i++) twice[i] = twice[i + frames] = (left[i] + right[i]) * 0.5f;
         var (wetL, wetR) = Reverb(twice, 1.3f, 0.86f, 0.35f, parallel: true);

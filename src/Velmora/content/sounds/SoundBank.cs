@@ -172,6 +172,11 @@ public static class SoundBank
     /// </summary>
     public static void WarmUpAfterFirstFrame(Engine engine) => engine.GetOrAddSystem(static e => new WarmUpSystem(e));
 
+    private static Task? s_warmUp;
+
+    /// <summary>True while the warm-up after the first frame is still making or reading sounds.</summary>
+    public static bool WarmingUp => Volatile.Read(ref s_warmUp) is { IsCompleted: false };
+
     private sealed class WarmUpSystem(Engine engine) : IEngineSystem
     {
         private bool _started;
@@ -180,8 +185,10 @@ public static class SoundBank
         {
             if (_started || engine.FrameCount < 2) return;
             _started = true;
+            var warmUp = WarmUp();
+            Volatile.Write(ref s_warmUp, warmUp);
             // Made rather than read (a first start, or a new build), the bank leaves tens of megabytes of scratch.
-            FreedMemory.ReturnAfter(engine, WarmUp());
+            FreedMemory.ReturnAfter(engine, warmUp);
         }
     }
 }

@@ -451,6 +451,14 @@ internal static class Synth
     }
 
     /// <summary>
+    /// Lets the collector have a long sound's scratch while the sound is still being made: its arrays
+    /// are on the large-object heap, which only a full collection sweeps, and the music allocates
+    /// 110 MB for its 8, so the heap grew by most of that before the first sweep came on its own. A
+    /// background collection: other threads are held only at its brief start and end.
+    /// </summary>
+    public static void LetGoOfScratch() => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+
+    /// <summary>
     /// A small Schroeder reverb (parallel combs into series all-passes). <paramref name="size"/> scales
     /// the delay lengths; the two channels use different lengths so a mono source gains width.
     /// </summary>
