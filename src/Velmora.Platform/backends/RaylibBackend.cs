@@ -164,7 +164,6 @@ public sealed class RaylibBackend : IBackend
         engine.GetOrAddSystem(_ => new OverlayOverUiSystem(render));
         engine.GetOrAddSystem(e => new SceneMemory(e));
         ApplyFrameRate(_targetFps, _vsync);
-        _clicks = X11ClickWatcher.TryOpen();
         _clock.Start();
         _lastTime = 0;
     }
@@ -184,6 +183,8 @@ public sealed class RaylibBackend : IBackend
         _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
         _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
         PlaceFirstWindow(monitor, _sizeAsked);
+        // A connection of its own, read only by the engine's thread once the window is handed over.
+        _clicks = X11ClickWatcher.TryOpen();
     }
 
     /// <summary>

@@ -79,6 +79,17 @@ public sealed partial class Engine
     }
 
     /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
+    /// <summary>
+    /// Builds more of the active scene while it runs (what its first frames need not show), with
+    /// the same two-phase creation as the scene's own build: Awake and OnEnable once the builder returns.
+    /// </summary>
+    public void BuildInActiveScene(Action<SceneBuildContext> build)
+    {
+        BeginConstruction();
+        try { build(new SceneBuildContext(this, _active.Info)); }
+        finally { EndConstruction(); }
+    }
+
     public void LoadSceneNow(string name)
     {
         MakeCurrent();

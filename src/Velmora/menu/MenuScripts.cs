@@ -67,6 +67,27 @@ public sealed class LevelLock : Behaviour
     }
 }
 
+/// <summary>
+/// Builds the menu's 3D range in the menu's second frame rather than with the scene: the first
+/// frame shows the interface alone (a window fades the range in once it is drawn), and the
+/// range's build, the dearest part of the menu's, is no longer in the way of that frame.
+/// </summary>
+public sealed class MenuBackdrop : Behaviour
+{
+    public Action<SceneBuildContext>? build;
+
+    int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames < 2) return;
+        enabled = false;
+        if (build is not { } make) return;
+        build = null;
+        Engine.Current.BuildInActiveScene(make);
+    }
+}
+
 /// <summary>Turns the menu's view slowly from side to side over the range, on real time.</summary>
 public sealed class MenuDrift : Behaviour
 {

@@ -22,8 +22,12 @@ public sealed class AudioManager : Behaviour
     protected override void Awake() => PersistentObjects.Claim(ref instance, this);
 }
 
-/// <summary>Captures the display's native size once, and sets the frame rate that holds in every scene.</summary>
-[ExecutionOrder(-1000)]
+/// <summary>
+/// Captures the display's native size once, and sets the frame rate that holds in every scene. It
+/// wakes after the menu's other scripts: asking for the display waits for a window that is still
+/// opening, and nothing reads what it sets before the menu starts.
+/// </summary>
+[ExecutionOrder(1000)]
 public sealed class DisplaySetup : Behaviour
 {
     [ThreadStatic] public static DisplaySetup? instance;

@@ -35,7 +35,7 @@ public static class MenuScene
         var levels = ctx.Create("LevelsManager").AddComponent<LevelsManager>();
         var promo = ctx.Create("ArcheryPromo").AddComponent<ArcheryPromo>();
 
-        MenuLook.BuildRange(ctx);
+        ctx.Create("MenuBackdrop").AddComponent<MenuBackdrop>().build = MenuLook.BuildRange;
         var root = ctx.Create("MenuRoot").AddComponent<UIRoot>();
         MenuLook.BuildShade(ctx, root.transform);
         BuildTitle(ctx, root.transform);

@@ -116,6 +116,26 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_menus_range_is_built_in_its_second_frame_so_the_first_has_only_the_interface_to_show()
+    {
+        using var host = MenuHost.Levels(1);
+        host.Engine.Start(GameScenes.Startup);
+        Assert.NotNull(GameObject.Find("MenuRoot"));
+        Assert.Null(GameObject.Find("MenuCamera"));
+        host.Frames(1);
+        Assert.Null(GameObject.Find("MenuCamera"));
+        host.Frames(1);
+        var eye = GameObject.Find("MenuCamera")!;
+        Assert.True(eye.GetComponent<Camera>()!.isActiveAndEnabled);
+        // Built once: later frames and later visits do not add a second range.
+        host.Frames(3);
+        Assert.Single(host.Engine.AllObjects(), o => o.name == "MenuCamera");
+        SceneManager.LoadScene(GameScenes.Menu);
+        host.Frames(3);
+        Assert.Single(host.Engine.AllObjects(), o => o.name == "MenuCamera");
+    }
+
+    [Fact]
     public void The_frame_rate_holds_in_the_menu_on_every_visit()
     {
         using var host = MenuHost.Levels(1).Launch();

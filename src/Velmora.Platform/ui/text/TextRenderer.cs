@@ -78,12 +78,18 @@ internal static unsafe class TextRenderer
         return loaded.Valid ? loaded : null;
     }
 
-    /// <summary>Printable ASCII and Latin-1, as far as the face has them.</summary>
+    /// <summary>Printable ASCII and Latin-1, and the typographic punctuation the interface's texts use, as far as the face has them.</summary>
     private static IEnumerable<int> StartingGlyphs(FontFile file)
     {
         for (int cp = 32; cp < 256; cp++)
             if ((cp < 127 || cp >= 160) && file.Has(cp)) yield return cp;
+        // The menu's first frame says "Loading…": without these, its atlas was made again in that frame.
+        foreach (int cp in TypographicPunctuation)
+            if (file.Has(cp)) yield return cp;
     }
+
+    // En and em dashes, curly quotes, the bullet and the ellipsis.
+    private static readonly int[] TypographicPunctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     private static readonly Dictionary<(UIFont, FontFace), Task<PackedAtlas?>> Ahead = new();
 
