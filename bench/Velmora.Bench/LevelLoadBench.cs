@@ -18,6 +18,7 @@ namespace Velmora.Bench;
 public static class LevelLoadBench
 {
     const int Later = 3;
+    const int Retries = 2;
     // VELMORA_BENCH_FRAMES=1: every frame's time from the click on, on standard error.
     static readonly bool Frames = Environment.GetEnvironmentVariable("VELMORA_BENCH_FRAMES") == "1";
 
@@ -48,6 +49,8 @@ public static class LevelLoadBench
         var later = results.SelectMany(r => r.GetProperty("laterMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
         var frames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestFrameMs").GetDouble())).ToList();
         var after = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestAfterMs").GetDouble())).ToList();
+        var retry = results.SelectMany(r => r.GetProperty("retryMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
+        var retryFrames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: Math.Max(r.GetProperty("retrySlowestFrameMs").GetDouble(), r.GetProperty("retryAfterMs").GetDouble()))).ToList();
         var slowFirst = first.MaxBy(f => f.Ms);
         var slowLater = later.MaxBy(f => f.Ms);
         var slowFrame = frames.MaxBy(f => f.Ms);
@@ -73,6 +76,17 @@ public static class LevelLoadBench
             // The level's ten frames after its first, its fade-in.
             w.WriteNumber("slowestAfterMs", Math.Round(slowAfter.Ms, 1));
             w.WriteString("slowestAfterLevel", slowAfter.Level);
+            // Retry from the level (its fade to black not counted), and the slowest frame from the
+            // fade's end to ten frames after the level is back.
+            var slowRetry = retry.MaxBy(f => f.Ms);
+            var slowRetryFrame = retryFrames.MaxBy(f => f.Ms);
+            w.WriteStartObject("retry");
+            w.WriteNumber("medianMs", Math.Round(GameBench.Median(retry.Select(f => f.Ms)), 1));
+            w.WriteNumber("slowestMs", Math.Round(slowRetry.Ms, 1));
+            w.WriteString("slowestLevel", slowRetry.Level);
+            w.WriteNumber("slowestFrameMs", Math.Round(slowRetryFrame.Ms, 1));
+            w.WriteString("slowestFrameLevel", slowRetryFrame.Level);
+            w.WriteEndObject();
         });
     }
 
@@ -121,16 +135,36 @@ public static class LevelLoadBench
                 if (!asked && menu?.async is not null) loadStart = t0;
                 if (loadStart == 0 && engine.ActiveScene.name == level) throw new InvalidOperationException("the level came without the menu asking for it");
             }
-            // Let it settle before going back, as a player looks around first.
-            for (int frame = 0; frame < 30; frame++)
+            slowestAfter = Math.Max(slowestAfter, Settle(engine, $"{level} load {load}"));
+        }
+        // Retry, as the level's buttons leave it: a fade to black, then the level again.
+        var retryTimes = new List<double>();
+        double retrySlowest = 0, retryAfter = 0;
+        for (int retry = 0; retry < Retries; retry++)
+        {
+            var player = GameObject.FindObjectOfType<Velmora.FPSPlayer>()!;
+            player.RestartMap(level);
+            var fade = engine.AllObjects().Select(go => go.GetComponent<LevelLoadFade>()).First(f => f is { fadeIn: false })!;
+            long loadStart = 0;
+            for (int frame = 0; ; frame++)
             {
+                if (frame > 3000) throw new InvalidOperationException($"{level} never came back after a retry");
                 GameBench.Uncap();
+                bool asked = fade.loadRequested;
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (frame < 10) slowestAfter = Math.Max(slowestAfter, ms);
-                if (Frames && frame < 10) Console.Error.WriteLine($"{level} load {load} after {frame}: {ms:F1} ms");
+                if (!asked && fade.loadRequested) loadStart = t0;
+                if (loadStart != 0) retrySlowest = Math.Max(retrySlowest, ms);
+                bool drawn = GameObject.FindObjectOfType<Velmora.FPSPlayer>() is { lifeState: LifeState.Started } again && again != player;
+                if (Frames && loadStart != 0) Console.Error.WriteLine($"{level} retry {retry} frame {frame}: {ms:F1} ms{(drawn ? " level" : "")}");
+                if (drawn)
+                {
+                    retryTimes.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
+                    break;
+                }
             }
+            retryAfter = Math.Max(retryAfter, Settle(engine, $"{level} retry {retry}"));
         }
         return Measure.Json(w =>
         {
@@ -143,6 +177,28 @@ public static class LevelLoadBench
             w.WriteEndArray();
             w.WriteNumber("slowestFrameMs", Math.Round(slowestFrame, 2));
             w.WriteNumber("slowestAfterMs", Math.Round(slowestAfter, 2));
+            w.WriteStartArray("retryMs");
+            foreach (var t in retryTimes) w.WriteNumberValue(Math.Round(t, 2));
+            w.WriteEndArray();
+            w.WriteNumber("retrySlowestFrameMs", Math.Round(retrySlowest, 2));
+            w.WriteNumber("retryAfterMs", Math.Round(retryAfter, 2));
         });
+    }
+
+    // Thirty frames, as a player looks around first; returns the slowest of the first ten.
+    static double Settle(Engine engine, string label)
+    {
+        double slowest = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            GameBench.Uncap();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (frame >= 10) continue;
+            slowest = Math.Max(slowest, ms);
+            if (Frames) Console.Error.WriteLine($"{label} after {frame}: {ms:F1} ms");
+        }
+        return slowest;
     }
 }

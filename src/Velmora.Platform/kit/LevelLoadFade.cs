@@ -3,7 +3,8 @@ namespace Velmora.Platform;
 /// <summary>
 /// A full-screen fade, instantiated for every fade. Fade-in mode clears the screen from the colour
 /// over the length and loads nothing; load mode darkens it to the colour over the length, in game
-/// time, and then loads the named scene. The fade removes itself when it is done.
+/// time, and then loads the named scene (over the frames that follow, when it is built in slices,
+/// the cover staying up). The fade removes itself when it is done.
 /// </summary>
 public sealed class LevelLoadFade : Behaviour
 {
@@ -61,7 +62,12 @@ public sealed class LevelLoadFade : Behaviour
             return;
         }
         loadRequested = true;
-        SceneManager.LoadScene(sceneName);
+        // A scene built in slices (a level) is built over the next frames under the full cover and
+        // first drawn with its scripts started; built in one piece, a frame would both build it
+        // and draw it before its Starts (before its own fade-in covers it).
+        var engine = gameObject.Engine;
+        if (engine.Catalog.FindSteps(sceneName) is not null) engine.RequestSceneLoadAsync(sceneName);
+        else SceneManager.LoadScene(sceneName);
     }
 
     void Show()

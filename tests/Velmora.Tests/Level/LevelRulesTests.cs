@@ -189,8 +189,40 @@ public class LevelRulesTests
 
         host.Frames(TwoSeconds - 2);
         Assert.Equal(level, host.Scene);
-        host.Frames(3);
-        Assert.Equal(next, host.Scene);
+        // The menu is made in one piece at the fade's end; a level is built over the frames after it.
+        host.RunUntil(() => host.Scene == next, max: next == "Menu" ? 3 : 30);
+    }
+
+    /// <summary>
+    /// Retry and Next build the level over frames under the fade's full cover, as the menu's load
+    /// does: the old level runs on until the new one is built, and the new one's first frame is
+    /// drawn with its scripts started, never once before its Starts (and its own fade-in) ran.
+    /// </summary>
+    [Theory]
+    [InlineData("T2")]
+    [InlineData("T1")]
+    public void Retry_and_next_levels_are_built_under_the_fade_and_first_drawn_started(string next)
+    {
+        using var host = new LevelHost(("T1", """{ "ThisMaxTargets": 0 }"""), ("T2", """{ "ThisMaxTargets": 0 }""")).Start("T1");
+        host.Frames(TwoSeconds + 2);
+        var old = host.Player;
+        old.RestartMap(next);
+        var fade = GameObject.FindObjectOfType<LevelLoadFade>(includeInactive: false)!;
+        host.RunUntil(() => fade.loadRequested, max: TwoSeconds + 2);
+        Assert.Same(old, host.Player);
+        for (int frame = 0; ; frame++)
+        {
+            Assert.True(frame < 30, "the level never came");
+            host.Frames(1);
+            if (old.IsDestroyed)
+            {
+                Assert.Equal(next, host.Scene);
+                Assert.Equal(LifeState.Started, host.Player.lifeState);
+                Assert.True(GameObject.FindObjectOfType<LevelLoadFade>() is { fadeIn: true, alpha: > 0.95f }, "the new level opens under its own fade-in");
+                break;
+            }
+            Assert.False(fade.IsDestroyed, "the old level's cover stays up while the new one is built");
+        }
     }
 
     [Theory]
