@@ -173,6 +173,10 @@ public sealed class RenderSystem : IEngineSystem
             // A lower quality draws the view smaller and stretches it over the window.
             bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale);
             var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            // The window is not cleared before the frame (a pass of its own for software GL): the
+            // stretched view covers all of it, and so does a camera that clears.
+            if (!scaled && _sorted[first].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
+                Screen2D.Clear(WindowColour);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
             if (hold) ScaledFrame.KeepWindow(width, height);
@@ -185,7 +189,7 @@ public sealed class RenderSystem : IEngineSystem
         GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
-            Screen2D.Clear(new DrawColor(24, 28, 36, 255));
+            Screen2D.Clear(WindowColour);
             // Nothing to look through: say which scene this is, unless an interface is drawn over it.
             if (_engine.GetSystem<UISystem>() is null)
                 Screen2D.Caption(_engine.ActiveScene.name, 24, 24, 24, new DrawColor(220, 224, 232, 255));
@@ -421,6 +425,9 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
+    /// <summary>What the window shows where nothing is drawn.</summary>
+    internal static readonly DrawColor WindowColour = new(24, 28, 36, 255);
+
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
     static ViewSetup ViewOf(Camera cam, int width, int height)
@@ -452,13 +459,14 @@ public sealed class RenderSystem : IEngineSystem
     {
         var s = ahead?.Settings ?? Settings;
         var view = ViewOf(cam, width, height);
+        var clear = FrameClear.None;
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
             var bg = cam.clearFlags == CameraClearFlags.Skybox ? s.skyGroundColor : cam.backgroundColor;
-            Screen2D.Clear(DrawColor.From(bg, 1f));
+            clear = FrameClear.Colour(DrawColor.From(bg, 1f));
         }
-        else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
+        else if (cam.clearFlags == CameraClearFlags.Depth) clear = FrameClear.DepthOnly;
 
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = s.shadowDistance;
@@ -498,7 +506,7 @@ public sealed class RenderSystem : IEngineSystem
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
         // Drawn ahead, the scenery map is left as it was drawn ahead: it is the new scene's, and a
         // map drawn onto one pixel would pass for it.
-        _scene.Render(view, lighting, shadows, drawShadowMaps, drawSceneryMap: ahead is null);
+        _scene.Render(view, lighting, shadows, clear, drawShadowMaps, drawSceneryMap: ahead is null);
     }
 }
 
