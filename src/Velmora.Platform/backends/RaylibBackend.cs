@@ -183,8 +183,6 @@ public sealed class RaylibBackend : IBackend
         _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
         _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
         PlaceFirstWindow(monitor, _sizeAsked);
-        // A connection of its own, read only by the engine's thread once the window is handed over.
-        _clicks = X11ClickWatcher.TryOpen();
     }
 
     /// <summary>
@@ -373,11 +371,16 @@ public sealed class RaylibBackend : IBackend
         GpuProfile.Mark(GpuSection.Present);
         // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
         if (engine.FrameCount >= 2) Gpu.WarmUpStep();
+        // A connection of its own, opened once the first frame is up: a click lost before then has
+        // nothing to land on.
+        else _clicks ??= X11ClickWatcher.TryOpen();
     }
 
     void DrawFrame(Engine engine)
     {
-        RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
+        // With a render system the frame is its to cover (see RenderSystem.Render): clearing here
+        // too would cost software GL a pass of its own.
+        if (engine.GetSystem<RenderSystem>() is null || !Gpu.Ready) RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
         engine.RenderSystems();
         if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));

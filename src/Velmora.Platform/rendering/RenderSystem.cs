@@ -174,6 +174,10 @@ public sealed class RenderSystem : IEngineSystem
             // A lower quality draws the view smaller and stretches it over the window.
             bool scaled = DrewScene && ScaledFrame.Begin(width, height, scale);
             var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+            // The window is not cleared before the frame (a pass of its own for software GL): the
+            // stretched view covers all of it, and so does a camera that clears.
+            if (!scaled && _sorted[first].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
+                Screen2D.Clear(WindowColour);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
             if (hold) ScaledFrame.KeepWindow(width, height);
@@ -186,7 +190,7 @@ public sealed class RenderSystem : IEngineSystem
         GpuProfile.Mark(GpuSection.Stretch);
         if (!DrewScene)
         {
-            Screen2D.Clear(new DrawColor(24, 28, 36, 255));
+            Screen2D.Clear(WindowColour);
             // Nothing to look through: say which scene this is, unless an interface is drawn over it.
             if (_engine.GetSystem<UISystem>() is null)
                 Screen2D.Caption(_engine.ActiveScene.name, 24, 24, 24, new DrawColor(220, 224, 232, 255));
@@ -200,13 +204,13 @@ public sealed class RenderSystem : IEngineSystem
     // The view the player first sees fades in from the window's clear. Drawing it the first time is
     // the dearest frame of a start under software GL (its meshes sent, its programs linked, its
     // shadow map drawn, the rasteriser's code generated for each new state): the first frame shows the
-    // interface alone, the second sends the meshes, the third draws the view under a cover that
-    // then fades over a third of a second of real time.
+    // interface alone, the second sends the meshes, the first that has a view to draw draws it
+    // under a cover that then fades over a third of a second of real time.
     static readonly DrawColor StartCover = new(24, 28, 36, 255);
     const double IntroFadeSeconds = 0.35;
     enum Intro { Unknown, Hiding, Fading, Done }
     Intro _intro;
-    int _introFrame;
+    int _introFrame, _introFirstDraw;
     double _introShownAt;
 
     /// <summary>True while the start's first frames leave the view undrawn (the window's draw and a screenshot of that frame alike).</summary>
@@ -231,6 +235,7 @@ public sealed class RenderSystem : IEngineSystem
         }
         _intro = Intro.Fading;
         _introShownAt = -1;
+        _introFirstDraw = -1;
         return false;
     }
 
@@ -238,11 +243,12 @@ public sealed class RenderSystem : IEngineSystem
     float IntroCover()
     {
         if (_intro != Intro.Fading) return 0f;
-        // The view's first draw stays covered, and the frame after it: the fade's clock starts there,
-        // so the first draw's long frame is not a jump in the fade.
+        // The view's first draw (whenever its scene has a camera) stays covered, and the frame after
+        // it: the fade's clock starts there, so the first draw's long frame is not a jump in the fade.
         if (_introShownAt < 0)
         {
-            if (_engine.FrameCount - _introFrame <= 2) return 1f;
+            if (_introFirstDraw < 0) _introFirstDraw = _engine.FrameCount;
+            if (_engine.FrameCount == _introFirstDraw) return 1f;
             _introShownAt = _engine.TimeState.RealTime;
         }
         float t = (float)((_engine.TimeState.RealTime - _introShownAt) / IntroFadeSeconds);
@@ -428,6 +434,9 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
+    /// <summary>What the window shows where nothing is drawn.</summary>
+    internal static readonly DrawColor WindowColour = new(24, 28, 36, 255);
+
     static Vector3 V(Color c) => new(c.r, c.g, c.b);
 
     static ViewSetup ViewOf(Camera cam, int width, int height)
@@ -459,13 +468,14 @@ public sealed class RenderSystem : IEngineSystem
     {
         var s = ahead?.Settings ?? Settings;
         var view = ViewOf(cam, width, height);
+        var clear = FrameClear.None;
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
         {
             // Under a sky, the clear is the sky's ground colour: the sky is only drawn where it differs.
             var bg = cam.clearFlags == CameraClearFlags.Skybox ? s.skyGroundColor : cam.backgroundColor;
-            Screen2D.Clear(DrawColor.From(bg, 1f));
+            clear = FrameClear.Colour(DrawColor.From(bg, 1f));
         }
-        else if (cam.clearFlags == CameraClearFlags.Depth) Gpu.ClearDepth();
+        else if (cam.clearFlags == CameraClearFlags.Depth) clear = FrameClear.DepthOnly;
 
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = s.shadowDistance;
@@ -505,7 +515,7 @@ public sealed class RenderSystem : IEngineSystem
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
         // Drawn ahead, the scenery map is left as it was drawn ahead: it is the new scene's, and a
         // map drawn onto one pixel would pass for it.
-        _scene.Render(view, lighting, shadows, drawShadowMaps, drawSceneryMap: ahead is null);
+        _scene.Render(view, lighting, shadows, clear, drawShadowMaps, drawSceneryMap: ahead is null);
     }
 }
 

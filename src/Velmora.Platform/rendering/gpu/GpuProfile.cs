@@ -9,11 +9,14 @@ internal enum GpuSection { Clear, SceneryShadow, MovingShadow, Opaque, Sky, Tran
 /// Per-pass timings of the window's frames, for finding what software GL spends its time on. Off
 /// unless VELMORA_GPU_PROFILE is set: then every mark waits for GL to finish the work queued so far
 /// (which slows the frame, since the passes no longer overlap), and the time since the last mark goes
-/// to the section named. The benchmark prints the totals.
+/// to the section named. The benchmark prints the totals. VELMORA_GPU_PROFILE=wall marks without waiting:
+/// the main thread's own time in each section, the waits GL makes it do included (a texture drawn
+/// into and then read, the swap).
 /// </summary>
 internal static unsafe class GpuProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") is { Length: > 0 } v && v != "0";
+    static readonly bool s_waits = Enabled && Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") != "wall";
 
     static readonly long[] s_ticks = new long[Enum.GetValues<GpuSection>().Length];
     static long s_last;
@@ -25,7 +28,7 @@ internal static unsafe class GpuProfile
     public static void BeginFrame()
     {
         if (!Enabled) return;
-        Finish();
+        if (s_waits) Finish();
         s_last = Stopwatch.GetTimestamp();
         s_frames++;
     }
@@ -34,8 +37,11 @@ internal static unsafe class GpuProfile
     public static void Mark(GpuSection section)
     {
         if (!Enabled) return;
-        Gpu.Flush2D();
-        Finish();
+        if (s_waits)
+        {
+            Gpu.Flush2D();
+            Finish();
+        }
         long now = Stopwatch.GetTimestamp();
         s_ticks[(int)section] += now - s_last;
         s_last = now;

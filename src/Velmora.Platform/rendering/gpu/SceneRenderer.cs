@@ -12,6 +12,27 @@ internal struct ViewSetup
     public bool DrawSky;
 }
 
+/// <summary>
+/// How a camera's frame starts: cleared to a colour, its depth alone cleared, or drawn over what is there.
+/// The clear is made after the shadow maps are drawn: software GL sends each target's queued work as a
+/// pass of its own when another target is bound, and a clear alone would be one more.
+/// </summary>
+internal readonly struct FrameClear
+{
+    public readonly DrawColor? Color;
+    public readonly bool Depth;
+    FrameClear(DrawColor? color, bool depth) { Color = color; Depth = depth; }
+    public static FrameClear None => default;
+    public static FrameClear DepthOnly => new(null, true);
+    public static FrameClear Colour(DrawColor c) => new(c, true);
+
+    public void Apply()
+    {
+        if (Color is { } c) Screen2D.Clear(c);
+        else if (Depth) Gpu.ClearDepth();
+    }
+}
+
 /// <summary>A component with GPU copies to make before its first draw (meshes, textures, vertex buffers).</summary>
 internal interface IGpuClaims
 {
@@ -260,7 +281,7 @@ internal sealed class SceneRenderer
     /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
     /// <paramref name="drawSceneryMap"/> false keeps the scenery map as it is (drawn ahead for this view).
     /// </summary>
-    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, bool drawShadowMaps = true, bool drawSceneryMap = true)
+    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true, bool drawSceneryMap = true)
     {
         float aspect = view.Width / (float)Math.Max(1, view.Height);
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
@@ -281,6 +302,7 @@ internal sealed class SceneRenderer
                 GpuProfile.Mark(GpuSection.MovingShadow);
             }
         }
+        clear.Apply();
         Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, _shadowDepthRange);
 
         Gpu.BeginView(v, p);
