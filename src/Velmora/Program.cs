@@ -7,6 +7,26 @@ public static class Program
 {
     public static int Main(string[] args) => GameRunner.Run(args, Definition());
 
+    static void MakeAhead(Engine engine)
+    {
+        LevelScenery.MakeMenuSurfacesAhead();
+        PhysicsSystem.MakeWorldAhead(engine);
+    }
+
+    /// <summary>Runs its work once, at the end of the second frame's update: the first frame is on the screen.</summary>
+    sealed class AfterFirstFrame(Engine engine, Action<Engine> work) : IEngineSystem
+    {
+        Action<Engine>? _work = work;
+
+        public void PostUpdate()
+        {
+            if (_work is null || engine.FrameCount < 2) return;
+            var run = _work;
+            _work = null;
+            run(engine);
+        }
+    }
+
     /// <summary>The game as the runner sees it: its scenes, commands and script classes.</summary>
     public static GameDefinition Definition()
     {
@@ -15,10 +35,12 @@ public static class Program
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Setup = (engine, options) =>
             {
-                // First, so the worker threads make the menu's textures while the window opens.
-                LevelScenery.MakeMenuSurfacesAhead();
-                // The menu has nothing solid: the first level's colliders find their world made.
-                PhysicsSystem.MakeWorldAhead(engine);
+                // The menu's textures and treeline, and the world the first level's colliders will
+                // find made (the menu has nothing solid), are made on worker threads: headless at
+                // once, in a window once the first frame is up, so that they leave the cores to the
+                // window's opening and the menu's first frame (the menu builds its range after).
+                if (engine.Backend.IsHeadless) MakeAhead(engine);
+                else engine.GetOrAddSystem(static e => new AfterFirstFrame(e, MakeAhead));
                 // A player's runs keep the synthesised sounds between starts and rehearse a level while
                 // the menu shows; tests do neither.
                 Content.SoundBank.UseCache = true;

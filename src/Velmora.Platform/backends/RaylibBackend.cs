@@ -183,8 +183,6 @@ public sealed class RaylibBackend : IBackend
         _nativeWidth = o.DisplayWidth > 0 ? o.DisplayWidth : mw > 0 && mh > 0 ? mw : w;
         _nativeHeight = o.DisplayHeight > 0 ? o.DisplayHeight : mw > 0 && mh > 0 ? mh : h;
         PlaceFirstWindow(monitor, _sizeAsked);
-        // A connection of its own, read only by the engine's thread once the window is handed over.
-        _clicks = X11ClickWatcher.TryOpen();
     }
 
     /// <summary>
@@ -373,6 +371,9 @@ public sealed class RaylibBackend : IBackend
         GpuProfile.Mark(GpuSection.Present);
         // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
         if (engine.FrameCount >= 2) Gpu.WarmUpStep();
+        // A connection of its own, opened once the first frame is up: a click lost before then has
+        // nothing to land on.
+        else _clicks ??= X11ClickWatcher.TryOpen();
     }
 
     void DrawFrame(Engine engine)

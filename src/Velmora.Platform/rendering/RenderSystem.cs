@@ -203,13 +203,13 @@ public sealed class RenderSystem : IEngineSystem
     // The view the player first sees fades in from the window's clear. Drawing it the first time is
     // the dearest frame of a start under software GL (its meshes sent, its programs linked, its
     // shadow map drawn, the rasteriser's code generated for each new state): the first frame shows the
-    // interface alone, the second sends the meshes, the third draws the view under a cover that
-    // then fades over a third of a second of real time.
+    // interface alone, the second sends the meshes, the first that has a view to draw draws it
+    // under a cover that then fades over a third of a second of real time.
     static readonly DrawColor StartCover = new(24, 28, 36, 255);
     const double IntroFadeSeconds = 0.35;
     enum Intro { Unknown, Hiding, Fading, Done }
     Intro _intro;
-    int _introFrame;
+    int _introFrame, _introFirstDraw;
     double _introShownAt;
 
     /// <summary>True while the start's first frames leave the view undrawn (the window's draw and a screenshot of that frame alike).</summary>
@@ -234,6 +234,7 @@ public sealed class RenderSystem : IEngineSystem
         }
         _intro = Intro.Fading;
         _introShownAt = -1;
+        _introFirstDraw = -1;
         return false;
     }
 
@@ -241,11 +242,12 @@ public sealed class RenderSystem : IEngineSystem
     float IntroCover()
     {
         if (_intro != Intro.Fading) return 0f;
-        // The view's first draw stays covered, and the frame after it: the fade's clock starts there,
-        // so the first draw's long frame is not a jump in the fade.
+        // The view's first draw (whenever its scene has a camera) stays covered, and the frame after
+        // it: the fade's clock starts there, so the first draw's long frame is not a jump in the fade.
         if (_introShownAt < 0)
         {
-            if (_engine.FrameCount - _introFrame <= 2) return 1f;
+            if (_introFirstDraw < 0) _introFirstDraw = _engine.FrameCount;
+            if (_engine.FrameCount == _introFirstDraw) return 1f;
             _introShownAt = _engine.TimeState.RealTime;
         }
         float t = (float)((_engine.TimeState.RealTime - _introShownAt) / IntroFadeSeconds);

@@ -68,7 +68,7 @@ public sealed class LevelLock : Behaviour
 }
 
 /// <summary>
-/// Builds the menu's 3D range in the menu's second frame rather than with the scene: the first
+/// Builds the menu's 3D range in the menu's second frame (or once its surfaces are made) rather than with the scene: the first
 /// frame shows the interface alone (a window fades the range in once it is drawn), and the
 /// range's build, the dearest part of the menu's, is no longer in the way of that frame.
 /// </summary>
@@ -81,6 +81,9 @@ public sealed class MenuBackdrop : Behaviour
     protected override void Update()
     {
         if (++_frames < 2) return;
+        // Its textures and treeline, when they are being made on worker threads, are waited for
+        // here rather than in the build: the range comes a few frames later instead of a frame stalling.
+        if (Scenes.LevelScenery.MenuSurfaces is { IsCompleted: false }) return;
         enabled = false;
         if (build is not { } make) return;
         build = null;

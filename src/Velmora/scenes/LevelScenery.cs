@@ -108,12 +108,20 @@ internal static class LevelScenery
     /// </summary>
     public static void MakeMenuSurfacesAhead()
     {
-        Task.Run(() => ProceduralTexture.Grass());
-        Task.Run(() => ProceduralTexture.Wood());
-        Task.Run(() => ProceduralTexture.Noise());
-        Task.Run(() => s_earth.Value);
-        PrepareHorizon(new LevelLook());
+        if (MenuSurfaces is not null) return;
+        Task[] made =
+        [
+            Task.Run(() => ProceduralTexture.Grass()),
+            Task.Run(() => ProceduralTexture.Wood()),
+            Task.Run(() => ProceduralTexture.Noise()),
+            Task.Run(() => s_earth.Value),
+            PrepareHorizon(new LevelLook()) ?? Task.CompletedTask,
+        ];
+        MenuSurfaces = Task.WhenAll(made);
     }
+
+    /// <summary>The menu's surfaces being made ahead, or null when nothing started them (they are then made where asked for).</summary>
+    public static Task? MenuSurfaces { get; private set; }
 
     /// <summary>
     /// Makes the surfaces the menu's range does not use (stone, sand, snow, water), on the calling

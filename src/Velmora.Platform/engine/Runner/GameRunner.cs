@@ -143,12 +143,12 @@ public static class GameRunner
         Task<PreferenceStore>? opening = null;
         try
         {
+            // The window opens while the game sets up (first: it is the longest).
+            _ = backend.OpenAhead(engine);
             // Opened once the engine exists, so a moved-aside store's warning reaches the trace too;
             // on a worker thread, while the game sets up and the window opens.
             string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
             opening = engine.OpenPrefsAside(warn => PreferenceStore.Open(prefsPath, warn));
-            // The window opens while the game sets up.
-            _ = backend.OpenAhead(engine);
             try { game.Setup?.Invoke(engine, options); }
             catch (UsageException e) { return Usage(game, stderr, e.Message); }
             catch (BadInputFileException e) { return BadFile(game, stderr, e.Message); }

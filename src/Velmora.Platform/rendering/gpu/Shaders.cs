@@ -55,15 +55,15 @@ internal static class Shaders
         uniform float shadowBias;
         uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
         out vec3 fragFog;          // the fog's share of the colour, with what shows through it of the emission
-        out vec3 fragAmbient;      // light, already dimmed by the fog
-        out vec3 fragSun;
+        out vec3 fragAmbient;      // light times the surface's colour, already dimmed by the fog
+        out vec4 fragSun;          // w: the surface's opacity
         #ifdef SPECULAR
         out vec3 fragPos;
         out vec3 fragNormal;
+        out vec4 fragColor;
         out float fragClear;       // how much of the surface shows through the fog
         #endif
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         #ifdef SHADOWS
         out vec4 fragLight;        // xyz: the scenery map's coordinates and depth less the bias; w: how much shadow shows
         #ifdef MOVING
@@ -89,7 +89,7 @@ internal static class Shaders
             fragNormal = n;
         #endif
             fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
-            fragColor = vertexColor * tint;
+            vec4 color = vertexColor * tint;
         #ifdef SHADOWS
             // The sun's projection is orthographic (w is 1) and everything here is linear in the
             // position, so it is worked out per vertex and the pixels only read the map.
@@ -107,9 +107,10 @@ internal static class Shaders
             vec4 fog = fogAt(world.xyz);
             float clear = 1.0 - fog.a;
             fragFog = fog.rgb * fog.a + emission * clear;
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * clear;
-            fragSun = sunColor * (max(dot(n, -sunDir), 0.0) * clear);
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * color.rgb * clear;
+            fragSun = vec4(sunColor * color.rgb * (max(dot(n, -sunDir), 0.0) * clear), color.a);
         #ifdef SPECULAR
+            fragColor = color;
             fragClear = clear;
         #endif
         }
@@ -122,10 +123,10 @@ internal static class Shaders
         #ifdef SPECULAR
         in vec3 fragPos;
         in vec3 fragNormal;
+        in vec4 fragColor;
         in float fragClear;
         #endif
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         #ifdef SHADOWS
         in vec4 fragLight;
         #ifdef MOVING
@@ -134,7 +135,7 @@ internal static class Shaders
         #endif
         in vec3 fragFog;
         in vec3 fragAmbient;
-        in vec3 fragSun;
+        in vec4 fragSun;
         uniform sampler2D texture0;
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
@@ -183,13 +184,13 @@ internal static class Shaders
         #endif
         #endif
         void main() {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            vec4 tex = texture(texture0, fragTexCoord);
         #ifdef SHADOWS
             float sh = 1.0 - fragLight.w + fragLight.w * mapsLit();
         #else
             float sh = 1.0;
         #endif
-            vec3 col = albedo.rgb * (fragAmbient + fragSun * sh) + fragFog;
+            vec3 col = tex.rgb * (fragAmbient + fragSun.rgb * sh) + fragFog;
         #ifdef SPECULAR
             vec3 n = normalize(fragNormal);
             // The view mirrors the image, so GL calls our front faces back faces.
@@ -199,9 +200,9 @@ internal static class Shaders
             float nh = max(dot(n, h), 0.0);
             float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
             float rim = 1.0 - max(dot(n, v), 0.0);
-            col += (sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * albedo.rgb) * fragClear;
+            col += (sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * tex.rgb * fragColor.rgb) * fragClear;
         #endif
-            finalColor = vec4(col, albedo.a);
+            finalColor = vec4(col, tex.a * fragSun.a);
         }
         """;
 

@@ -88,16 +88,17 @@ internal static class MusicLoop
         Fold(right, frames);
 
         LetGoOfScratch();
-        var twice = new float[frames * 2];
-        for (int i = 0; i < frames; i++) twice[i] = twice[i + frames] = (left[i] + right[i]) * 0.5f;
-        var (wetL, wetR) = Reverb(twice, 1.3f, 0.86f, 0.35f, parallel: true);
+        var mono = new float[frames];
+        for (int i = 0; i < frames; i++) mono[i] = (left[i] + right[i]) * 0.5f;
+        var (wetL, wetR) = Reverb(mono, 1.3f, 0.86f, 0.35f, parallel: true, passes: 2);
+        mono = null!;
 
         var stereo = new float[frames * 2];
         float peak = 0;
         for (int i = 0; i < frames; i++)
         {
-            stereo[2 * i] = left[i] + wetL[frames + i] * 0.45f;
-            stereo[2 * i + 1] = right[i] + wetR[frames + i] * 0.45f;
+            stereo[2 * i] = left[i] + wetL[i] * 0.45f;
+            stereo[2 * i + 1] = right[i] + wetR[i] * 0.45f;
             peak = MathF.Max(peak, MathF.Max(MathF.Abs(stereo[2 * i]), MathF.Abs(stereo[2 * i + 1])));
         }
         if (peak > 0) stereo.Gain(0.6f / peak);

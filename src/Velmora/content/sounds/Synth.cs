@@ -453,55 +453,68 @@ internal static class Synth
     /// <summary>
     /// Lets the collector have a long sound's scratch while the sound is still being made: its arrays
     /// are on the large-object heap, which only a full collection sweeps, and the music allocates
-    /// 110 MB for its 8, so the heap grew by most of that before the first sweep came on its own. A
+    /// about 90 MB for its 8, so the heap grew by most of that before the first sweep came on its own. A
     /// background collection: other threads are held only at its brief start and end.
     /// </summary>
     public static void LetGoOfScratch() => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
 
     /// <summary>
     /// A small Schroeder reverb (parallel combs into series all-passes). <paramref name="size"/> scales
-    /// the delay lengths; the two channels use different lengths so a mono source gains width.
+    /// the delay lengths; the two channels use different lengths so a mono source gains width. With
+    /// <paramref name="passes"/> above one the input is a loop, run through that many times and only
+    /// the last time kept: its tail is then in steady state, as the loop sounds on its second time round.
     /// </summary>
-    public static (float[] Left, float[] Right) Reverb(float[] input, float size, float feedback, float damping, bool parallel = false)
+    public static (float[] Left, float[] Right) Reverb(float[] input, float size, float feedback, float damping, bool parallel = false, int passes = 1)
     {
-        if (!parallel) return (ReverbChannel(input, size, feedback, damping, 0), ReverbChannel(input, size, feedback, damping, 23));
+        if (!parallel) return (ReverbChannel(input, passes, size, feedback, damping, 0), ReverbChannel(input, passes, size, feedback, damping, 23));
         float[]? left = null, right = null;
-        Parallel.Invoke(() => left = ReverbChannel(input, size, feedback, damping, 0), () => right = ReverbChannel(input, size, feedback, damping, 23));
+        Parallel.Invoke(() => left = ReverbChannel(input, passes, size, feedback, damping, 0), () => right = ReverbChannel(input, passes, size, feedback, damping, 23));
         return (left!, right!);
     }
 
     private static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     private static readonly int[] AllpassLengths = { 556, 441, 341, 225 };
 
+    // A sample at a time through every comb, then every all-pass, in their order: the same sums as
+    // one whole pass of the input per delay line, without an array for the passes not kept.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] ReverbChannel(float[] input, float size, float feedback, float damping, int spread)
+    private static float[] ReverbChannel(float[] input, int passes, float size, float feedback, float damping, int spread)
     {
         var output = new float[input.Length];
-        foreach (int length in CombLengths)
+        var combs = new float[CombLengths.Length][];
+        var combPos = new int[combs.Length];
+        var combStore = new float[combs.Length];
+        for (int c = 0; c < combs.Length; c++) combs[c] = new float[Math.Max(1, (int)((CombLengths[c] + spread) * size))];
+        var allpasses = new float[AllpassLengths.Length][];
+        var allpassPos = new int[allpasses.Length];
+        for (int a = 0; a < allpasses.Length; a++) allpasses[a] = new float[Math.Max(1, (int)((AllpassLengths[a] + spread) * size))];
+        for (int pass = 0; pass < passes; pass++)
         {
-            var line = new float[Math.Max(1, (int)((length + spread) * size))];
-            int pos = 0;
-            float store = 0;
+            bool kept = pass == passes - 1;
             for (int i = 0; i < input.Length; i++)
             {
-                float y = line[pos];
-                store = y * (1 - damping) + store * damping;
-                line[pos] = input[i] + store * feedback;
-                if (++pos == line.Length) pos = 0;
-                output[i] += y;
-            }
-        }
-        foreach (int length in AllpassLengths)
-        {
-            var line = new float[Math.Max(1, (int)((length + spread) * size))];
-            int pos = 0;
-            for (int i = 0; i < output.Length; i++)
-            {
-                float buffered = line[pos];
-                float x = output[i];
-                line[pos] = x + buffered * 0.5f;
-                output[i] = buffered - x;
-                if (++pos == line.Length) pos = 0;
+                float x = input[i], sum = 0;
+                for (int c = 0; c < combs.Length; c++)
+                {
+                    var line = combs[c];
+                    int pos = combPos[c];
+                    float y = line[pos];
+                    float store = y * (1 - damping) + combStore[c] * damping;
+                    combStore[c] = store;
+                    line[pos] = x + store * feedback;
+                    combPos[c] = ++pos == line.Length ? 0 : pos;
+                    sum += y;
+                }
+                for (int a = 0; a < allpasses.Length; a++)
+                {
+                    var line = allpasses[a];
+                    int pos = allpassPos[a];
+                    float buffered = line[pos];
+                    line[pos] = sum + buffered * 0.5f;
+                    sum = buffered - sum;
+                    allpassPos[a] = ++pos == line.Length ? 0 : pos;
+                }
+                if (kept) output[i] = sum;
             }
         }
         return output.Gain(0.12f);
