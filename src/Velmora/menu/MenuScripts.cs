@@ -83,7 +83,9 @@ public sealed class MenuBackdrop : Behaviour
         if (++_frames < 2) return;
         // Its textures and treeline, when they are being made on worker threads, are waited for
         // here rather than in the build: the range comes a few frames later instead of a frame stalling.
-        if (Scenes.LevelScenery.MenuSurfaces is { IsCompleted: false }) return;
+        // Headless runs step a fixed clock and must come out the same on any machine: there the
+        // range is built in its second frame, its build waiting for what is still being made.
+        if (!Engine.Current.Backend.IsHeadless && Scenes.LevelScenery.MenuSurfaces is { IsCompleted: false }) return;
         enabled = false;
         if (build is not { } make) return;
         build = null;
