@@ -125,7 +125,14 @@ public static class WindowLevelBench
             if (profiled > 0)
             {
                 w.WriteStartObject("gpuMsPerFrame");
-                foreach (var (section, sectionMs) in sections) w.WriteNumber(section, Math.Round(sectionMs, 3));
+                foreach (var (section, sectionMs, _, _) in sections) w.WriteNumber(section, Math.Round(sectionMs, 3));
+                w.WriteEndObject();
+                // What each pass sent: llvmpipe shades vertices and bins triangles on the main thread.
+                w.WriteStartObject("passCalls");
+                foreach (var (section, _, sectionCalls, _) in sections) w.WriteNumber(section, Math.Round(sectionCalls, 1));
+                w.WriteEndObject();
+                w.WriteStartObject("passTriangles");
+                foreach (var (section, _, _, sectionTriangles) in sections) w.WriteNumber(section, Math.Round(sectionTriangles));
                 w.WriteEndObject();
             }
         });

@@ -52,7 +52,13 @@ public static class StaticBatch
         var jobs = new List<(Key Key, Task<List<(Mesh High, Mesh? Low)>> Merged, MeshRenderer[] Sources)>();
         foreach (var (key, list) in groups)
         {
-            if (list.Count < 2 && list[0].Mesh.lowDetail is null) continue;
+            if (list.Count < 2 && list[0].Mesh.lowDetail is null)
+            {
+                // Left as it is, a piece alone in its square and surface still stands still: its shadow
+                // belongs in the scenery map, not redrawn into the moving one every frame.
+                list[0].Source.isStatic = true;
+                continue;
+            }
             var parts = new (Mesh, Matrix4x4, Color)[list.Count];
             var sources = new MeshRenderer[list.Count];
             for (int i = 0; i < list.Count; i++)

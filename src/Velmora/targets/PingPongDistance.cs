@@ -29,9 +29,14 @@ public sealed class PingPongDistance : Behaviour
         {
             MoveDirection = -MoveDirection;
             // The leg runs inside this routine so that the next leg starts in the frame the last
-            // one ends, as a nested routine that the caller waits for would.
-            var leg = PingDistance();
-            while (leg.MoveNext()) yield return leg.Current;
+            // one ends, as a nested routine that the caller waits for would; stepped here rather
+            // than through PingDistance, whose routine object would be made anew every leg.
+            distanceCovered = 0f;
+            while (distanceCovered < MoveMaxDistance)
+            {
+                Step();
+                yield return Wait.Frame;
+            }
         }
     }
 
@@ -41,10 +46,15 @@ public sealed class PingPongDistance : Behaviour
         distanceCovered = 0f;
         while (distanceCovered < MoveMaxDistance)
         {
-            Vector3 step = MoveDirection * MoveSpeed * Time.deltaTime;
-            transform.Translate(step, Space.Self);
-            distanceCovered += step.Length();
+            Step();
             yield return Wait.Frame;
         }
+    }
+
+    void Step()
+    {
+        Vector3 step = MoveDirection * MoveSpeed * Time.deltaTime;
+        transform.Translate(step, Space.Self);
+        distanceCovered += step.Length();
     }
 }

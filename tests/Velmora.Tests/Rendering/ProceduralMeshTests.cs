@@ -118,6 +118,7 @@ public class ProceduralMeshTests
         var glass = new Material("Glass") { blend = BlendMode.Alpha };
         var originals = new List<MeshRenderer>();
         GameObject root = null!;
+        MeshRenderer lone = null!;
         using var host = new TestHost().Scene("Yard", ctx =>
         {
             root = ctx.Create("Scenery");
@@ -125,10 +126,14 @@ public class ProceduralMeshTests
             originals.Add(Add(root, "RedBox", red, 5));
             originals.Add(Add(root, "BlueBox", blue, 6));
             originals.Add(Add(root, "Window", glass, 7));
+            // Alone in a square of its own: nothing to merge it with.
+            lone = Add(root, "Gate", red, 40);
             Assert.Equal(2, StaticBatch.Combine(root)); // planks; red and blue together (colour goes into the vertices)
         }).Start();
 
-        var batches = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.isStatic).ToArray();
+        // The lone piece stays as it is, but it is scenery all the same: its shadow goes into the scenery map.
+        Assert.True(lone.enabled && lone.isStatic);
+        var batches = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.isStatic && r != lone).ToArray();
         Assert.Equal(2, batches.Length);
         Assert.All(originals.Take(6), r => Assert.False(r.enabled));
         Assert.True(originals[6].enabled); // see-through things are sorted per object, never batched
@@ -137,7 +142,7 @@ public class ProceduralMeshTests
         Assert.Contains(Color.Red, mesh.colors!);
         Assert.Contains(Color.Blue, mesh.colors!);
         Assert.Equal(Color.White, coloured.sharedMaterial!.color);
-        Assert.Equal(3, RenderSystem.For(host.Engine).RendererCount);
+        Assert.Equal(4, RenderSystem.For(host.Engine).RendererCount);
     }
 
     static MeshRenderer Add(GameObject root, string name, Material m, int i)

@@ -187,6 +187,37 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>
+    /// "Low" draws the view at half the window and stretches it over all of it; nothing clears the
+    /// window first (the stretch covers it), so a view that left part of it undrawn would show
+    /// whatever the last frame left there.
+    /// </summary>
+    [Fact]
+    public void AtLowQualityTheStretchedViewFillsTheWindow()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "low.txt");
+            File.WriteAllText(script, string.Join('\n',
+                "wait 3.5", "click SettingButton", "select graphicsQualityPopup Low", "click SettingCloseButton",
+                "click B1", "wait 3", "screenshot low.png", "quit"));
+            EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
+                "--window", "1280x720", "--script", script, "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl").Expect(0);
+            var (width, height, pixels) = PngPixels.Read(Path.Combine(dir, "low.png"));
+            Assert.Equal((1280, 720), (width, height));
+            AssertSkyAndFireButton(pixels, width, height, minRed: 5_000);
+            // The ground reaches the bottom corners: the stretch covers the window edge to edge.
+            foreach (var (from, to) in new[] { (0, width / 8), (width * 3 / 8, width * 5 / 8) })
+            {
+                var ground = Average(pixels, width, height - height / 12, height, from, to);
+                Assert.True(ground.R + ground.G + ground.B > 120, $"the level's ground at the bottom, columns {from} to {to}: {ground}");
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     // A level's frame: sky across the top, the red fire button in the bottom right corner.
     static void AssertSkyAndFireButton(uint[] pixels, int width, int height, int minRed)
     {

@@ -19,7 +19,8 @@ internal static unsafe class GpuProfile
     static readonly bool s_waits = Enabled && Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") != "wall";
 
     static readonly long[] s_ticks = new long[Enum.GetValues<GpuSection>().Length];
-    static long s_last;
+    static readonly long[] s_calls = new long[s_ticks.Length], s_triangles = new long[s_ticks.Length];
+    static long s_last, s_lastCalls, s_lastTriangles;
     static int s_frames;
     static delegate* unmanaged<void> s_glFinish;
     static bool s_looked;
@@ -30,6 +31,8 @@ internal static unsafe class GpuProfile
         if (!Enabled) return;
         if (s_waits) Finish();
         s_last = Stopwatch.GetTimestamp();
+        s_lastCalls = Gpu.DrawCalls;
+        s_lastTriangles = Gpu.Triangles;
         s_frames++;
     }
 
@@ -45,17 +48,24 @@ internal static unsafe class GpuProfile
         long now = Stopwatch.GetTimestamp();
         s_ticks[(int)section] += now - s_last;
         s_last = now;
+        s_calls[(int)section] += Gpu.DrawCalls - s_lastCalls;
+        s_triangles[(int)section] += Gpu.Triangles - s_lastTriangles;
+        s_lastCalls = Gpu.DrawCalls;
+        s_lastTriangles = Gpu.Triangles;
     }
 
-    /// <summary>Milliseconds per frame of each section since the last reset, and the frames counted.</summary>
-    public static (string Section, double Ms)[] Take(out int frames)
+    /// <summary>Milliseconds, draw calls and triangles per frame of each section since the last reset, and the frames counted.</summary>
+    public static (string Section, double Ms, double Calls, double Triangles)[] Take(out int frames)
     {
         frames = s_frames;
         var names = Enum.GetNames<GpuSection>();
-        var result = new (string, double)[names.Length];
+        var result = new (string, double, double, double)[names.Length];
         for (int i = 0; i < names.Length; i++)
-            result[i] = (names[i], frames == 0 ? 0 : s_ticks[i] * 1000.0 / Stopwatch.Frequency / frames);
+            result[i] = frames == 0 ? (names[i], 0, 0, 0)
+                : (names[i], s_ticks[i] * 1000.0 / Stopwatch.Frequency / frames, (double)s_calls[i] / frames, (double)s_triangles[i] / frames);
         Array.Clear(s_ticks);
+        Array.Clear(s_calls);
+        Array.Clear(s_triangles);
         s_frames = 0;
         return result;
     }

@@ -235,15 +235,20 @@ internal sealed class SceneRenderer
 
     public void AddEffect(ITransparentDrawable effect) => _effects.Add(effect);
 
-    /// <summary>Forgets groups of meshes or materials not drawn for a while (after a scene change).</summary>
+    /// <summary>Forgets groups of meshes or materials not drawn for a while (the chunks of a prop long gone).</summary>
     public void Trim()
     {
         // Not just this view's: with several cameras each queues its own, and groups would churn.
         if (_stamp % 64 != 0) return;
-        List<(Mesh, Material)>? stale = null;
-        foreach (var (key, g) in _groups) if (_stamp - g.Stamp > 16) (stale ??= new()).Add(key);
-        if (stale is not null) foreach (var k in stale) _groups.Remove(k);
+        _stale.Clear();
+        foreach (var (key, g) in _groups) if (_stamp - g.Stamp > StaleFrames) _stale.Add(key);
+        foreach (var k in _stale) _groups.Remove(k);
     }
+
+    // Long enough that a mesh shown now and then (a simpler one while something is small on screen)
+    // keeps its group rather than making a new one each time it comes back; a scene change forgets all.
+    const int StaleFrames = 1200;
+    readonly List<(Mesh, Material)> _stale = new();
 
     /// <summary>
     /// Draws the scenery shadow map of what is queued for this view, unless the map already holds
