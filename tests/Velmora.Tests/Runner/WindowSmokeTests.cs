@@ -338,10 +338,13 @@ public class WindowSmokeTests
     /// <summary>
     /// The X server goes away while the game starts or plays: whichever step meets it (the probe, the
     /// window's start, a frame), the run ends with exit 1 and one line naming the server, never a crash
-    /// or Xlib's own two-line exit. Killed before the game has connected, the probe meets it.
+    /// or Xlib's own two-line exit. Killed as the game is started (0), the probe meets a display whose
+    /// socket is still there but dead; any later kill can meet GL, since the window opens on its own
+    /// thread from the first moments of the process.
     /// </summary>
     [Theory]
-    [InlineData(100)]
+    [InlineData(0)]
+    [InlineAfterGLData(100)]
     [InlineAfterGLData(400)]
     [InlineAfterGLData(1500)]
     public void AServerKilledDuringStartUpEndsTheRunInOneLine(int killAfterMs)
@@ -350,8 +353,10 @@ public class WindowSmokeTests
         try
         {
             using var display = new VirtualDisplay(privateServer: true);
+            // At 0 the server is gone before the game runs at all: no timer to race its first moments.
+            if (killAfterMs == 0) display.Kill();
             ChildRun run;
-            using (var kill = new Timer(_ => display.Kill(), null, killAfterMs, Timeout.Infinite))
+            using (var kill = new Timer(_ => display.Kill(), null, killAfterMs == 0 ? Timeout.Infinite : killAfterMs, Timeout.Infinite))
                 run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
                     "--frames", "100000", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
             Assert.True(run.Code == 1, $"killed after {killAfterMs} ms; {run}");
@@ -369,9 +374,10 @@ public class WindowSmokeTests
 
 /// <summary>
 /// A kill of the X server once the game talks to it through GL. Xlib's lost connection is caught and
-/// ends the run in one line, but now and then (3 runs in 60 here, killed 0.15 to 0.75 s into the start)
-/// Mesa's GLX library crashes on the dead connection inside its own code first (seen setting up GLX
-/// under glfwCreateWindow), where no handler of ours runs: so these cases run only when asked for
+/// ends the run in one line, but now and then (3 runs in 60 here, killed 0.15 to 0.75 s into the start;
+/// half the runs killed at 0.1 s, now that the window opens as the process starts) Mesa's GLX library
+/// crashes on the dead connection inside its own code first (seen setting up GLX under
+/// glfwCreateWindow), where no handler of ours runs: so these cases run only when asked for
 /// (VELMORA_DISPLAY_KILL_TESTS=1), not in CI.
 /// </summary>
 public sealed class InlineAfterGLDataAttribute(params object[] data) : Xunit.Sdk.DataAttribute
