@@ -110,6 +110,9 @@ public static class LevelLoadBench
             }
             if (!engine.RunUntil(() => { GameBench.Uncap(); return engine.ActiveScene.name == GameBench.Menu; }, 100_000))
                 throw new InvalidOperationException("the menu never came up");
+            // A player's click comes seconds into the menu, after the first level's rehearsal.
+            if (!engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Scenes.LevelRehearsal.Settled; }, 100_000))
+                throw new InvalidOperationException("the rehearsal never ended");
             GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
             long loadStart = 0;
             var menu = LevelsManager.instance;

@@ -169,6 +169,9 @@ public sealed partial class Engine
     /// <summary>The scene being staged, or about to replace the active one: systems keep what it sets up apart from the active scene's.</summary>
     internal object? StagedScene => (object?)_staged?.Scene ?? _incoming;
 
+    /// <summary>The name of the scene being built over frames, if any.</summary>
+    internal string? StagedSceneName => _staged?.Scene.Info.name;
+
     /// <summary>True while an asynchronous load is building its scene.</summary>
     public bool IsStaging => _staged is not null;
 

@@ -24,6 +24,7 @@ public sealed class RenderSystem : IEngineSystem
     bool _holding;
     IReadOnlyList<GameObject>? _shadowsAhead;
     IReadOnlyList<GameObject>? _drawAhead;
+    readonly HashSet<string> _drawnAhead = new();
     object? _shadowsDrawnFor;
     readonly List<Component> _claimScratch = new();
 
@@ -270,10 +271,16 @@ public sealed class RenderSystem : IEngineSystem
         // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
         // build (the next draw phase), its first frame finds it done unless its Starts moved something.
         _shadowsAhead = roots;
-        yield return Engine.EndOfFrame;
-        // Then the scene is drawn once where no one sees it (the frame that ends the build), so that
-        // software GL has made the code for each of its states before its first frame draws them.
-        _drawAhead = roots;
+        // Then, the first time a scene is built in this window, it is drawn once where no one sees it
+        // (the frame that ends the build), so that software GL has made the code for each of its
+        // states before its first frame draws them; that code stays made for its later loads, which
+        // need no frame for it.
+        if (_engine.StagedSceneName is { } name && _drawnAhead.Add(name))
+        {
+            yield return Engine.EndOfFrame;
+            _drawAhead = roots;
+        }
+        else yield return null;
     }
 
     /// <summary>

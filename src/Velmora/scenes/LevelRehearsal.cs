@@ -19,6 +19,8 @@ public static class LevelRehearsal
     static Task? s_task;
     // Set by the first real load: a rehearsal begun after it would share the caches with it.
     static bool s_late;
+    // Set once the menu has begun the rehearsal or decided against it.
+    static bool s_decided;
     [ThreadStatic] static bool t_rehearsing;
 
     /// <summary>Starts the rehearsal once the menu has been drawn a couple of times (once per process).</summary>
@@ -28,6 +30,16 @@ public static class LevelRehearsal
     public static bool Running
     {
         get { lock (Gate) return s_task is { IsCompleted: false }; }
+    }
+
+    /// <summary>
+    /// True once the rehearsal is over or will not come (off, already done, begun too late, or a
+    /// run that did not start in the menu): a load now finds what it left, as a player's click
+    /// seconds into the menu does.
+    /// </summary>
+    public static bool Settled
+    {
+        get { lock (Gate) return !Enabled || s_late || (s_decided && s_task is not { IsCompleted: false }); }
     }
 
     /// <summary>Waits for a rehearsal still running (the real load comes next).</summary>
@@ -56,6 +68,12 @@ public static class LevelRehearsal
             // is read from the cache within a few frames.
             if (Content.SoundBank.WarmingUp) return;
             _done = true;
+            try { Decide(); }
+            finally { lock (Gate) s_decided = true; }
+        }
+
+        void Decide()
+        {
             // A run that starts in a level has paid its first-time costs there already.
             if (!Enabled || engine.ActiveScene.name != GameScenes.Menu) return;
             if (engine.Catalog.NameAt(1) is { } level && Begin(level, engine.Options.LevelsDirectory) is { } task)
