@@ -132,26 +132,9 @@ public class GameRunnerTests
     }
 
     /// <summary>A window backend on a machine without a display: it refuses as it starts.</summary>
-    private sealed class NoDisplayBackend : IBackend
+    private sealed class NoDisplayBackend : WindowLikeBackend
     {
-        private readonly IBackend _inner = new HeadlessBackend();
-        public string Name => "window";
-        public bool IsHeadless => false;
-        public void Start(Engine engine) => throw new BackendUnavailableException("velmora: no display to open a window on (DISPLAY is not set); run with --headless");
-        public double RealDelta() => _inner.RealDelta();
-        public void PollInput(InputState input) { }
-        public bool CloseRequested => false;
-        public void Present(Engine engine) { }
-        public int ScreenWidth => 1280;
-        public int ScreenHeight => 720;
-        public int NativeWidth => 1920;
-        public int NativeHeight => 1080;
-        public bool IsFullScreen => false;
-        public void SetResolution(int width, int height, bool fullscreen, int refreshRate) { }
-        public bool SaveScreenshot(string path) => false;
-        public void ApplyFrameRate(int targetFrameRate, int vSyncCount) { }
-        public void OpenUrl(string url) { }
-        public void Dispose() { }
+        public override void Start(Engine engine) => throw new BackendUnavailableException("velmora: no display to open a window on (DISPLAY is not set); run with --headless");
     }
 
     [Theory]

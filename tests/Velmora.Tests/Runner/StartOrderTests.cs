@@ -57,28 +57,13 @@ public class StartOrderTests
     }
 
     /// <summary>A backend whose window opens ahead (or not): it notes when it is started and when a scene first asks it for the display.</summary>
-    sealed class OpeningBackend(bool ahead) : IBackend
+    sealed class OpeningBackend(bool ahead) : WindowLikeBackend
     {
-        readonly HeadlessBackend _inner = new();
         public List<string> Seen { get; } = new();
-        public string Name => "opening";
-        public bool IsHeadless => false;
-        public bool OpenAhead(Engine engine) => ahead;
-        public void Start(Engine engine) { Seen.Add("start"); _inner.Start(engine); }
-        public double RealDelta() => _inner.RealDelta();
-        public void PollInput(InputState input) { }
-        public bool CloseRequested => false;
-        public void Present(Engine engine) { }
-        public int ScreenWidth => _inner.ScreenWidth;
-        public int ScreenHeight => _inner.ScreenHeight;
-        public int NativeWidth { get { Seen.Add("asked"); return _inner.NativeWidth; } }
-        public int NativeHeight => _inner.NativeHeight;
-        public bool IsFullScreen => false;
-        public void SetResolution(int width, int height, bool fullscreen, int refreshRate) { }
-        public bool SaveScreenshot(string path) => false;
-        public void ApplyFrameRate(int targetFrameRate, int vSyncCount) { }
-        public void OpenUrl(string url) { }
-        public void Dispose() { }
+        public override string Name => "opening";
+        public override bool OpenAhead(Engine engine) => ahead;
+        public override void Start(Engine engine) { Seen.Add("start"); base.Start(engine); }
+        public override int NativeWidth { get { Seen.Add("asked"); return base.NativeWidth; } }
     }
 
     sealed class AsksDisplay : Behaviour
