@@ -380,7 +380,7 @@ public sealed class RaylibBackend : IBackend
     {
         // With a render system the frame is its to cover (see RenderSystem.Render): clearing here
         // too would cost software GL a pass of its own.
-        if (engine.GetSystem<RenderSystem>() is null || !Gpu.Ready) RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
+        if (engine.GetSystem<RenderSystem>() is null || !Gpu.Ready) RL.Raylib.ClearBackground(Screen2D.ToRaylib(RenderSystem.WindowColour));
         engine.RenderSystems();
         if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));

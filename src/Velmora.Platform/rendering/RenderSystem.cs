@@ -134,18 +134,13 @@ public sealed class RenderSystem : IEngineSystem
             // The start's first frames: the interface over the window's clear, the view not yet drawn.
             int before0 = Gpu.DrawCalls;
             DrewScene = false;
-            Screen2D.Clear(StartCover);
+            Screen2D.Clear(WindowColour);
             DrawOverlays(overUI: false, Screen2D.Width, Screen2D.Height);
             DrawCalls = Gpu.DrawCalls - before0;
             Triangles = 0;
             return;
         }
-        if (_sceneStarted)
-        {
-            // The new scene's first frame: what it can draw goes up now, what only the old one drew goes.
-            _sceneStarted = false;
-            Gpu.ClaimAndFree(ClaimScene);
-        }
+        ClaimStartedScene();
         int width = Screen2D.Width, height = Screen2D.Height;
         int before = Gpu.DrawCalls;
         long trianglesBefore = Gpu.Triangles;
@@ -176,7 +171,7 @@ public sealed class RenderSystem : IEngineSystem
             var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
             // The window is not cleared before the frame (a pass of its own for software GL): the
             // stretched view covers all of it, and so does a camera that clears.
-            if (!scaled && _sorted[first].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
+            if (DrewScene && !scaled && _sorted[first].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
                 Screen2D.Clear(WindowColour);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
@@ -184,7 +179,7 @@ public sealed class RenderSystem : IEngineSystem
         }
         if (DrewScene && IntroCover() is > 0f and var cover)
         {
-            Screen2D.Fill(width, height, StartCover with { A = (byte)MathF.Round(cover * 255f) });
+            Screen2D.Fill(width, height, WindowColour with { A = (byte)MathF.Round(cover * 255f) });
             Gpu.CountDraw();
         }
         GpuProfile.Mark(GpuSection.Stretch);
@@ -206,7 +201,6 @@ public sealed class RenderSystem : IEngineSystem
     // shadow map drawn, the rasteriser's code generated for each new state): the first frame shows the
     // interface alone, the second sends the meshes, the first that has a view to draw draws it
     // under a cover that then fades over a third of a second of real time.
-    static readonly DrawColor StartCover = new(24, 28, 36, 255);
     const double IntroFadeSeconds = 0.35;
     enum Intro { Unknown, Hiding, Fading, Done }
     Intro _intro;
@@ -226,11 +220,7 @@ public sealed class RenderSystem : IEngineSystem
         if (frame == 0) return true;
         if (frame == 1)
         {
-            if (_sceneStarted)
-            {
-                _sceneStarted = false;
-                Gpu.ClaimAndFree(ClaimScene);
-            }
+            ClaimStartedScene();
             return true;
         }
         _intro = Intro.Fading;
@@ -407,6 +397,14 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = byDepth.Count - 1; i >= 0; i--)
             if (byDepth[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) return i;
         return 0;
+    }
+
+    /// <summary>The new scene's first frame: what it can draw goes up now, what only the old one drew goes.</summary>
+    void ClaimStartedScene()
+    {
+        if (!_sceneStarted) return;
+        _sceneStarted = false;
+        Gpu.ClaimAndFree(ClaimScene);
     }
 
     void ClaimScene()
