@@ -132,9 +132,11 @@ public class GameRunnerTests
     }
 
     /// <summary>A window backend on a machine without a display: it refuses as it starts.</summary>
+    const string NoDisplay = "velmora: no display to open a window on (DISPLAY is not set); run with --headless";
+
     private sealed class NoDisplayBackend : WindowLikeBackend
     {
-        public override void Start(Engine engine) => throw new BackendUnavailableException("velmora: no display to open a window on (DISPLAY is not set); run with --headless");
+        public override void Start(Engine engine) => throw new BackendUnavailableException(NoDisplay);
     }
 
     [Theory]
@@ -143,10 +145,9 @@ public class GameRunnerTests
     public void WindowBackendThatCannotStartGivesItsOneLine(bool failsAtStart)
     {
         using var f = Fixture();
-        const string line = "velmora: no display to open a window on (DISPLAY is not set); run with --headless";
-        f.Game.WindowBackend = failsAtStart ? _ => new NoDisplayBackend() : _ => throw new BackendUnavailableException(line);
+        f.Game.WindowBackend = failsAtStart ? _ => new NoDisplayBackend() : _ => throw new BackendUnavailableException(NoDisplay);
         Assert.Equal(1, f.Run("--frames", "3"));
-        Assert.Equal(line, f.Err.ToString().Trim());
+        Assert.Equal(NoDisplay, f.Err.ToString().Trim());
     }
 
     [Fact]

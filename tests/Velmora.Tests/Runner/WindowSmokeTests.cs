@@ -356,7 +356,7 @@ public class WindowSmokeTests
             // At 0 the server is gone before the game runs at all: no timer to race its first moments.
             if (killAfterMs == 0) display.Kill();
             ChildRun run;
-            using (var kill = new Timer(_ => display.Kill(), null, killAfterMs == 0 ? Timeout.Infinite : killAfterMs, Timeout.Infinite))
+            using (var kill = killAfterMs == 0 ? null : new Timer(_ => display.Kill(), null, killAfterMs, Timeout.Infinite))
                 run = EndToEndTests.RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null },
                     "--frames", "100000", "--prefs", Path.Combine(dir, "p.db"), "--trace", "t.jsonl");
             Assert.True(run.Code == 1, $"killed after {killAfterMs} ms; {run}");
