@@ -113,7 +113,8 @@ internal static class ScaledFrame
     {
         if (width <= 0 || height <= 0) return;
         Gpu.Flush2D();
-        EnsureTarget(ref s_keptTarget, width, height, RL.TextureFilter.Point);
+        // Only colour is copied in and out: no depth buffer for it.
+        EnsureTarget(ref s_keptTarget, width, height, RL.TextureFilter.Point, depth: false);
         Copy(0, s_keptTarget.Id, width, height);
         s_kept = (width, height);
     }
@@ -135,7 +136,8 @@ internal static class ScaledFrame
     /// </summary>
     public static void WarmUpCopies()
     {
-        var probe = RL.Raylib.LoadRenderTexture(1, 1);
+        var probe = default(RL.RenderTexture2D);
+        EnsureTarget(ref probe, 1, 1, RL.TextureFilter.Point, depth: false);
         Gpu.Flush2D();
         Copy(0, probe.Id, 1, 1);
         Copy(probe.Id, 0, 1, 1);
