@@ -75,8 +75,14 @@ public sealed class HeadlessBackend : IBackend
         return true;
     }
 
+    bool _started;
+
+    // Started ahead of the first scene and again by the engine: the options apply once, so what the
+    // first scene's Awake asked of the screen (a saved full screen) is not undone.
     public void Start(Engine engine)
     {
+        if (_started) return;
+        _started = true;
         var o = engine.Options;
         _fps = o.Fps > 0 ? o.Fps : 60;
         if (o.WindowWidth > 0) { _width = o.WindowWidth; _height = o.WindowHeight; }

@@ -380,9 +380,10 @@ public sealed class RaylibBackend : IBackend
     {
         // With a render system the frame is its to cover (see RenderSystem.Render): clearing here
         // too would cost software GL a pass of its own.
-        if (engine.GetSystem<RenderSystem>() is null || !Gpu.Ready) RL.Raylib.ClearBackground(Screen2D.ToRaylib(RenderSystem.WindowColour));
+        bool rendered = engine.GetSystem<RenderSystem>() is not null;
+        if (!rendered || !Gpu.Ready) RL.Raylib.ClearBackground(Screen2D.ToRaylib(RenderSystem.WindowColour));
         engine.RenderSystems();
-        if (engine.GetSystem<RenderSystem>() is null && engine.GetSystem<UISystem>() is null)
+        if (!rendered && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         // Everything batched so far (the interface's 2D) must reach the frame before it is read or shown.
         Gpu.Flush2D();

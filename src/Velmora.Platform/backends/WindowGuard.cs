@@ -77,9 +77,6 @@ internal static unsafe class WindowGuard
         }
     }
 
-    /// <summary>Opens raylib's window; a GLFW failure inside it ends the run through the fail action.</summary>
-    internal static void InitWindow(int width, int height, string title) => Opening(() => RL.Raylib.InitWindow(width, height, title));
-
     /// <summary>
     /// Runs the window's opening (InitWindow and what follows it before the first frame); a failure
     /// inside it ends the run through the fail action.

@@ -78,7 +78,6 @@ public sealed partial class Engine
         if (_staged is not null) AdvanceStaged();
     }
 
-    /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
     /// <summary>
     /// Builds more of the active scene while it runs (what its first frames need not show), with
     /// the same two-phase creation as the scene's own build: Awake and OnEnable once the builder returns.
@@ -90,6 +89,7 @@ public sealed partial class Engine
         finally { EndConstruction(); }
     }
 
+    /// <summary>Replaces the active scene at once (persistent objects stay).</summary>
     public void LoadSceneNow(string name)
     {
         MakeCurrent();

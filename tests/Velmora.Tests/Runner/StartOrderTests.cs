@@ -33,6 +33,21 @@ public class StartOrderTests
         Assert.Equal(["Boot", "Menu"], host.Events("scene").Select(e => e.GetProperty("name").GetString()));
     }
 
+    sealed class GoesFullScreen : Behaviour
+    {
+        protected override void Awake() => Screen.fullScreen = true;
+    }
+
+    [Fact]
+    public void What_the_first_scenes_Awake_asks_of_the_screen_holds_once_the_engine_has_started()
+    {
+        using var host = new TestHost()
+            .Scene("Boot", ctx => ctx.Create("Boot").AddComponent<GoesFullScreen>())
+            .Start("Boot");
+        host.Frames(1);
+        Assert.True(Screen.fullScreen, "the headless backend's second start put the screen back to the options' windowed one");
+    }
+
     sealed class ReadsPrefs : Behaviour
     {
         public static int Seen;
