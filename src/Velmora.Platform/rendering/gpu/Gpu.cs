@@ -607,8 +607,8 @@ internal static unsafe class Gpu
     }
 
     // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
-    // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
-    // times as dense laid over it.
+    // broad layer's shading of the clouds (eased already), green the density, the broad layer with a
+    // finer one three times as dense laid over it.
     static Texture2D CloudTexture()
     {
         const int size = 512;
@@ -622,7 +622,8 @@ internal static unsafe class Gpu
                 float broad = ProceduralTexture.Fbm(u, v, 4, 5, 41);
                 float fu = 3 * u + 0.31f, fv = 3 * v + 0.17f;
                 float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
-                t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
+                float shade = Mathf.InverseLerp(0.35f, 0.75f, broad);
+                t.SetPixel(x, y, new Color(shade * shade * (3 - 2 * shade), broad * 0.7f + fine * 0.3f, 0, 1));
             }
         });
         return t;
@@ -675,12 +676,15 @@ internal static unsafe class Gpu
         {
             p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
             p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
-            p.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
+            float discEdge = MathF.Cos(l.SunSize);
+            p.Set("sunDisc", new Vector2(discEdge, 1f / MathF.Max(MathF.Cos(l.SunSize * 0.7f) - discEdge, 1e-6f)));
             p.Set("zenithColor", l.ZenithColor);
             p.Set("horizonColor", l.HorizonColor);
             p.Set("groundColor", l.GroundColor);
-            p.Set("cloudCover", l.CloudCover);
-            p.Set("cloudTime", l.CloudTime);
+            // The cover's ramp runs from 1 - cover to 1.05 - cover / 2 of the density.
+            float coverFrom = 1f - l.CloudCover;
+            p.Set("cloudCover", new Vector3(coverFrom, 1f / MathF.Max(0.05f + 0.5f * l.CloudCover, 1e-6f), l.CloudCover > 0 ? 0.9f : 0f));
+            p.Set("cloudDrift", new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f));
         }
     }
 
