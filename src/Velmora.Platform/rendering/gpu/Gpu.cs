@@ -217,9 +217,6 @@ internal static unsafe class Gpu
         _shadowSize = shadowSize;
         // Moving things are few and small; their map is cleared every frame, so it is smaller.
         _movingShadowSize = movingShadowSize;
-        // A quarter of a second of noise on one core: made on the worker threads while the first
-        // frames (the menu's) are drawn, and waited for only by the first sky.
-        _clouds ??= Task.Run(CloudTexture);
         _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
@@ -246,6 +243,9 @@ internal static unsafe class Gpu
     public static void WarmUpStep()
     {
         if (!Ready || _warmUp < 0) return;
+        // A quarter of a second of noise on one core: made on every core while the menu shows, not
+        // while its first frame is drawn (software GL draws on all of them), and waited for only by the first sky.
+        _clouds ??= Task.Run(CloudTexture);
         int step = _warmUp++;
         // Only the variants a scene lit by a shadowing sun can ask for: every level and the menu have
         // one. Each linked program holds about two megabytes under software GL (its compiled code
@@ -848,7 +848,7 @@ internal static unsafe class Gpu
 
         if (!_cloudsBound)
         {
-            var clouds = _clouds!.Result;
+            var clouds = (_clouds ??= Task.Run(CloudTexture)).Result;
             Sky.Material.Maps[0].Texture = TextureFor(clouds);
             // The sky's material holds it: it lives as long as the window.
             ((GpuTexture)clouds.GpuHandle!).Pinned = true;
