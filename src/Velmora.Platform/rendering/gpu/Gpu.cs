@@ -247,9 +247,11 @@ internal static unsafe class Gpu
         // while its first frame is drawn (software GL draws on all of them), and waited for only by the first sky.
         _clouds ??= Task.Run(CloudTexture);
         int step = _warmUp++;
-        // The moving map is read only where shadows are drawn: a moving program without shadows is
-        // never asked for, and each program costs software GL a megabyte.
-        while (step < LitVariants && (step & (VariantMoving | VariantShadows)) == VariantMoving) step = _warmUp++;
+        // Only the variants a scene lit by a shadowing sun can ask for: every level and the menu have
+        // one. Each linked program holds about two megabytes under software GL (its compiled code
+        // and what the compiler keeps for its later variants); one drawn without shadows (a scene with
+        // no sun, or a sun that casts none) is made at its first draw.
+        while (step < LitVariants && (step & VariantShadows) == 0) step = _warmUp++;
         if (step < LitVariants) { LitProgram(step); return; }
         switch (step - LitVariants)
         {
