@@ -502,18 +502,19 @@ internal sealed class SceneRenderer
     }
 
     // Whether any copy in the group lies (as the sun sees it) over the moving map: the rest of the scene
-    // draws with a program that does not read that map at all.
+    // draws with a program that does not read that map at all. The copy's box, not its sphere, is
+    // what is tested: a wall or a square of ground far wider than it is tall reaches much less far
+    // than its sphere, and each pixel kept off the moving map is one shadow read fewer.
     bool ReceivesMoving(Group g)
     {
         Matrix4x4 lvp = _lightView * _lightProj;
-        float clipPerMetre = _lightProj.M11;
-        for (int i = 0; i < g.Spheres.Count; i++)
-        {
-            Vector4 s = g.Spheres[i];
-            var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lvp);
-            float reach = _movingClip.Z + s.W * clipPerMetre;
-            if (MathF.Abs(c.X - _movingClip.X) < reach && MathF.Abs(c.Y - _movingClip.Y) < reach) return true;
-        }
+        Vector3 centre = g.Mesh.boundsCenter, half = g.Mesh.boundsSize * 0.5f;
+        // The pixels reach past the box by the normal offset, and the map's filter by a texel or two.
+        float margin = _shadowTexel * 1.5f * _lightProj.M11 + _movingClip.Z * 0.02f;
+        float reach = _movingClip.Z + margin;
+        var square = new Vector2(_movingClip.X, _movingClip.Y);
+        for (int i = 0; i < g.Models.Count; i++)
+            if (GpuMath.BoxReachesSquare(centre, half, g.Models[i] * lvp, square, reach)) return true;
         return false;
     }
 
