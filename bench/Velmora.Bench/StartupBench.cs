@@ -24,21 +24,27 @@ public static class StartupBench
     {
         using var scratch = Child.Scratch();
         string prefs = scratch.File("prefs.db");
+        // A player's later start: the sounds made by an earlier run (a child quits before its own
+        // music is stored), and the GL driver's compiled shaders from the first run below, both in
+        // folders of this run's own, whatever other builds on this machine have left in the user's.
+        var environment = Child.WarmSoundCache(scratch);
+        environment["MESA_SHADER_CACHE_DIR"] = scratch.File("mesa");
+        environment["VELMORA_STARTUP_MARKS"] = "1";
         bool window = RaylibBackend.DisplayProblem() is null;
         var bare = new List<double>();
         var times = new Dictionary<string, List<double>> { ["window"] = new(), ["headless"] = new() };
         var marks = new Dictionary<string, Dictionary<string, List<double>>> { ["window"] = new(), ["headless"] = new() };
         // A first run of each makes the store and any caches, as a player's first start did long ago.
-        if (window) TimeChild("window", prefs, null);
-        TimeChild("headless", prefs, null);
+        if (window) TimeChild("window", prefs, environment, null);
+        TimeChild("headless", prefs, environment, null);
         for (int i = 0; i < Runs; i++)
         {
             if (window)
             {
-                bare.Add(TimeChild("bare", prefs, null));
-                times["window"].Add(TimeChild("window", prefs, marks["window"]));
+                bare.Add(TimeChild("bare", prefs, environment, null));
+                times["window"].Add(TimeChild("window", prefs, environment, marks["window"]));
             }
-            times["headless"].Add(TimeChild("headless", prefs, marks["headless"]));
+            times["headless"].Add(TimeChild("headless", prefs, environment, marks["headless"]));
         }
         double baseline = GameBench.Median(bare);
         bool readyToRun = IsReadyToRun(typeof(Velmora.Program).Assembly);
@@ -75,9 +81,8 @@ public static class StartupBench
     }
 
     /// <summary>Milliseconds from starting a child to its signal; its start-up marks are added to <paramref name="marks"/>.</summary>
-    static double TimeChild(string mode, string prefs, Dictionary<string, List<double>>? marks)
+    static double TimeChild(string mode, string prefs, Dictionary<string, string> environment, Dictionary<string, List<double>>? marks)
     {
-        var environment = new Dictionary<string, string> { ["VELMORA_STARTUP_MARKS"] = "1" };
         environment["VELMORA_STARTUP_T0"] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
         var clock = Stopwatch.StartNew();
         using var p = Child.Start(["startup", mode, prefs], environment);
@@ -128,7 +133,9 @@ public static class StartupBench
         {
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
             RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint);
+            StartupMarks.Mark("bare opening");
             RL.Raylib.InitWindow(1280, 720, "bare");
+            StartupMarks.Mark("bare open");
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(new RL.Color(24, 28, 36, 255));
             RL.Raylib.EndDrawing();

@@ -101,10 +101,12 @@ public sealed class RaylibBackend : IBackend
             _problem = problem;
             return false;
         }
+        StartupMarks.Mark("open ahead");
         var o = engine.Options;
         bool sizeAsked = o.WindowWidth > 0 && o.WindowHeight > 0;
         int w = sizeAsked ? o.WindowWidth : DefaultWidth, h = sizeAsked ? o.WindowHeight : DefaultHeight;
         WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
+        SkipComposeTable();
         bool handOver = GlxContext.CanHandOver(wayland);
         var flags = RL.ConfigFlags.ResizableWindow;
         // Handed over, the swap interval is set through GLX once the context is here (ApplyFrameRate).
@@ -126,10 +128,25 @@ public sealed class RaylibBackend : IBackend
         return _opening is not null;
     }
 
+    /// <summary>
+    /// The game reads keys and never typed text, so the X input method's compose table (the
+    /// locale's Compose file, thousands of lines read a character at a time: about 20 ms of the
+    /// window's opening) is left empty, unless the player names a file of their own. Set in the
+    /// process's own environment, which Xlib reads; processes the game starts get the game's copy.
+    /// </summary>
+    static void SkipComposeTable()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) _ = setenv("XCOMPOSEFILE", "/dev/null", 0);
+    }
+
+    [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
+
     /// <summary>A query that needs the window while it still opens waits for it: the window's start is finished there.</summary>
     void Opened()
     {
-        if (_opening is not null) Start(_engine!);
+        if (_opening is null) return;
+        StartupMarks.Mark("wait window");
+        Start(_engine!);
     }
 
     public void Start(Engine engine)
@@ -367,6 +384,7 @@ public sealed class RaylibBackend : IBackend
             DrawFrame(engine);
         }
         GpuProfile.Mark(GpuSection.Interface);
+        if (engine.FrameCount == 1) StartupMarks.Mark("f1 drawn");
         RL.Raylib.EndDrawing();
         GpuProfile.Mark(GpuSection.Present);
         // The first frame is on the screen: what a 3D frame needs is made from now on, a piece a frame.
@@ -383,6 +401,7 @@ public sealed class RaylibBackend : IBackend
         bool rendered = engine.GetSystem<RenderSystem>() is not null;
         if (!rendered || !Gpu.Ready) RL.Raylib.ClearBackground(Screen2D.ToRaylib(RenderSystem.WindowColour));
         engine.RenderSystems();
+        if (engine.FrameCount == 1) StartupMarks.Mark("f1 render systems");
         if (!rendered && engine.GetSystem<UISystem>() is null)
             RL.Raylib.DrawText(engine.ActiveScene.name, 24, 24, 24, new RL.Color(220, 224, 232, 255));
         // Everything batched so far (the interface's 2D) must reach the frame before it is read or shown.

@@ -297,6 +297,7 @@ public sealed partial class Engine : IDisposable
         if (_staged is { Built: true } built) FinishStaged(built);
         RunFixedSteps(time);
         RunStarts();
+        if (time.FrameCount == 1) StartupMarks.Mark("f1 starts");
         foreach (var s in _systems)
         {
             try { s.PreUpdate(); }
@@ -312,6 +313,7 @@ public sealed partial class Engine : IDisposable
         }
         ProcessDestroys();
         ProcessSceneLoads();
+        if (time.FrameCount == 1) StartupMarks.Mark("f1 updated");
         Backend.Present(this);
         if (time.FrameCount <= 3) StartupMarks.Mark($"frame {time.FrameCount}");
     }

@@ -114,10 +114,16 @@ public sealed class PlayWhenMade : Behaviour
 
     Task<AudioClip>? _making;
 
-    protected override void Awake() => _making = Content.SoundBank.GetAsync(clipName);
+    // Read from the cache it is ready at once; a first start synthesises it on every core for a
+    // second, which in a window waits until the first frame is up (there is no sound device before then).
+    protected override void Awake()
+    {
+        if (Application.isHeadless) _making = Content.SoundBank.GetAsync(clipName);
+    }
 
     protected override void Update()
     {
+        if (_making is null && Time.frameCount >= 2) _making = Content.SoundBank.GetAsync(clipName);
         if (_making is not { IsCompleted: true } making) return;
         var source = GetComponent<AudioSource>()!;
         if (making.IsCompletedSuccessfully)

@@ -109,6 +109,12 @@ public class WindowTests
             Assert.True(backend.SaveThumbnail(Path.Combine(dir, "thumb.png"), 320, 180));
             StatesDrawnAheadLeaveNoTrace(engine, backend, render, shot, dir);
 
+            // A sun that casts no shadows asks for lit programs the window does not make ahead.
+            GameObject.Find("Sun")!.GetComponent<Light>()!.shadows = LightShadows.None;
+            engine.RunFrames(2);
+            Assert.True(backend.SaveScreenshot(Path.Combine(dir, "unshadowed.png")));
+            GameObject.Find("Sun")!.GetComponent<Light>()!.shadows = LightShadows.Soft;
+
             // No camera: a clear colour and the scene's name, nothing else.
             SceneManager.LoadScene("Empty");
             engine.RunFrames(2);
@@ -131,6 +137,10 @@ public class WindowTests
         RL.Raylib.UnloadImage(thumb);
         var empty = LoadScaled(Path.Combine(dir, "empty.png"), RefWidth, RefHeight);
         Assert.True(empty.Distinct().Count() is > 1 and < 200, "a plain background with the scene name written on it");
+
+        var unshadowed = LoadScaled(Path.Combine(dir, "unshadowed.png"), RefWidth, RefHeight);
+        var unshadowedGround = Average(unshadowed, 0, RefWidth, RefHeight - 15, RefHeight);
+        Assert.True(unshadowed.Distinct().Count() > 500 && unshadowedGround.Y > unshadowedGround.X, $"the scene draws lit without shadows: {unshadowedGround}");
 
         var pixels = LoadScaled(shot, RefWidth, RefHeight);
         // Not blank: many distinct colours, sky blue at the top, lit green ground at the bottom.

@@ -217,9 +217,6 @@ internal static unsafe class Gpu
         _shadowSize = shadowSize;
         // Moving things are few and small; their map is cleared every frame, so it is smaller.
         _movingShadowSize = movingShadowSize;
-        // A quarter of a second of noise on one core: made on the worker threads while the first
-        // frames (the menu's) are drawn, and waited for only by the first sky.
-        _clouds ??= Task.Run(CloudTexture);
         _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
@@ -246,10 +243,15 @@ internal static unsafe class Gpu
     public static void WarmUpStep()
     {
         if (!Ready || _warmUp < 0) return;
+        // A quarter of a second of noise on one core: made on every core while the menu shows, not
+        // while its first frame is drawn (software GL draws on all of them), and waited for only by the first sky.
+        _clouds ??= Task.Run(CloudTexture);
         int step = _warmUp++;
-        // The moving map is read only where shadows are drawn: a moving program without shadows is
-        // never asked for, and each program costs software GL a megabyte.
-        while (step < LitVariants && (step & (VariantMoving | VariantShadows)) == VariantMoving) step = _warmUp++;
+        // Only the variants a scene lit by a shadowing sun can ask for: every level and the menu have
+        // one. Each linked program holds about two megabytes under software GL (its compiled code
+        // and what the compiler keeps for its later variants); one drawn without shadows (a scene with
+        // no sun, or a sun that casts none) is made at its first draw.
+        while (step < LitVariants && (step & VariantShadows) == 0) step = _warmUp++;
         if (step < LitVariants) { LitProgram(step); return; }
         switch (step - LitVariants)
         {
@@ -746,8 +748,8 @@ internal static unsafe class Gpu
     }
 
     // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
-    // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
-    // times as dense laid over it.
+    // broad layer's shading of the clouds (eased already), green the density, the broad layer with a
+    // finer one three times as dense laid over it.
     static Texture2D CloudTexture()
     {
         const int size = 512;
@@ -761,7 +763,8 @@ internal static unsafe class Gpu
                 float broad = ProceduralTexture.Fbm(u, v, 4, 5, 41);
                 float fu = 3 * u + 0.31f, fv = 3 * v + 0.17f;
                 float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
-                t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
+                float shade = Mathf.InverseLerp(0.35f, 0.75f, broad);
+                t.SetPixel(x, y, new Color(shade * shade * (3 - 2 * shade), broad * 0.7f + fine * 0.3f, 0, 1));
             }
         });
         return t;
@@ -814,12 +817,15 @@ internal static unsafe class Gpu
         {
             p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
             p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
-            p.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
+            float discEdge = MathF.Cos(l.SunSize);
+            p.Set("sunDisc", new Vector2(discEdge, 1f / MathF.Max(MathF.Cos(l.SunSize * 0.7f) - discEdge, 1e-6f)));
             p.Set("zenithColor", l.ZenithColor);
             p.Set("horizonColor", l.HorizonColor);
             p.Set("groundColor", l.GroundColor);
-            p.Set("cloudCover", l.CloudCover);
-            p.Set("cloudTime", l.CloudTime);
+            // The cover's ramp runs from 1 - cover to 1.05 - cover / 2 of the density.
+            float coverFrom = 1f - l.CloudCover;
+            p.Set("cloudCover", new Vector3(coverFrom, 1f / MathF.Max(0.05f + 0.5f * l.CloudCover, 1e-6f), l.CloudCover > 0 ? 0.9f : 0f));
+            p.Set("cloudDrift", new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f));
         }
     }
 
@@ -985,7 +991,7 @@ internal static unsafe class Gpu
 
         if (!_cloudsBound)
         {
-            var clouds = _clouds!.Result;
+            var clouds = (_clouds ??= Task.Run(CloudTexture)).Result;
             Sky.Material.Maps[0].Texture = TextureFor(clouds);
             // The sky's material holds it: it lives as long as the window.
             ((GpuTexture)clouds.GpuHandle!).Pinned = true;
