@@ -256,13 +256,152 @@ internal static unsafe class Gpu
             case 2: _ = Depth; break;
             case 3: _ = DepthInstanced; break;
             case 4: _ = Sky; break;
-            case 5: ScaledFrame.WarmUpCopies(); break;
+            case 5: ScaledFrame.WarmUpCopies(Screen2D.Width, Screen2D.Height); break;
             default: EnsureShadowMaps(); _warmUp = -1; break;
         }
     }
 
     /// <summary>True once every program and map exists (tests and benchmarks wait for this).</summary>
     internal static bool WarmedUp => _warmUp < 0 && _shadowMap.Id != 0;
+
+    // States drawn ahead ------------------------------------------------------------------------
+
+    // Software GL generates the code of a draw for its program together with the state it draws in
+    // (blending and depth writes, how its texture is sampled, the kind of frame it draws into) the
+    // first time it meets that combination: about a millisecond each, several for a program's first
+    // draw, 20-40 ms for a level's first frame. None of it depends on the level, so once the
+    // programs exist, each combination a level's frame can ask for is drawn once, unseen, a few a
+    // frame while the menu shows; the frame's camera clear then covers the pixel. What the renderer
+    // asks for: each lit variant with shadows (every level's sun casts) opaque, instanced or not, and
+    // blended when not instanced (see-through meshes), with no texture or a repeating one (the
+    // surfaces'); the unlit program in every blend with no texture, a repeating or a clamped one
+    // (effects and their sprites); the depth programs in the shadow maps.
+    readonly record struct DrawState(int Program, BlendMode Blend, int Texture);
+    const int StateUnlit = LitVariants, StateUnlitInstanced = LitVariants + 1, StateDepth = LitVariants + 2, StateDepthInstanced = LitVariants + 3;
+    const int TextureNone = 0, TextureRepeat = 1, TextureClamp = 2;
+    static readonly DrawState[] s_states = DrawStates();
+    // How far through the list each kind of frame is: the window's own, and the smaller one of a lower quality.
+    static readonly int[] s_statesDone = new int[2];
+    static RL.Mesh _stateMesh;
+    static RL.Texture2D _stateRepeat, _stateClamp;
+
+    static DrawState[] DrawStates()
+    {
+        var list = new List<DrawState> { new(StateDepth, BlendMode.Opaque, TextureNone), new(StateDepthInstanced, BlendMode.Opaque, TextureNone) };
+        for (int variant = 0; variant < LitVariants; variant++)
+        {
+            if ((variant & VariantShadows) == 0) continue;
+            foreach (int texture in (ReadOnlySpan<int>)[TextureNone, TextureRepeat])
+            {
+                list.Add(new(variant, BlendMode.Opaque, texture));
+                if ((variant & VariantInstanced) == 0) list.Add(new(variant, BlendMode.Alpha, texture));
+            }
+        }
+        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Opaque, BlendMode.Alpha, BlendMode.Additive])
+            foreach (int texture in (ReadOnlySpan<int>)[TextureNone, TextureRepeat, TextureClamp])
+                list.Add(new(StateUnlit, blend, texture));
+        list.Add(new(StateUnlitInstanced, BlendMode.Opaque, TextureNone));
+        list.Add(new(StateUnlitInstanced, BlendMode.Opaque, TextureRepeat));
+        return list.ToArray();
+    }
+
+    /// <summary>How many of the states a level draws in are still to be drawn ahead for this kind of frame.</summary>
+    internal static int StatesToDraw(bool scaled) => s_states.Length - s_statesDone[scaled ? 1 : 0];
+
+    /// <summary>True once every state a level draws in has been drawn ahead for this kind of frame.</summary>
+    internal static bool StatesDrawn(bool scaled) => StatesToDraw(scaled) == 0;
+
+    /// <summary>
+    /// Draws the next states not yet drawn for the frame bound now (the window's, or the smaller one
+    /// when <paramref name="scaled"/>) onto one pixel, for about <paramref name="budgetMs"/>: call
+    /// before a camera that clears the frame, which hides them. They are not counted as the frame's draws.
+    /// </summary>
+    internal static void DrawStatesAhead(bool scaled, int width, int height, double budgetMs)
+    {
+        if (!WarmedUp) return;
+        ref int done = ref s_statesDone[scaled ? 1 : 0];
+        if (done >= s_states.Length) return;
+        int calls = DrawCalls;
+        long triangles = Triangles;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginUnseen();
+        try
+        {
+            if (_stateMesh.VaoId == 0)
+            {
+                // Half the view, so the scissor's pixel is really drawn: no stage can skip the draw as empty.
+                _stateMesh = UploadRaw([new(-1, -1, 0.5f), new(1, -1, 0.5f), new(-1, 1, 0.5f)], null, [Vector2.Zero, Vector2.UnitX, Vector2.UnitY], null, [0, 1, 2]);
+                _stateRepeat = StateTexture(RL.TextureWrap.Repeat);
+                _stateClamp = StateTexture(RL.TextureWrap.Clamp);
+            }
+            do DrawOne(s_states[done++], width, height);
+            while (done < s_states.Length && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+        }
+        finally
+        {
+            EndUnseen();
+            DrawCalls = calls;
+            Triangles = triangles;
+        }
+        if (StatesDrawn(false) || StatesDrawn(true)) ForgetStateObjects();
+    }
+
+    // Mipmapped and filtered as the surfaces' textures are; its sides a power of two, as theirs are.
+    static RL.Texture2D StateTexture(RL.TextureWrap wrap)
+    {
+        var image = RL.Raylib.GenImageColor(4, 4, RL.Color.White);
+        var texture = LoadMipmapped(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(texture, wrap);
+        return texture;
+    }
+
+    static void ForgetStateObjects()
+    {
+        if (_stateMesh.VaoId == 0) return;
+        RL.Raylib.UnloadMesh(_stateMesh);
+        RL.Raylib.UnloadTexture(_stateRepeat);
+        RL.Raylib.UnloadTexture(_stateClamp);
+        _stateMesh = default;
+        _stateRepeat = _stateClamp = default;
+    }
+
+    static readonly Matrix4x4[] s_stateModels = [Matrix4x4.Identity];
+
+    static void DrawOne(DrawState state, int width, int height)
+    {
+        bool depth = state.Program is StateDepth or StateDepthInstanced;
+        bool instanced = state.Program is StateDepthInstanced or StateUnlitInstanced || (state.Program < LitVariants && (state.Program & VariantInstanced) != 0);
+        // Into the shadow map itself, for its depth format, under the one pixel's scissor: its corner
+        // texel, where shadows have faded out at the edge of the box, and nothing is cleared.
+        if (depth) BindShadowMap(Matrix4x4.Identity, Matrix4x4.Identity);
+        else
+        {
+            BeginView(Matrix4x4.Identity, Matrix4x4.Identity);
+            // Culling is not part of the code generated (and would drop the triangle).
+            SetBlend(state.Blend, doubleSided: true);
+        }
+        var p = state.Program switch
+        {
+            StateDepth => Depth,
+            StateDepthInstanced => DepthInstanced,
+            StateUnlit => Unlit,
+            StateUnlitInstanced => UnlitInstanced,
+            _ => LitProgram(state.Program),
+        };
+        var keep = p.Material.Maps[0].Texture;
+        if (!depth)
+        {
+            p.Material.Maps[0].Texture = state.Texture switch { TextureRepeat => _stateRepeat, TextureClamp => _stateClamp, _ => _white };
+            if (p.FrameStamp != _frameStamp) ApplyFrame(p);
+        }
+        if (instanced) RL.Raylib.DrawMeshInstanced(_stateMesh, p.Material, s_stateModels, 1);
+        else RL.Raylib.DrawMesh(_stateMesh, p.Material, Matrix4x4.Identity);
+        p.Material.Maps[0].Texture = keep;
+        if (depth) UnbindShadowMap(width, height);
+        else EndView();
+    }
 
     static void EnsureShadowMaps()
     {
@@ -392,6 +531,8 @@ internal static unsafe class Gpu
             _shadowMap = default;
         }
         _warmUp = -1;
+        ForgetStateObjects();
+        Array.Clear(s_statesDone);
         ReleaseBatch();
         Ready = false;
         Generation++; // whatever still holds a GPU object from this window must not free it again
@@ -703,22 +844,33 @@ internal static unsafe class Gpu
     /// <summary>Starts drawing depth into a rectangle of texels of the shadow map (from its lower left), cleared; the rest is kept.</summary>
     public static void BeginShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProjection, int x, int y, int width, int height)
     {
-        EnsureShadowMaps();
-        BeginView(lightView, lightProjection);
-        RL.Rlgl.EnableFramebuffer(_shadowFbo);
-        RL.Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        BindShadowMap(lightView, lightProjection);
         // The clear and every draw stay inside the rectangle.
         RL.Rlgl.EnableScissorTest();
         RL.Rlgl.Scissor(x, y, width, height);
         RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.DisableColorBlend();
-        // Both sides into the map: open shapes (planes, leaves) still cast, and the bias handles acne.
-        RL.Rlgl.DisableBackfaceCulling();
     }
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
         RL.Rlgl.DisableScissorTest();
+        UnbindShadowMap(screenWidth, screenHeight);
+    }
+
+    // Draws go into the shadow map from here, nothing cleared, the scissor as it is.
+    static void BindShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+    {
+        EnsureShadowMaps();
+        BeginView(lightView, lightProjection);
+        RL.Rlgl.EnableFramebuffer(_shadowFbo);
+        RL.Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        RL.Rlgl.DisableColorBlend();
+        // Both sides into the map: open shapes (planes, leaves) still cast, and the bias handles acne.
+        RL.Rlgl.DisableBackfaceCulling();
+    }
+
+    static void UnbindShadowMap(int screenWidth, int screenHeight)
+    {
         // Back to the frame being drawn: the window's, or the smaller one of a lower quality.
         if (ScaledFrame.BoundFramebuffer is uint frame) RL.Rlgl.EnableFramebuffer(frame);
         else RL.Rlgl.DisableFramebuffer();

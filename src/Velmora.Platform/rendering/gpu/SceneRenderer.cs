@@ -339,9 +339,8 @@ internal sealed class SceneRenderer
     /// <summary>
     /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
     /// frame: they reuse the map the first camera drew, which holds every caster, not just theirs.
-    /// <paramref name="drawSceneryMap"/> false keeps the shadow map as it is (drawn ahead for this view).
     /// </summary>
-    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true, bool drawSceneryMap = true)
+    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true)
     {
         float aspect = view.Width / (float)Math.Max(1, view.Height);
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
@@ -350,7 +349,7 @@ internal sealed class SceneRenderer
         GpuProfile.Mark(GpuSection.Clear);
 
         Merge();
-        if (shadows && drawShadowMaps && drawSceneryMap) ShadowMap(view, light.SunDirection, movers: true);
+        if (shadows && drawShadowMaps) ShadowMap(view, light.SunDirection, movers: true);
         clear.Apply();
         Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, _shadowTexel, _shadowDepthRange);
 
