@@ -247,9 +247,11 @@ internal static unsafe class Gpu
         // while its first frame is drawn (software GL draws on all of them), and waited for only by the first sky.
         _clouds ??= Task.Run(CloudTexture);
         int step = _warmUp++;
-        // The moving map is read only where shadows are drawn: a moving program without shadows is
-        // never asked for, and each program costs software GL a megabyte.
-        while (step < LitVariants && (step & (VariantMoving | VariantShadows)) == VariantMoving) step = _warmUp++;
+        // Only the variants a scene lit by a shadowing sun can ask for: every level and the menu have
+        // one. Each linked program holds about two megabytes under software GL (its compiled code
+        // and what the compiler keeps for its later variants); one drawn without shadows (a scene with
+        // no sun, or a sun that casts none) is made at its first draw.
+        while (step < LitVariants && (step & VariantShadows) == 0) step = _warmUp++;
         if (step < LitVariants) { LitProgram(step); return; }
         switch (step - LitVariants)
         {
@@ -258,13 +260,150 @@ internal static unsafe class Gpu
             case 2: _ = Depth; break;
             case 3: _ = DepthInstanced; break;
             case 4: _ = Sky; break;
-            case 5: ScaledFrame.WarmUpCopies(); break;
+            case 5: ScaledFrame.WarmUpCopies(Screen2D.Width, Screen2D.Height); break;
             default: EnsureShadowMaps(); _warmUp = -1; break;
         }
     }
 
     /// <summary>True once every program and map exists (tests and benchmarks wait for this).</summary>
     internal static bool WarmedUp => _warmUp < 0 && _shadowTextures[0].Id != 0;
+
+    // States drawn ahead ------------------------------------------------------------------------
+
+    // Software GL generates the code of a draw for its program together with the state it draws in
+    // (blending and depth writes, how its texture is sampled, the kind of frame it draws into) the
+    // first time it meets that combination: about a millisecond each, several for a program's first
+    // draw, 20-40 ms for a level's first frame. None of it depends on the level, so once the
+    // programs exist, each combination a level's frame can ask for is drawn once, unseen, a few a
+    // frame while the menu shows; the frame's camera clear then covers the pixel. What the renderer
+    // asks for: each lit variant with shadows (every level's sun casts) opaque, instanced or not, and
+    // blended when not instanced (see-through meshes), with no texture or a repeating one (the
+    // surfaces'); the unlit program in every blend with no texture, a repeating or a clamped one
+    // (effects and their sprites); the depth programs in the shadow maps.
+    readonly record struct DrawState(int Program, BlendMode Blend, int Texture);
+    const int StateUnlit = LitVariants, StateUnlitInstanced = LitVariants + 1, StateDepth = LitVariants + 2, StateDepthInstanced = LitVariants + 3;
+    const int TextureNone = 0, TextureRepeat = 1, TextureClamp = 2;
+    static readonly DrawState[] s_states = DrawStates();
+    // How far through the list each kind of frame is: the window's own, and the smaller one of a lower quality.
+    static readonly int[] s_statesDone = new int[2];
+    static RL.Mesh _stateMesh;
+    static RL.Texture2D _stateRepeat, _stateClamp;
+
+    static DrawState[] DrawStates()
+    {
+        var list = new List<DrawState> { new(StateDepth, BlendMode.Opaque, TextureNone), new(StateDepthInstanced, BlendMode.Opaque, TextureNone) };
+        for (int variant = 0; variant < LitVariants; variant++)
+        {
+            if ((variant & VariantShadows) == 0) continue;
+            foreach (int texture in (ReadOnlySpan<int>)[TextureNone, TextureRepeat])
+            {
+                list.Add(new(variant, BlendMode.Opaque, texture));
+                if ((variant & VariantInstanced) == 0) list.Add(new(variant, BlendMode.Alpha, texture));
+            }
+        }
+        foreach (var blend in (ReadOnlySpan<BlendMode>)[BlendMode.Opaque, BlendMode.Alpha, BlendMode.Additive])
+            foreach (int texture in (ReadOnlySpan<int>)[TextureNone, TextureRepeat, TextureClamp])
+                list.Add(new(StateUnlit, blend, texture));
+        list.Add(new(StateUnlitInstanced, BlendMode.Opaque, TextureNone));
+        list.Add(new(StateUnlitInstanced, BlendMode.Opaque, TextureRepeat));
+        return list.ToArray();
+    }
+
+    /// <summary>How many of the states a level draws in are still to be drawn ahead for this kind of frame.</summary>
+    internal static int StatesToDraw(bool scaled) => s_states.Length - s_statesDone[scaled ? 1 : 0];
+
+    /// <summary>True once every state a level draws in has been drawn ahead for this kind of frame.</summary>
+    internal static bool StatesDrawn(bool scaled) => StatesToDraw(scaled) == 0;
+
+    /// <summary>
+    /// Draws the next states not yet drawn for the frame bound now (the window's, or the smaller one
+    /// when <paramref name="scaled"/>) onto one pixel, for about <paramref name="budgetMs"/>: call
+    /// before a camera that clears the frame, which hides them. They are not counted as the frame's draws.
+    /// </summary>
+    internal static void DrawStatesAhead(bool scaled, int width, int height, double budgetMs)
+    {
+        if (!WarmedUp) return;
+        ref int done = ref s_statesDone[scaled ? 1 : 0];
+        if (done >= s_states.Length) return;
+        int calls = DrawCalls;
+        long triangles = Triangles;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginUnseen();
+        try
+        {
+            if (_stateMesh.VaoId == 0)
+            {
+                // Half the view, so the scissor's pixel is really drawn: no stage can skip the draw as empty.
+                _stateMesh = UploadRaw([new(-1, -1, 0.5f), new(1, -1, 0.5f), new(-1, 1, 0.5f)], null, [Vector2.Zero, Vector2.UnitX, Vector2.UnitY], null, [0, 1, 2]);
+                _stateRepeat = StateTexture(RL.TextureWrap.Repeat);
+                _stateClamp = StateTexture(RL.TextureWrap.Clamp);
+            }
+            do DrawOne(s_states[done++], width, height);
+            while (done < s_states.Length && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+        }
+        finally
+        {
+            EndUnseen();
+            DrawCalls = calls;
+            Triangles = triangles;
+        }
+        if (StatesDrawn(false) || StatesDrawn(true)) ForgetStateObjects();
+    }
+
+    // Mipmapped and filtered as the surfaces' textures are; its sides a power of two, as theirs are.
+    static RL.Texture2D StateTexture(RL.TextureWrap wrap)
+    {
+        var image = RL.Raylib.GenImageColor(4, 4, RL.Color.White);
+        var texture = LoadMipmapped(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(texture, wrap);
+        return texture;
+    }
+
+    static void ForgetStateObjects()
+    {
+        if (_stateMesh.VaoId == 0) return;
+        RL.Raylib.UnloadMesh(_stateMesh);
+        RL.Raylib.UnloadTexture(_stateRepeat);
+        RL.Raylib.UnloadTexture(_stateClamp);
+        _stateMesh = default;
+        _stateRepeat = _stateClamp = default;
+    }
+
+    static readonly Matrix4x4[] s_stateModels = [Matrix4x4.Identity];
+
+    static void DrawOne(DrawState state, int width, int height)
+    {
+        bool depth = state.Program is StateDepth or StateDepthInstanced;
+        bool instanced = state.Program is StateDepthInstanced or StateUnlitInstanced || (state.Program < LitVariants && (state.Program & VariantInstanced) != 0);
+        if (depth) BeginShadowPass(1, Matrix4x4.Identity, Matrix4x4.Identity);
+        else
+        {
+            BeginView(Matrix4x4.Identity, Matrix4x4.Identity);
+            // Culling is not part of the code generated (and would drop the triangle).
+            SetBlend(state.Blend, doubleSided: true);
+        }
+        var p = state.Program switch
+        {
+            StateDepth => Depth,
+            StateDepthInstanced => DepthInstanced,
+            StateUnlit => Unlit,
+            StateUnlitInstanced => UnlitInstanced,
+            _ => LitProgram(state.Program),
+        };
+        var keep = p.Material.Maps[0].Texture;
+        if (!depth)
+        {
+            p.Material.Maps[0].Texture = state.Texture switch { TextureRepeat => _stateRepeat, TextureClamp => _stateClamp, _ => _white };
+            if (p.FrameStamp != _frameStamp) ApplyFrame(p);
+        }
+        if (instanced) RL.Raylib.DrawMeshInstanced(_stateMesh, p.Material, s_stateModels, 1);
+        else RL.Raylib.DrawMesh(_stateMesh, p.Material, Matrix4x4.Identity);
+        p.Material.Maps[0].Texture = keep;
+        if (depth) EndShadowPass(width, height);
+        else EndView();
+    }
 
     static void EnsureShadowMaps()
     {
@@ -405,6 +544,8 @@ internal static unsafe class Gpu
             _shadowTextures[i] = default;
         }
         _warmUp = -1;
+        ForgetStateObjects();
+        Array.Clear(s_statesDone);
         ReleaseBatch();
         Ready = false;
         Generation++; // whatever still holds a GPU object from this window must not free it again
@@ -607,8 +748,8 @@ internal static unsafe class Gpu
     }
 
     // The cloud layers baked into one tileable texture so the sky reads it once a pixel: red is the
-    // broad layer (it shades the clouds), green the cover, the broad layer with a finer one three
-    // times as dense laid over it.
+    // broad layer's shading of the clouds (eased already), green the density, the broad layer with a
+    // finer one three times as dense laid over it.
     static Texture2D CloudTexture()
     {
         const int size = 512;
@@ -622,7 +763,8 @@ internal static unsafe class Gpu
                 float broad = ProceduralTexture.Fbm(u, v, 4, 5, 41);
                 float fu = 3 * u + 0.31f, fv = 3 * v + 0.17f;
                 float fine = ProceduralTexture.Fbm(fu - MathF.Floor(fu), fv - MathF.Floor(fv), 8, 4, 97);
-                t.SetPixel(x, y, new Color(broad, broad * 0.7f + fine * 0.3f, 0, 1));
+                float shade = Mathf.InverseLerp(0.35f, 0.75f, broad);
+                t.SetPixel(x, y, new Color(shade * shade * (3 - 2 * shade), broad * 0.7f + fine * 0.3f, 0, 1));
             }
         });
         return t;
@@ -675,12 +817,15 @@ internal static unsafe class Gpu
         {
             p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
             p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
-            p.Set("sunDisc", new Vector2(MathF.Cos(l.SunSize), MathF.Cos(l.SunSize * 0.7f)));
+            float discEdge = MathF.Cos(l.SunSize);
+            p.Set("sunDisc", new Vector2(discEdge, 1f / MathF.Max(MathF.Cos(l.SunSize * 0.7f) - discEdge, 1e-6f)));
             p.Set("zenithColor", l.ZenithColor);
             p.Set("horizonColor", l.HorizonColor);
             p.Set("groundColor", l.GroundColor);
-            p.Set("cloudCover", l.CloudCover);
-            p.Set("cloudTime", l.CloudTime);
+            // The cover's ramp runs from 1 - cover to 1.05 - cover / 2 of the density.
+            float coverFrom = 1f - l.CloudCover;
+            p.Set("cloudCover", new Vector3(coverFrom, 1f / MathF.Max(0.05f + 0.5f * l.CloudCover, 1e-6f), l.CloudCover > 0 ? 0.9f : 0f));
+            p.Set("cloudDrift", new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f));
         }
     }
 

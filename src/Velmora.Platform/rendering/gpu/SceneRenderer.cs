@@ -284,9 +284,8 @@ internal sealed class SceneRenderer
     /// <summary>
     /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
     /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
-    /// <paramref name="drawSceneryMap"/> false keeps the scenery map as it is (drawn ahead for this view).
     /// </summary>
-    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true, bool drawSceneryMap = true)
+    public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true)
     {
         float aspect = view.Width / (float)Math.Max(1, view.Height);
         Matrix4x4 v = GpuMath.View(view.Position, view.Rotation);
@@ -297,7 +296,7 @@ internal sealed class SceneRenderer
         Merge();
         if (shadows && drawShadowMaps)
         {
-            Matrix4x4 lvp = drawSceneryMap ? SceneryShadows(view, light.SunDirection) : _lightView * _lightProj;
+            Matrix4x4 lvp = SceneryShadows(view, light.SunDirection);
             _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
             if (_movingInMap)
             {

@@ -53,23 +53,26 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float shadowStrength;
         uniform float shadowBias;
+        uniform float smoothness;
         uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
-        out vec3 fragFog;          // the fog's share of the colour, with what shows through it of the emission
-        out vec3 fragAmbient;      // light times the surface's colour, already dimmed by the fog
-        out vec4 fragSun;          // w: the surface's opacity
-        #ifdef SPECULAR
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragClear;       // how much of the surface shows through the fog
-        #endif
-        out vec2 fragTexCoord;
+        // Software rendering pays for every output on every pixel a triangle covers (and for its set-up
+        // on the thread that draws), so the lighting arrives folded: a pixel's colour is
+        // texture × (light + shadowed light × how lit) + fog.
+        out vec4 fragFog;          // rgb: the fog's share of the colour, with what shows through it of the emission; a: the surface's opacity
+        out vec3 fragAmbient;      // light no shadow takes away, times the surface's colour and dimmed by the fog
         #ifdef SHADOWS
-        out vec4 fragLight;        // xyz: the scenery map's coordinates and depth less the bias; w: how much shadow shows
+        out vec3 fragSun;          // the sunlight a shadow takes away
+        out vec3 fragLight;        // the scenery map's coordinates and depth less the bias
         #ifdef MOVING
         out vec2 fragMoving;
         #endif
         #endif
+        #ifdef SPECULAR
+        out vec4 fragNormal;       // w: how much of the sunlight a shadow can take away
+        out vec4 fragView;         // xyz: toward the eye (linear in the position, so exact); w: the highlight's weight, 0 facing away from the sun
+        out vec3 fragRim;          // the sky's rim light at its strongest, already times the surface's colour and the fog
+        #endif
+        out vec2 fragTexCoord;
         void main() {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
@@ -84,12 +87,15 @@ internal static class Shaders
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-        #ifdef SPECULAR
-            fragPos = world.xyz;
-            fragNormal = n;
-        #endif
             fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
             vec4 color = vertexColor * tint;
+            // Fog and diffuse light per vertex (Gouraud): pixels only add texture and shadow.
+            vec4 fog = fogAt(world.xyz);
+            float clear = 1.0 - fog.a;
+            fragFog = vec4(fog.rgb * fog.a + emission * clear, color.a);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * color.rgb * clear;
+            vec3 sun = sunColor * color.rgb * (max(dot(n, -sunDir), 0.0) * clear);
+            float shade = 0.0;         // how much of the sunlight a shadow can take away
         #ifdef SHADOWS
             // The sun's projection is orthographic (w is 1) and everything here is linear in the
             // position, so it is worked out per vertex and the pixels only read the map.
@@ -98,20 +104,18 @@ internal static class Shaders
             // beyond the light's depth range, everything is lit.
             vec2 e = abs(p.xy - 0.5) * 2.0;
             float edge = max(smoothstep(0.8, 1.0, max(e.x, e.y)), step(1.0, p.z));
-            fragLight = vec4(p.xy, p.z - shadowBias, shadowStrength * (1.0 - edge));
+            shade = shadowStrength * (1.0 - edge);
+            fragLight = vec3(p.xy, p.z - shadowBias);
+            fragSun = sun * shade;
         #ifdef MOVING
             fragMoving = p.xy * movingRect.xy + movingRect.zw;
         #endif
         #endif
-            // Fog and diffuse light per vertex (Gouraud): pixels only add texture and shadow.
-            vec4 fog = fogAt(world.xyz);
-            float clear = 1.0 - fog.a;
-            fragFog = fog.rgb * fog.a + emission * clear;
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * color.rgb * clear;
-            fragSun = vec4(sunColor * color.rgb * (max(dot(n, -sunDir), 0.0) * clear), color.a);
+            fragAmbient = ambient + sun * (1.0 - shade);
         #ifdef SPECULAR
-            fragColor = color;
-            fragClear = clear;
+            fragNormal = vec4(n, shade);
+            fragView = vec4(viewPos - world.xyz, step(0.0, dot(n, -sunDir)) * smoothness * 0.6 * clear);
+            fragRim = ambientSky * (0.15 * clear) * color.rgb;
         #endif
         }
         """;
@@ -120,22 +124,21 @@ internal static class Shaders
     // frame or the material makes (shadows, the moving map, a highlight) is a separate program; and
     // it pays for every operation on every pixel, so what is smooth over a triangle is the vertices' work.
     public const string LitFragment = """
-        #ifdef SPECULAR
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragClear;
-        #endif
         in vec2 fragTexCoord;
+        in vec4 fragFog;
+        in vec3 fragAmbient;
         #ifdef SHADOWS
-        in vec4 fragLight;
+        in vec3 fragSun;
+        in vec3 fragLight;
         #ifdef MOVING
         in vec2 fragMoving;
         #endif
         #endif
-        in vec3 fragFog;
-        in vec3 fragAmbient;
-        in vec4 fragSun;
+        #ifdef SPECULAR
+        in vec4 fragNormal;
+        in vec4 fragView;
+        in vec3 fragRim;
+        #endif
         uniform sampler2D texture0;
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
@@ -146,7 +149,6 @@ internal static class Shaders
         #endif
         uniform vec4 movingRect;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
         uniform float smoothness;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -156,7 +158,7 @@ internal static class Shaders
         // texels, for less than two plain reads cost under software rendering. Past its edge the
         // moving map reads as the far plane: lit.
         float mapsLit() {
-            float lit = texture(shadowMap, fragLight.xyz);
+            float lit = texture(shadowMap, fragLight);
         #ifdef MOVING
             lit = min(lit, texture(movingShadowMap, vec3(fragMoving, fragLight.z)));
         #endif
@@ -186,23 +188,27 @@ internal static class Shaders
         void main() {
             vec4 tex = texture(texture0, fragTexCoord);
         #ifdef SHADOWS
-            float sh = 1.0 - fragLight.w + fragLight.w * mapsLit();
+            float lit = mapsLit();
+            vec3 col = tex.rgb * (fragAmbient + fragSun * lit) + fragFog.rgb;
         #else
-            float sh = 1.0;
+            float lit = 1.0;
+            vec3 col = tex.rgb * fragAmbient + fragFog.rgb;
         #endif
-            vec3 col = tex.rgb * (fragAmbient + fragSun.rgb * sh) + fragFog;
         #ifdef SPECULAR
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(fragNormal.xyz);
             // The view mirrors the image, so GL calls our front faces back faces.
             if (gl_FrontFacing) n = -n;
-            vec3 v = normalize(viewPos - fragPos);
-            vec3 h = normalize(v - sunDir);
-            float nh = max(dot(n, h), 0.0);
-            float spec = pow(nh, mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
+            vec3 v = normalize(fragView.xyz);
+            float nh = max(dot(n, normalize(v - sunDir)), 0.0);
+            float spec = pow(nh, mix(8.0, 96.0, smoothness)) * fragView.w;
             float rim = 1.0 - max(dot(n, v), 0.0);
-            col += (sunColor * (spec * sh) * step(0.0, dot(n, -sunDir)) + ambientSky * (rim * rim * rim * 0.15) * tex.rgb * fragColor.rgb) * fragClear;
+        #ifdef SHADOWS
+            // The highlight goes in shadow as the sunlight does.
+            spec *= 1.0 - fragNormal.w + fragNormal.w * lit;
         #endif
-            finalColor = vec4(col, tex.a * fragSun.a);
+            col += sunColor * spec + fragRim * (rim * rim * rim) * tex.rgb;
+        #endif
+            finalColor = vec4(col, tex.a * fragFog.a);
         }
         """;
 
@@ -287,28 +293,31 @@ internal static class Shaders
         uniform vec3 groundColor;
         uniform vec3 sunTint;      // the sun's hue at a fixed brightness
         uniform vec3 cloudColor;
-        uniform vec2 sunDisc;      // cosines of the disc's outer and inner radius
-        uniform float cloudCover;
-        uniform float cloudTime;
+        uniform vec2 sunDisc;      // where the disc's edge begins (a cosine), and one over its width
+        uniform vec3 cloudCover;   // where the cover's ramp begins, one over its width, and 0 with no clouds
+        uniform vec2 cloudDrift;
         uniform sampler2D texture0;
         out vec4 finalColor;
+        // The smooth step of a ramp already scaled to 0..1: the limits are the frame's, worked out once.
+        float ease(float x) { x = clamp(x, 0.0, 1.0); return x * x * (3.0 - 2.0 * x); }
         void main() {
-            // A third of the screen is sky: powers by squaring and one texture read keep it cheap.
+            // A third of the screen is sky and every operation costs on each of its pixels: powers by
+            // squaring, one texture read, and nothing worked out here that the frame already knows.
             vec3 dir = normalize(farPoint - viewPos);
             float y = dir.y;
             vec3 col = y >= 0.0 ? mix(horizonColor, zenithColor, sqrt(y)) : mix(horizonColor, groundColor, min(-y * 6.0, 1.0));
             float t = max(dot(dir, -sunDir), 0.0);
-            float t4 = t * t; t4 *= t4;
+            float t2 = t * t, t4 = t2 * t2;
             float t8 = t4 * t4, t64 = t8 * t8; t64 *= t64;
             col += sunTint * (t8 * t4 * 0.25 + t64 * t64 * t64 * 0.5);
-            if (t > sunDisc.x && y > 0.0) col = mix(col, vec3(1.3, 1.26, 1.14), smoothstep(sunDisc.x, sunDisc.y, t));
-            if (y > 0.0 && cloudCover > 0.0) {
-                vec2 uv = dir.xz / (y + 0.08) * 0.12 + vec2(cloudTime * 0.002, cloudTime * 0.0007);
+            if (y > 0.0) {
+                col = mix(col, vec3(1.3, 1.26, 1.14), ease((t - sunDisc.x) * sunDisc.y));
+                // The texture holds the clouds' shading (red, already eased) and their density (green).
+                vec2 uv = dir.xz * (0.12 / (y + 0.08)) + cloudDrift;
                 vec2 clouds = texture(texture0, uv).rg;
-                float n1 = clouds.r, n = clouds.g;
-                float cover = smoothstep(1.0 - cloudCover, 1.05 - cloudCover * 0.5, n);
-                vec3 cloud = cloudColor * (0.8 + 0.2 * smoothstep(0.35, 0.75, n1)) + sunTint * (t4 * t * t * 0.3);
-                col = mix(col, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
+                float cover = ease((clouds.g - cloudCover.x) * cloudCover.y);
+                vec3 cloud = cloudColor * (0.8 + 0.2 * clouds.r) + sunTint * (t4 * t2 * 0.3);
+                col = mix(col, cloud, cover * ease(y * 4.0) * cloudCover.z);
             }
             finalColor = vec4(col, 1.0);
         }
