@@ -148,15 +148,13 @@ public sealed class RaylibBackend : IBackend
     /// <summary>
     /// The game reads keys and never typed text, so the X input method's compose table (the
     /// locale's Compose file, thousands of lines read a character at a time: about 20 ms of the
-    /// window's opening) is left empty, unless the player names a file of their own. Set in the
-    /// process's own environment, which Xlib reads; processes the game starts get the game's copy.
+    /// window's opening) is left empty, unless the player names a file of their own. Programs
+    /// the game starts (a link's browser) keep the player's compose table.
     /// </summary>
     static void SkipComposeTable()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) _ = setenv("XCOMPOSEFILE", "/dev/null", 0);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) NativeEnvironment.SetUnlessGiven("XCOMPOSEFILE", "/dev/null");
     }
-
-    [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>A query that needs the window while it still opens waits for it: the window's start is finished there.</summary>
     void Opened()
