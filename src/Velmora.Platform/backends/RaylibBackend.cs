@@ -36,7 +36,7 @@ public sealed class RaylibBackend : IBackend
     int _resolutionWait;
     const int ResolutionSettleFrames = 10;
     readonly int[] _rawPresses = new int[3];
-    static readonly int[] s_keys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0 && k < InputState.KeyCount).Distinct().ToArray();
+    static readonly int[] s_keys = PolledKeys();
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -48,6 +48,23 @@ public sealed class RaylibBackend : IBackend
     public int NativeWidth { get { Opened(); return _nativeWidth; } }
     public int NativeHeight { get { Opened(); return _nativeHeight; } }
     public bool IsFullScreen { get { Opened(); return _open && RL.Raylib.IsWindowFullscreen(); } }
+
+    // A loop, not LINQ: generic code over the key codes is compiled as the first frame polls.
+    static int[] PolledKeys()
+    {
+        var seen = new bool[InputState.KeyCount];
+        var keys = new List<int>();
+        foreach (KeyCode key in Enum.GetValues(typeof(KeyCode)))
+        {
+            int k = (int)key;
+            if (k > 0 && k < InputState.KeyCount && !seen[k])
+            {
+                seen[k] = true;
+                keys.Add(k);
+            }
+        }
+        return keys.ToArray();
+    }
 
     /// <summary>Why no window can open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
