@@ -113,6 +113,9 @@ public static class LevelLoadBench
             // A player's click comes seconds into the menu, after the first level's rehearsal.
             if (!engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Scenes.LevelRehearsal.Settled; }, 100_000))
                 throw new InvalidOperationException("the rehearsal never ended");
+            // And after the window has drawn the states a level draws in, which it does from its first second on.
+            if (mode == "window" && !engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Platform.Rendering.Gpu.StatesDrawn(engine.RenderScale < 0.999f); }, 100_000))
+                throw new InvalidOperationException("the window never drew its states ahead");
             GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
             long loadStart = 0;
             var menu = LevelsManager.instance;

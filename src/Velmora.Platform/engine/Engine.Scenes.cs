@@ -153,9 +153,6 @@ public sealed partial class Engine
         public bool Built;
     }
 
-    /// <summary>Yielded by a slice whose work needs a frame's draw phase before the next slice: in a window the frame ends there.</summary>
-    public static readonly object EndOfFrame = new();
-
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
     public const int StagedStepsPerFrame = 12;
 
@@ -168,9 +165,6 @@ public sealed partial class Engine
 
     /// <summary>The scene being staged, or about to replace the active one: systems keep what it sets up apart from the active scene's.</summary>
     internal object? StagedScene => (object?)_staged?.Scene ?? _incoming;
-
-    /// <summary>The name of the scene being built over frames, if any.</summary>
-    internal string? StagedSceneName => _staged?.Scene.Info.name;
 
     /// <summary>True while an asynchronous load is building its scene.</summary>
     public bool IsStaging => _staged is not null;
@@ -200,13 +194,15 @@ public sealed partial class Engine
                 if (s.Waiting is { } waiting)
                 {
                     // Headless frames must repeat run after run: there the frame waits for the worker.
-                    if (Backend.IsHeadless) ((IAsyncResult)waiting).AsyncWaitHandle.WaitOne();
-                    else if (!waiting.IsCompleted) break;
+                    // In a window it waits for what is left of its slice time, which it has no other
+                    // use for, and lets the frame end if the worker is not done by then.
+                    var done = ((IAsyncResult)waiting).AsyncWaitHandle;
+                    if (Backend.IsHeadless) done.WaitOne();
+                    else if (!done.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, StagedSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds)))) break;
                     s.Waiting = null;
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }
                 s.Waiting = s.Steps.Current as Task;
-                if (!Backend.IsHeadless && ReferenceEquals(s.Steps.Current, EndOfFrame)) break;
                 if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
             }
         }

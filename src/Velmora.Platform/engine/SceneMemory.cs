@@ -4,15 +4,17 @@ using System.Runtime.InteropServices;
 namespace Velmora.Platform;
 
 /// <summary>
-/// Gives memory back after a scene change in a window: two frames after a load, when the old
+/// Gives memory back after a scene change in a window: a few frames after a load, when the old
 /// scene and the garbage of building the new one are both unreachable, one compacting collection
-/// that returns what it frees to the system (a few milliseconds, inside the fade-in) and, on
-/// Linux, the C heap's free pages too. A frame allocates nothing, so without this the collector would rarely run and the heap
-/// would keep what each load left, level after level.
+/// that returns what it frees to the system (8-13 ms, inside the fade-in) and, on Linux, the C
+/// heap's free pages too. A frame allocates nothing, so without this the collector would rarely run
+/// and the heap would keep what each load left, level after level. Not in the new scene's first two
+/// frames: the first draws it, the second draws its interface into the interface's cache, and
+/// those are its dearest frames already.
 /// </summary>
 internal sealed class SceneMemory(Engine engine) : IEngineSystem
 {
-    const int FramesAfterLoad = 2;
+    const int FramesAfterLoad = 4;
     int _countdown = -1;
     volatile bool _requested;
 

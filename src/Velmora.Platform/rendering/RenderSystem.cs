@@ -23,8 +23,6 @@ public sealed class RenderSystem : IEngineSystem
     bool _sceneStarted = true;
     bool _holding;
     IReadOnlyList<GameObject>? _shadowsAhead;
-    IReadOnlyList<GameObject>? _drawAhead;
-    readonly HashSet<string> _drawnAhead = new();
     object? _shadowsDrawnFor;
     readonly List<Component> _claimScratch = new();
 
@@ -122,7 +120,6 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Forget(keepShadows: incoming is not null && _shadowsDrawnFor == incoming);
         _shadowsDrawnFor = null;
         _shadowsAhead = null;
-        _drawAhead = null;
         _sceneStarted = true;
     }
 
@@ -156,11 +153,6 @@ public sealed class RenderSystem : IEngineSystem
             _shadowsAhead = null;
             DrawShadowsAhead(ahead, width, height);
         }
-        if (hold && _holding && _drawAhead is { } drawAhead)
-        {
-            _drawAhead = null;
-            DrawAhead(drawAhead, width, height);
-        }
         if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
         {
             float scale = _engine.RenderScale;
@@ -171,8 +163,11 @@ public sealed class RenderSystem : IEngineSystem
             var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
             // The window is not cleared before the frame (a pass of its own for software GL): the
             // stretched view covers all of it, and so does a camera that clears.
-            if (DrewScene && !scaled && _sorted[first].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
-                Screen2D.Clear(WindowColour);
+            bool cleared = DrewScene && _sorted[first].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            if (DrewScene && !scaled && !cleared) Screen2D.Clear(WindowColour);
+            // While no scene is being built, the states a level's first frame will need are drawn
+            // ahead under the clear of the first camera, which covers the frame.
+            if (cleared && !hold) Gpu.DrawStatesAhead(scaled, viewWidth, viewHeight, StatesMsPerFrame);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
             if (hold) ScaledFrame.KeepWindow(width, height);
@@ -195,6 +190,9 @@ public sealed class RenderSystem : IEngineSystem
         Triangles = Gpu.Triangles - trianglesBefore;
         _scene.Trim();
     }
+
+    /// <summary>How long a frame spends drawing states ahead (at least one).</summary>
+    const double StatesMsPerFrame = 3;
 
     // The view the player first sees fades in from the window's clear. Drawing it the first time is
     // the dearest frame of a start under software GL (its meshes sent, its programs linked, its
@@ -261,16 +259,6 @@ public sealed class RenderSystem : IEngineSystem
         // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
         // build (the next draw phase), its first frame finds it done unless its Starts moved something.
         _shadowsAhead = roots;
-        // Then, the first time a scene is built in this window, it is drawn once where no one sees it
-        // (the frame that ends the build), so that software GL has made the code for each of its
-        // states before its first frame draws them; that code stays made for its later loads, which
-        // need no frame for it.
-        if (_engine.StagedSceneName is { } name && _drawnAhead.Add(name))
-        {
-            yield return Engine.EndOfFrame;
-            _drawAhead = roots;
-        }
-        else yield return null;
     }
 
     /// <summary>
@@ -291,7 +279,7 @@ public sealed class RenderSystem : IEngineSystem
         var view = ViewOf(shadowCamera, viewWidth, viewHeight);
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = StagedSettings.shadowDistance;
-        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
+        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask, live: false);
         _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
         _shadowsDrawnFor = _engine.StagedScene;
     }
@@ -335,39 +323,6 @@ public sealed class RenderSystem : IEngineSystem
         foreach (var l in lights) if (sun is null || l.intensity > sun.intensity) sun = l;
         return sun;
     }
-
-    /// <summary>
-    /// Draws a scene built over frames through its cameras as its first frame will, onto one pixel of
-    /// the frame that the kept view then covers. Software GL makes the code for each new state at
-    /// its first draw (tens of milliseconds for a level's materials); done here, in a frame of the
-    /// build, the scene's first frame only draws. Its effects are left out: they have not started.
-    /// </summary>
-    void DrawAhead(IReadOnlyList<GameObject> roots, int width, int height)
-    {
-        var (cameras, lights, renderers) = Gather(roots);
-        if (cameras.Count == 0) return;
-        var ahead = new SceneLists(renderers, Brightest(lights), StagedSettings);
-        float scale = _engine.RenderScale;
-        Gpu.BeginUnseen();
-        bool scaled = false;
-        try
-        {
-            scaled = ScaledFrame.Begin(width, height, scale);
-            var (viewWidth, viewHeight) = scaled ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
-            int first = FirstDrawn(cameras);
-            for (int i = first; i < cameras.Count; i++)
-                DrawCamera(cameras[i], viewWidth, viewHeight, drawShadowMaps: i == first, ahead);
-        }
-        finally
-        {
-            // Whatever went wrong, the frames after it must not stay clipped to the pixel.
-            if (scaled) ScaledFrame.End(width, height);
-            Gpu.EndUnseen();
-        }
-    }
-
-    /// <summary>What a scene not yet awake is drawn from: its renderers, its sun and its look.</summary>
-    sealed record SceneLists(List<Renderer> Renderers, Light? Sun, RenderSettingsData Settings);
 
     IEnumerable<object?> Upload(IReadOnlyList<GameObject> roots)
     {
@@ -453,18 +408,23 @@ public sealed class RenderSystem : IEngineSystem
         };
     }
 
-    void Queue(Renderer r, int mask)
+    /// <summary>
+    /// Queues a renderer; <paramref name="live"/> is false for a scene not yet awake, whose renderers
+    /// have no history of standing still yet.
+    /// </summary>
+    void Queue(Renderer r, int mask, bool live = true)
     {
         if ((mask & (1 << r.gameObject.layer)) == 0) return;
         if (r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat) return;
         Matrix4x4 model = r.transform.localToWorldMatrix;
         r.WorldBounds(model, mesh, out var centre, out float radius);
-        _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
+        bool scenery = r.isStatic || (live && r.castShadows && r.StandsStill(model, _engine.FrameCount));
+        _scene.Add(mesh, mat, model, centre, radius, r.castShadows, scenery);
     }
 
-    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps, SceneLists? ahead = null)
+    void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)
     {
-        var s = ahead?.Settings ?? Settings;
+        var s = Settings;
         var view = ViewOf(cam, width, height);
         var clear = FrameClear.None;
         if (cam.clearFlags == CameraClearFlags.SolidColor || cam.clearFlags == CameraClearFlags.Skybox)
@@ -478,20 +438,15 @@ public sealed class RenderSystem : IEngineSystem
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = s.shadowDistance;
         int mask = cam.cullingMask;
-        if (ahead is not null)
-            foreach (var r in ahead.Renderers) Queue(r, mask);
-        else
+        foreach (var r in _renderers)
+            if (r.isActiveAndEnabled) Queue(r, mask);
+        foreach (var e in _effects)
         {
-            foreach (var r in _renderers)
-                if (r.isActiveAndEnabled) Queue(r, mask);
-            foreach (var e in _effects)
-            {
-                if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
-                _scene.AddEffect(e);
-            }
+            if (e is Behaviour b && (!b.isActiveAndEnabled || (mask & (1 << b.gameObject.layer)) == 0)) continue;
+            _scene.AddEffect(e);
         }
 
-        var sun = ahead is not null ? ahead.Sun : Sun;
+        var sun = Sun;
         var lighting = new FrameLighting
         {
             SunDirection = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
@@ -511,9 +466,7 @@ public sealed class RenderSystem : IEngineSystem
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
         bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        // Drawn ahead, the scenery map is left as it was drawn ahead: it is the new scene's, and a
-        // map drawn onto one pixel would pass for it.
-        _scene.Render(view, lighting, shadows, clear, drawShadowMaps, drawSceneryMap: ahead is null);
+        _scene.Render(view, lighting, shadows, clear, drawShadowMaps);
     }
 }
 

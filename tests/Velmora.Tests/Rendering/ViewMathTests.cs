@@ -92,42 +92,6 @@ public class ViewMathTests
         Assert.True(GpuMath.SphereVisible(planes, new Vector3(20, 0, 10), 16f)); // a big one reaching in
     }
 
-    // A box (where, turned about the vertical, its size) under the sun; whether it reaches a 4 m
-    // square about the origin, as the sun sees it.
-    [Theory]
-    [InlineData(0f, 0f, 2.2f, 0f, 1f, 1f, 1f, true)]     // a crate at the square's edge
-    [InlineData(0f, 0f, 10f, 0f, 1f, 1f, 1f, false)]     // the same crate farther off
-    [InlineData(6f, 0f, 0f, 0f, 0.5f, 4f, 30f, false)]   // a long wall to one side: its sphere would reach, its box does not
-    [InlineData(6f, 0f, 0f, 90f, 0.5f, 4f, 30f, true)]   // the same wall turned across the square
-    [InlineData(6f, 0f, 0f, 20f, 0.5f, 4f, 30f, true)]   // turned a little: its slant reaches past the square's side
-    [InlineData(0f, -0.1f, 0f, 35f, 60f, 0.2f, 60f, true)] // the ground under everything
-    public void AnObjectReadsTheMovingMapOnlyWhereItsBoxReachesTheMapsSquare(float x, float y, float z, float yaw, float sx, float sy, float sz, bool expected)
-    {
-        // Straight down, so the sun's x and y are the world's x and z and the cases read plainly.
-        var sun = -Vector3.UnitY;
-        var lightVP = GpuMath.View(-sun * 80, Quat.LookRotation(sun, Vector3.UnitZ)) * GpuMath.Orthographic(-30, 30, -30, 30, 0.5f, 150);
-        // The mesh's own box is off its origin, as most are (a wall's base at its feet).
-        Vector3 centre = new(0, 0.5f, 0), half = new(0.5f, 0.5f, 0.5f);
-        var model = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180) * Matrix4x4.CreateTranslation(x, y, z);
-        var toClip = model * lightVP;
-        float halfSize = 2f / 30f;
-
-        // The box's corners put through the same transform, one by one, give the answer to compare with.
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = centre + half * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
-            var c = Vector3.Transform(corner, toClip);
-            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
-            minY = MathF.Min(minY, c.Y); maxY = MathF.Max(maxY, c.Y);
-        }
-        bool byCorners = minX < halfSize && maxX > -halfSize && minY < halfSize && maxY > -halfSize;
-
-        bool reaches = GpuMath.BoxReachesSquare(centre, half, toClip, Vector2.Zero, halfSize);
-        Assert.Equal(byCorners, reaches);
-        Assert.Equal(expected, reaches);
-    }
-
     sealed class Tolerance(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < eps;

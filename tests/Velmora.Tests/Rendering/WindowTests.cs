@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Platform;
+using Velmora.Platform.Rendering;
 using Velmora.Scenes;
 using RL = Raylib_cs;
 
@@ -106,6 +107,7 @@ public class WindowTests
             Assert.True(Velmora.Platform.Rendering.Gpu.MeshCount > 10, "the gallery's meshes are on the GPU");
             Assert.True(backend.SaveScreenshot(shot), "the screenshot was written");
             Assert.True(backend.SaveThumbnail(Path.Combine(dir, "thumb.png"), 320, 180));
+            StatesDrawnAheadLeaveNoTrace(engine, backend, render, shot, dir);
 
             // A sun that casts no shadows asks for lit programs the window does not make ahead.
             GameObject.Find("Sun")!.GetComponent<Light>()!.shadows = LightShadows.None;
@@ -168,6 +170,35 @@ public class WindowTests
         mean /= pixels.Length;
         Assert.True(mean < 0.06, $"mean colour difference {mean:F3} from the reference");
         Assert.True(far < pixels.Length * 0.08, $"{far} of {pixels.Length} pixels differ strongly from the reference");
+    }
+
+    /// <summary>
+    /// Once the programs are made, the window draws each state a level draws in onto one pixel, a few
+    /// a frame, under the camera's clear: a frame that does so must look and count exactly as the
+    /// frame before, and leave nothing behind (a pixel, a blend, a cull or a scissor).
+    /// </summary>
+    static void StatesDrawnAheadLeaveNoTrace(Engine engine, RaylibBackend backend, RenderSystem render, string before, string dir)
+    {
+        int calls = render.DrawCalls;
+        int frames = 0;
+        while (!Gpu.WarmedUp && frames++ < 600) engine.Step();
+        int left = Gpu.StatesToDraw(scaled: false);
+        Assert.True(left > 0, "the states are drawn only once the programs are made");
+        // The screenshot draws the frame again, and the next states with it.
+        string during = Path.Combine(dir, "during-states.png");
+        Assert.True(backend.SaveScreenshot(during));
+        Assert.True(Gpu.StatesToDraw(scaled: false) < left, "the screenshot's frame drew states");
+        while (Gpu.StatesToDraw(scaled: false) > 0 && frames++ < 600)
+        {
+            engine.Step();
+            Assert.Equal(calls, render.DrawCalls);
+        }
+        Assert.Equal(0, Gpu.StatesToDraw(scaled: false));
+        string after = Path.Combine(dir, "after-states.png");
+        Assert.True(backend.SaveScreenshot(after));
+        var (_, _, expected) = Runner.PngPixels.Read(before);
+        Assert.Equal(expected, Runner.PngPixels.Read(during).Pixels);
+        Assert.Equal(expected, Runner.PngPixels.Read(after).Pixels);
     }
 
     /// <summary>

@@ -239,9 +239,9 @@ public class WindowSmokeTests
 
     /// <summary>
     /// A level asked for from the menu is built behind the loading overlay while the menu's view is
-    /// shown as it was, and drawn once onto a single pixel before it shows: the level must then come
-    /// up whole, at every quality, with sky across the top and the fire button bottom right, not
-    /// clipped to that pixel nor left under the menu's view.
+    /// shown as it was, after the menu has drawn the states the level draws in onto a single pixel:
+    /// the level must then come up whole, at every quality, with sky across the top and the fire
+    /// button bottom right, not clipped to that pixel nor left under the menu's view.
     /// </summary>
     [Theory]
     [InlineData(3)]

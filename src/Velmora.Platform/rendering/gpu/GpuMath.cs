@@ -95,18 +95,4 @@ internal static class GpuMath
         }
         return n >= 3 ? n : 0;
     }
-
-    /// <summary>
-    /// Whether a box (<paramref name="centre"/> and <paramref name="half"/> size in its own space), put
-    /// through <paramref name="toClip"/> (its model times an orthographic projection), comes within
-    /// <paramref name="halfSize"/> of <paramref name="square"/>'s centre in clip x and y.
-    /// </summary>
-    public static bool BoxReachesSquare(Vector3 centre, Vector3 half, in Matrix4x4 toClip, Vector2 square, float halfSize)
-    {
-        var c = Vector3.Transform(centre, toClip);
-        // The box's extent along each clip axis: every edge's share of it, whichever way it turned.
-        float hx = MathF.Abs(toClip.M11) * half.X + MathF.Abs(toClip.M21) * half.Y + MathF.Abs(toClip.M31) * half.Z;
-        float hy = MathF.Abs(toClip.M12) * half.X + MathF.Abs(toClip.M22) * half.Y + MathF.Abs(toClip.M32) * half.Z;
-        return MathF.Abs(c.X - square.X) < halfSize + hx && MathF.Abs(c.Y - square.Y) < halfSize + hy;
-    }
 }

@@ -132,12 +132,14 @@ internal static class ScaledFrame
     /// <summary>
     /// Copies one pixel each way between the window and a frame like the kept one, on a frame
     /// already shown: software GL makes the code for those copies at their first use (about 40 ms),
-    /// which would otherwise fall in the frame a first load starts in.
+    /// which would otherwise fall in the frames a first load starts in. The frame is the window's
+    /// size, as the kept one is: the code read from a texture differs with whether its sides are
+    /// powers of two, so a one-pixel frame left the copy back to make (20 ms) in the load's second frame.
     /// </summary>
-    public static void WarmUpCopies()
+    public static void WarmUpCopies(int width, int height)
     {
         var probe = default(RL.RenderTexture2D);
-        EnsureTarget(ref probe, 1, 1, RL.TextureFilter.Point, depth: false);
+        EnsureTarget(ref probe, Math.Max(1, width), Math.Max(1, height), RL.TextureFilter.Point, depth: false);
         Gpu.Flush2D();
         Copy(0, probe.Id, 1, 1);
         Copy(probe.Id, 0, 1, 1);
