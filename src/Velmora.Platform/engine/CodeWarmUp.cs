@@ -33,7 +33,7 @@ internal static class CodeWarmUp
     {
         var platform = typeof(CodeWarmUp).Assembly;
         string name = platform.GetName().Name!;
-        var list = new List<Assembly> { platform, typeof(Jitter2.World).Assembly };
+        var list = new List<Assembly> { platform, PhysicsWorld.Library };
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             if (assembly != platform && !assembly.IsDynamic && assembly.GetReferencedAssemblies().Any(r => r.Name == name)) list.Add(assembly);
         return list;
