@@ -34,7 +34,13 @@ public sealed class ProbeBackend(IBackend inner) : IBackend
         _engine = engine;
         inner.Start(engine);
     }
-    public double RealDelta() => inner.RealDelta();
+    /// <summary>When set, every frame is this many seconds long, whatever the wall clock says (pictures taken at set moments).</summary>
+    public double? FixedDelta { get; set; }
+    public double RealDelta()
+    {
+        double delta = inner.RealDelta(); // read all the same: its clock stays current
+        return FixedDelta ?? delta;
+    }
     public void PollInput(InputState input)
     {
         // Polled first thing in a frame, before the frame starts any script.

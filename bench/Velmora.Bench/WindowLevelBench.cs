@@ -30,6 +30,8 @@ public static class WindowLevelBench
         return string.Join('\n', lines);
     }
 
+    static readonly int[] BreakShotFrames = [1, 40, 200];
+
     // A shot at the first target, as the player makes it: the draw calls of every frame until well
     // after the prop has broken (its chunks fall and settle), bullet time and the action camera included.
     static (int MaxCalls, int Frames) BreakATarget(Engine engine, ProbeBackend probe)
@@ -47,6 +49,10 @@ public static class WindowLevelBench
             engine.Step();
             max = Math.Max(max, probe.LastDrawCalls);
             if (after < 0 && target.broken) after = frames;
+            // Pictures of the break as it goes: the prop's shadow gone, its chunks' shadows falling, settled.
+            if (after >= 0 && Environment.GetEnvironmentVariable("VELMORA_BENCH_BREAK_SHOT") is { Length: > 0 } shots
+                && Array.IndexOf(BreakShotFrames, frames - after) is var k and >= 0)
+                probe.SaveScreenshot($"{shots}-{k}.png");
         }
         if (after < 0) throw new InvalidOperationException("the shot at Target1 never broke it");
         return (max, frames);
@@ -58,6 +64,10 @@ public static class WindowLevelBench
         using var store = PreferenceStore.Open(prefsPath);
         store.SetInt("GraphicsQuality", Array.Find(Qualities, q => q.Name == quality).Level);
         var probe = new ProbeBackend(new RaylibBackend());
+        // Pictures of a break are taken at set moments of a clock that steps 1/60 s a frame, so that
+        // two builds' pictures show the same moments (the figures of such a run are not the game's).
+        bool pictures = Environment.GetEnvironmentVariable("VELMORA_BENCH_BREAK_SHOT") is { Length: > 0 };
+        if (pictures) probe.FixedDelta = 1.0 / 60;
         string phase = "start";
         using var report = MemoryProbe.Report(() => phase);
         using var engine = GameBench.Game(probe, prefs: store, window1280: true);
@@ -72,7 +82,7 @@ public static class WindowLevelBench
             throw new InvalidOperationException($"{level} never loaded");
         phase = "fade-in";
         var fade = Stopwatch.StartNew();
-        while (fade.Elapsed.TotalSeconds < 3.5) { GameBench.Uncap(); engine.Step(); }
+        for (int f = 0; pictures ? f < 210 : fade.Elapsed.TotalSeconds < 3.5; f++) { GameBench.Uncap(); engine.Step(); }
 
         phase = "frames";
         var ms = new double[Frames];

@@ -71,14 +71,8 @@ internal sealed unsafe class AudioDevice : IDisposable
     /// </summary>
     private static void SteadyPulseBuffer()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(PulseLatency) is { Length: > 0 }) return;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
-        if (!NativeLibrary.TryGetExport(libc, "setenv", out var setenv)) return;
-        fixed (byte* name = "PULSE_LATENCY_MSEC\0"u8, value = "80\0"u8)
-            ((delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)setenv)(name, value, 0);
+        if (OperatingSystem.IsLinux()) NativeEnvironment.SetUnlessGiven("PULSE_LATENCY_MSEC", "80");
     }
-
-    private const string PulseLatency = "PULSE_LATENCY_MSEC";
 
     // The real handler is variadic; the extra arguments are simply not read, which the C calling convention allows.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -36,7 +36,7 @@ public sealed class RaylibBackend : IBackend
     int _resolutionWait;
     const int ResolutionSettleFrames = 10;
     readonly int[] _rawPresses = new int[3];
-    static readonly int[] s_keys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0 && k < InputState.KeyCount).Distinct().ToArray();
+    static readonly int[] s_keys = PolledKeys();
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -48,6 +48,23 @@ public sealed class RaylibBackend : IBackend
     public int NativeWidth { get { Opened(); return _nativeWidth; } }
     public int NativeHeight { get { Opened(); return _nativeHeight; } }
     public bool IsFullScreen { get { Opened(); return _open && RL.Raylib.IsWindowFullscreen(); } }
+
+    // A loop, not LINQ: generic code over the key codes is compiled as the first frame polls.
+    static int[] PolledKeys()
+    {
+        var seen = new bool[InputState.KeyCount];
+        var keys = new List<int>();
+        foreach (KeyCode key in Enum.GetValues(typeof(KeyCode)))
+        {
+            int k = (int)key;
+            if (k > 0 && k < InputState.KeyCount && !seen[k])
+            {
+                seen[k] = true;
+                keys.Add(k);
+            }
+        }
+        return keys.ToArray();
+    }
 
     /// <summary>Why no window can open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
@@ -131,15 +148,13 @@ public sealed class RaylibBackend : IBackend
     /// <summary>
     /// The game reads keys and never typed text, so the X input method's compose table (the
     /// locale's Compose file, thousands of lines read a character at a time: about 20 ms of the
-    /// window's opening) is left empty, unless the player names a file of their own. Set in the
-    /// process's own environment, which Xlib reads; processes the game starts get the game's copy.
+    /// window's opening) is left empty, unless the player names a file of their own. Programs
+    /// the game starts (a link's browser) keep the player's compose table.
     /// </summary>
     static void SkipComposeTable()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) _ = setenv("XCOMPOSEFILE", "/dev/null", 0);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) NativeEnvironment.SetUnlessGiven("XCOMPOSEFILE", "/dev/null");
     }
-
-    [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>A query that needs the window while it still opens waits for it: the window's start is finished there.</summary>
     void Opened()

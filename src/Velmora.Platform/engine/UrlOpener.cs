@@ -43,6 +43,7 @@ public static class UrlOpener
             CreateNoWindow = true,
         };
         info.ArgumentList.Add(url);
+        NativeEnvironment.Withhold(info);
         return info;
     }
 

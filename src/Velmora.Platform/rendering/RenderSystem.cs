@@ -279,7 +279,7 @@ public sealed class RenderSystem : IEngineSystem
         var view = ViewOf(shadowCamera, viewWidth, viewHeight);
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = StagedSettings.shadowDistance;
-        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask);
+        foreach (var r in renderers) Queue(r, shadowCamera.cullingMask, live: false);
         _scene.DrawSceneryShadowsAhead(view, Vector3.Normalize(sun.transform.forward));
         _shadowsDrawnFor = _engine.StagedScene;
     }
@@ -408,13 +408,18 @@ public sealed class RenderSystem : IEngineSystem
         };
     }
 
-    void Queue(Renderer r, int mask)
+    /// <summary>
+    /// Queues a renderer; <paramref name="live"/> is false for a scene not yet awake, whose renderers
+    /// have no history of standing still yet.
+    /// </summary>
+    void Queue(Renderer r, int mask, bool live = true)
     {
         if ((mask & (1 << r.gameObject.layer)) == 0) return;
         if (r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat) return;
         Matrix4x4 model = r.transform.localToWorldMatrix;
         r.WorldBounds(model, mesh, out var centre, out float radius);
-        _scene.Add(mesh, mat, model, centre, radius, r.castShadows, r.isStatic);
+        bool scenery = r.isStatic || (live && r.castShadows && r.StandsStill(model, _engine.FrameCount));
+        _scene.Add(mesh, mat, model, centre, radius, r.castShadows, scenery);
     }
 
     void DrawCamera(Camera cam, int width, int height, bool drawShadowMaps)

@@ -39,8 +39,46 @@ public abstract class Renderer : Behaviour, Rendering.IGpuClaims
     /// <summary>True while the renderer is switched on and its object is active.</summary>
     public bool isVisible => isActiveAndEnabled;
 
-    protected override void OnEnable() => RenderSystem.For(gameObject.Engine).Add(this);
+    protected override void OnEnable()
+    {
+        // Switched on (again): it may have been anywhere meanwhile, so its stillness counts afresh.
+        _stillFrames = 0;
+        _lastDrawnFrame = -1;
+        RenderSystem.For(gameObject.Engine).Add(this);
+    }
     protected override void OnDisable() => RenderSystem.For(gameObject.Engine).Remove(this);
+
+    // How many frames in a row it has been drawn where it was drawn the frame before. A caster that
+    // has stood still for a while (an intact prop, a settled chunk, a posed hostage) is drawn into
+    // the scenery shadow map, which is only redrawn when what it holds changes, and leaves the map
+    // drawn every frame to what really moves.
+    Matrix4x4 _lastModel;
+    int _lastDrawnFrame = -1, _stillFrames;
+
+    /// <summary>Frames a caster stands still before its shadow goes into the scenery map.</summary>
+    internal const int StillFrames = 60;
+
+    /// <summary>
+    /// Notes where the object is drawn in <paramref name="frame"/> (once a frame, however many
+    /// cameras draw it) and says whether it has stood there for <see cref="StillFrames"/> frames.
+    /// </summary>
+    internal bool StandsStill(in Matrix4x4 model, int frame)
+    {
+        if (frame != _lastDrawnFrame)
+        {
+            // A frame it was not drawn in (switched off, culled by layer) does not count as standing.
+            _stillFrames = _lastDrawnFrame >= 0 && frame == _lastDrawnFrame + 1 && model == _lastModel ? _stillFrames + 1 : 0;
+            _lastModel = model;
+            _lastDrawnFrame = frame;
+        }
+        else if (model != _lastModel)
+        {
+            // Moved between two cameras of the same frame.
+            _stillFrames = 0;
+            _lastModel = model;
+        }
+        return _stillFrames >= StillFrames;
+    }
 
     /// <summary>The mesh to draw this frame, or null for nothing.</summary>
     internal abstract Mesh? DrawMesh { get; }

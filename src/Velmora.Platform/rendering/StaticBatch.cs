@@ -55,7 +55,7 @@ public static class StaticBatch
             if (list.Count < 2 && list[0].Mesh.lowDetail is null)
             {
                 // Left as it is, a piece alone in its square and surface still stands still: its shadow
-                // belongs in the scenery map, not redrawn into the moving one every frame.
+                // belongs with the scenery, not redrawn with the moving casters every frame.
                 list[0].Source.isStatic = true;
                 continue;
             }

@@ -45,7 +45,7 @@ public partial class WallTests
         { "jitter2", ["physics/"] },
         { "sqlite", ["engine/PreferenceStore.cs"] },
         { "harfbuzz", ["ui/text/Shaper.cs"] },
-        { "system", ["backends/", "rendering/gpu/", "audio/AudioDevice.cs", "engine/SceneMemory.cs"] },
+        { "system", ["backends/", "rendering/gpu/", "audio/AudioDevice.cs", "engine/SceneMemory.cs", "engine/NativeEnvironment.cs"] },
     };
 
     [Theory]

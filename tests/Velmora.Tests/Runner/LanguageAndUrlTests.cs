@@ -82,4 +82,28 @@ public class LanguageAndUrlTests
         Assert.Equal("", info.Arguments);
         Assert.Equal(OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open", info.FileName);
     }
+
+    [Fact]
+    public void ALinksProgramGetsThePlayersEnvironmentNotTheGamesTuning()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string ours = "VELMORA_TUNING_" + Guid.NewGuid().ToString("N"), theirs = "VELMORA_PLAYERS_" + Guid.NewGuid().ToString("N");
+        Environment.SetEnvironmentVariable(theirs, "player");
+        try
+        {
+            Assert.True(NativeEnvironment.SetUnlessGiven(ours, "game"));
+            Assert.False(NativeEnvironment.SetUnlessGiven(theirs, "game"));
+            // .NET hands children its own copy of the environment, which takes in native changes
+            // when it is first made: here it is made after the game's setting, as it is in a game.
+            Environment.SetEnvironmentVariable(ours, "game");
+            var child = UrlOpener.StartInfo("https://example.com").Environment;
+            Assert.False(child.ContainsKey(ours));
+            Assert.Equal("player", child[theirs]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(theirs, null);
+            Environment.SetEnvironmentVariable(ours, null);
+        }
+    }
 }

@@ -41,7 +41,6 @@ internal static unsafe class Gpu
                 throw new InvalidOperationException("A Velmora shader did not compile; see the raylib log above.");
             if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = RL.Raylib.GetShaderLocation(Shader, "shadowMap");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = RL.Raylib.GetShaderLocation(Shader, "movingShadowMap");
             // The draw calls set colDiffuse from a byte colour; our tint uniform carries the float colour instead.
             Shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse] = -1;
             Material = RL.Raylib.LoadMaterialDefault();
@@ -83,23 +82,22 @@ internal static unsafe class Gpu
     // Lit programs by variant (see LitVariant), made the first time a draw needs one.
     static readonly Program?[] _lit = new Program?[LitVariants];
     static Program? _unlit, _unlitInstanced, _depth, _depthInstanced, _sky;
-    const int LitVariants = 16;
-    const int VariantInstanced = 1, VariantShadows = 2, VariantMoving = 4, VariantSpecular = 8;
-    static RL.Texture2D[] _shadowTextures = new RL.Texture2D[2];
+    const int LitVariants = 8;
+    const int VariantInstanced = 1, VariantShadows = 2, VariantSpecular = 4;
+    static RL.Texture2D _shadowMap;
     static int _frameStamp;
     static FrameLighting _frameLight;
     static Vector3 _frameViewPos;
     static Matrix4x4 _frameLightVP;
-    static bool _frameShadows, _frameMoving;
-    static Vector4 _frameMovingRect;
+    static bool _frameShadows;
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
     static Task<Texture2D>? _clouds;
     static bool _cloudsBound;
-    // Two shadow maps over the same box: one for scenery, drawn again only when it changes, and one for
-    // things that move, drawn every frame. The lit program takes the nearer depth of the two.
-    static readonly uint[] _shadowFbo = new uint[2], _shadowTexture = new uint[2];
-    static int _shadowSize, _movingShadowSize;
+    // One shadow map: the scenery drawn again only when it changes, moving things drawn over it
+    // where they are (see SceneRenderer.ShadowMap).
+    static uint _shadowFbo, _shadowTexture;
+    static int _shadowSize;
     static RL.Texture2D _white;
     static Matrix4x4 _savedProjection, _savedModelView;
     static readonly List<GpuMesh> _meshes = new();
@@ -209,14 +207,12 @@ internal static unsafe class Gpu
     internal static void CountDraw() => DrawCalls++;
 
     /// <summary>Compiles the programs and makes the shadow map; call once the window (and its GL context) exists.</summary>
-    public static void Init(int shadowSize = 2048, int movingShadowSize = 512)
+    public static void Init(int shadowSize = 2048)
     {
         if (Ready) return;
         Generation++;
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         _shadowSize = shadowSize;
-        // Moving things are few and small; their map is cleared every frame, so it is smaller.
-        _movingShadowSize = movingShadowSize;
         _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
@@ -224,7 +220,7 @@ internal static unsafe class Gpu
         Ready = true;
     }
 
-    // The programs and shadow maps are made one per frame from the second frame on (WarmUpStep),
+    // The programs and the shadow map are made one per frame from the second frame on (WarmUpStep),
     // since the menu's first frame draws none of them; one a draw needs before then is made on the spot.
     static Program Unlit => _unlit ??= new Program(Shaders.Vertex(Shaders.UnlitVertex, false), Shaders.Fragment(Shaders.UnlitFragment), false);
     static Program UnlitInstanced => _unlitInstanced ??= new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
@@ -266,7 +262,7 @@ internal static unsafe class Gpu
     }
 
     /// <summary>True once every program and map exists (tests and benchmarks wait for this).</summary>
-    internal static bool WarmedUp => _warmUp < 0 && _shadowTextures[0].Id != 0;
+    internal static bool WarmedUp => _warmUp < 0 && _shadowMap.Id != 0;
 
     // States drawn ahead ------------------------------------------------------------------------
 
@@ -377,7 +373,9 @@ internal static unsafe class Gpu
     {
         bool depth = state.Program is StateDepth or StateDepthInstanced;
         bool instanced = state.Program is StateDepthInstanced or StateUnlitInstanced || (state.Program < LitVariants && (state.Program & VariantInstanced) != 0);
-        if (depth) BeginShadowPass(1, Matrix4x4.Identity, Matrix4x4.Identity);
+        // Into the shadow map itself, for its depth format, under the one pixel's scissor: its corner
+        // texel, where shadows have faded out at the edge of the box, and nothing is cleared.
+        if (depth) BindShadowMap(Matrix4x4.Identity, Matrix4x4.Identity);
         else
         {
             BeginView(Matrix4x4.Identity, Matrix4x4.Identity);
@@ -401,36 +399,33 @@ internal static unsafe class Gpu
         if (instanced) RL.Raylib.DrawMeshInstanced(_stateMesh, p.Material, s_stateModels, 1);
         else RL.Raylib.DrawMesh(_stateMesh, p.Material, Matrix4x4.Identity);
         p.Material.Maps[0].Texture = keep;
-        if (depth) EndShadowPass(width, height);
+        if (depth) UnbindShadowMap(width, height);
         else EndView();
     }
 
     static void EnsureShadowMaps()
     {
-        if (_shadowTextures[0].Id != 0) return;
-        for (int i = 0; i < 2; i++)
+        if (_shadowMap.Id != 0) return;
+        int size = _shadowSize;
+        // A driver that cannot draw into the 16-bit texture gets the one raylib makes.
+        bool complete = false;
+        foreach (bool small in (ReadOnlySpan<bool>)[true, false])
         {
-            int size = i == 0 ? _shadowSize : _movingShadowSize;
-            // A driver that cannot draw into the 16-bit texture gets the one raylib makes.
-            bool complete = false;
-            foreach (bool small in (ReadOnlySpan<bool>)[true, false])
-            {
-                uint? texture = small ? LoadDepth16(size) : RL.Rlgl.LoadTextureDepth(size, size, false);
-                if (texture is not uint id) continue;
-                _shadowFbo[i] = RL.Rlgl.LoadFramebuffer();
-                _shadowTexture[i] = id;
-                RL.Rlgl.EnableFramebuffer(_shadowFbo[i]);
-                RL.Rlgl.FramebufferAttach(_shadowFbo[i], id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
-                complete = RL.Rlgl.FramebufferComplete(_shadowFbo[i]);
-                RL.Rlgl.ClearScreenBuffers();
-                RL.Rlgl.DisableFramebuffer();
-                if (complete) { SetShadowSampling(id, moving: i == 1); break; }
-                RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
-                RL.Rlgl.UnloadTexture(id);
-            }
-            if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-            _shadowTextures[i] = new RL.Texture2D { Id = _shadowTexture[i], Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+            uint? texture = small ? LoadDepth16(size) : RL.Rlgl.LoadTextureDepth(size, size, false);
+            if (texture is not uint id) continue;
+            _shadowFbo = RL.Rlgl.LoadFramebuffer();
+            _shadowTexture = id;
+            RL.Rlgl.EnableFramebuffer(_shadowFbo);
+            RL.Rlgl.FramebufferAttach(_shadowFbo, id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+            complete = RL.Rlgl.FramebufferComplete(_shadowFbo);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.DisableFramebuffer();
+            if (complete) { SetShadowSampling(id); break; }
+            RL.Rlgl.UnloadFramebuffer(_shadowFbo);
+            RL.Rlgl.UnloadTexture(id);
         }
+        if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+        _shadowMap = new RL.Texture2D { Id = _shadowTexture, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
         foreach (var p in _lit) if (p is not null) BindShadowMaps(p);
     }
 
@@ -441,7 +436,6 @@ internal static unsafe class Gpu
     static unsafe delegate* unmanaged<uint, uint, void> s_glBindTexture;
     static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_glTexImage2D;
     static unsafe delegate* unmanaged<uint, uint, int, void> s_glTexParameteri;
-    static unsafe delegate* unmanaged<uint, uint, float*, void> s_glTexParameterfv;
     static bool? s_glTextureCalls;
 
     /// <summary>
@@ -456,13 +450,11 @@ internal static unsafe class Gpu
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameterfv", out var parameters))
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var parameter))
             return false;
         s_glGenTextures = (delegate* unmanaged<int, uint*, void>)gen;
         s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
         s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
-        s_glTexParameterfv = (delegate* unmanaged<uint, uint, float*, void>)parameters;
         s_glTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
         return true;
     }
@@ -485,16 +477,15 @@ internal static unsafe class Gpu
     }
 
     /// <summary>
-    /// How a shadow map is read: compared with the pixel's depth and filtered where the GL calls are
-    /// there, plain nearest depths otherwise. Past its edge the scenery map repeats its border texels
-    /// (the lit program fades shadows out there anyway) and the moving map reads as the far plane, so
-    /// nothing outside the square it covers is shaded by it.
+    /// How the shadow map is read: compared with the pixel's depth and filtered where the GL calls are
+    /// there, plain nearest depths otherwise. Past its edge it repeats its border texels (the lit
+    /// program fades shadows out there anyway).
     /// </summary>
-    static void SetShadowSampling(uint id, bool moving)
+    static void SetShadowSampling(uint id)
     {
         const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
-        const uint CompareMode = 0x884C, CompareFunc = 0x884D, BorderColor = 0x1004;
-        const int Linear = 0x2601, ClampToEdge = 0x812F, ClampToBorder = 0x812D;
+        const uint CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, ClampToEdge = 0x812F;
         const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
         if (!GlTextureCalls) return; // raylib's own depth texture: nearest and clamped already
         s_glBindTexture(GlTexture2D, id);
@@ -502,11 +493,8 @@ internal static unsafe class Gpu
         s_glTexParameteri(GlTexture2D, MagFilter, Linear);
         s_glTexParameteri(GlTexture2D, CompareMode, CompareRefToTexture);
         s_glTexParameteri(GlTexture2D, CompareFunc, LessOrEqual);
-        int wrap = moving ? ClampToBorder : ClampToEdge;
-        s_glTexParameteri(GlTexture2D, WrapS, wrap);
-        s_glTexParameteri(GlTexture2D, WrapT, wrap);
-        float* far = stackalloc float[] { 1f, 1f, 1f, 1f };
-        s_glTexParameterfv(GlTexture2D, BorderColor, far);
+        s_glTexParameteri(GlTexture2D, WrapS, ClampToEdge);
+        s_glTexParameteri(GlTexture2D, WrapT, ClampToEdge);
         s_glBindTexture(GlTexture2D, 0);
     }
 
@@ -536,12 +524,11 @@ internal static unsafe class Gpu
         _meshes.Clear();
         _textures.Clear();
         RL.Raylib.UnloadMesh(_skyTriangle);
-        for (int i = 0; i < 2; i++)
+        if (_shadowMap.Id != 0)
         {
-            if (_shadowTextures[i].Id == 0) continue;
-            RL.Rlgl.UnloadFramebuffer(_shadowFbo[i]);
-            RL.Rlgl.UnloadTexture(_shadowTexture[i]);
-            _shadowTextures[i] = default;
+            RL.Rlgl.UnloadFramebuffer(_shadowFbo);
+            RL.Rlgl.UnloadTexture(_shadowTexture);
+            _shadowMap = default;
         }
         _warmUp = -1;
         ForgetStateObjects();
@@ -551,13 +538,12 @@ internal static unsafe class Gpu
         Generation++; // whatever still holds a GPU object from this window must not free it again
     }
 
-    static Program Prog(Pass pass, bool instanced, Material? mat, bool receivesMoving)
+    static Program Prog(Pass pass, bool instanced, Material? mat)
     {
         Program p = pass switch
         {
             Pass.Lit => LitProgram((instanced ? VariantInstanced : 0)
                 | (_frameShadows ? VariantShadows : 0)
-                | (_frameShadows && _frameMoving && receivesMoving ? VariantMoving : 0)
                 | (mat is not null && mat.smoothness > 0.05f ? VariantSpecular : 0)),
             Pass.Unlit => instanced ? UnlitInstanced : Unlit,
             _ => instanced ? DepthInstanced : Depth,
@@ -570,19 +556,17 @@ internal static unsafe class Gpu
     {
         if (_lit[variant] is { } made) return made;
         string defines = ((variant & VariantShadows) != 0 ? "#define SHADOWS\n" : "")
-            + ((variant & VariantMoving) != 0 ? "#define MOVING\n" : "")
             + ((variant & VariantSpecular) != 0 ? "#define SPECULAR\n" : "")
             + (GlTextureCalls ? "#define COMPARE\n" : "");
         bool instanced = (variant & VariantInstanced) != 0;
         var p = new Program(Shaders.Vertex(Shaders.LitVertex, instanced, defines), Shaders.Fragment(Shaders.LitFragment, defines), instanced) { IsLit = true };
-        if (_shadowTextures[0].Id != 0) BindShadowMaps(p);
+        if (_shadowMap.Id != 0) BindShadowMaps(p);
         return _lit[variant] = p;
     }
 
     static void BindShadowMaps(Program p)
     {
-        p.Material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = _shadowTextures[0];
-        p.Material.Maps[(int)RL.MaterialMapIndex.Emission].Texture = _shadowTextures[1];
+        p.Material.Maps[(int)RL.MaterialMapIndex.Occlusion].Texture = _shadowMap;
     }
 
     // Resources -----------------------------------------------------------------------------
@@ -778,15 +762,13 @@ internal static unsafe class Gpu
     /// Keeps the frame's light, fog and shadow matrix; each program takes them the first time it draws in
     /// the frame, so programs a frame does not use cost nothing.
     /// </summary>
-    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, bool movingShadows, Vector4 movingRect, float shadowWorldTexel, float shadowDepthRange)
+    public static void SetFrame(in FrameLighting l, Vector3 viewPos, in Matrix4x4 lightViewProj, bool shadows, float shadowWorldTexel, float shadowDepthRange)
     {
         _frameStamp++;
         _frameLight = l;
         _frameViewPos = viewPos;
         _frameLightVP = lightViewProj;
         _frameShadows = shadows;
-        _frameMoving = movingShadows;
-        _frameMovingRect = movingRect;
         _frameShadowTexel = shadowWorldTexel;
         _frameShadowRange = shadowDepthRange;
     }
@@ -806,7 +788,6 @@ internal static unsafe class Gpu
             p.Set("ambientSky", l.AmbientSky);
             p.Set("ambientGround", l.AmbientGround);
             p.Set("lightVP", _frameLightVP);
-            p.Set("movingRect", _frameMovingRect);
             p.Set("shadowStrength", l.ShadowStrength);
             p.Set("shadowTexel", 1f / _shadowSize);
             p.Set("normalOffset", _frameShadowTexel * 1.5f);
@@ -856,21 +837,39 @@ internal static unsafe class Gpu
         RL.Rlgl.SetMatrixModelView(_savedModelView);
     }
 
-    /// <summary>Starts drawing depth into shadow map 0 (scenery) or 1 (moving things).</summary>
-    public static void BeginShadowPass(int map, in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+    /// <summary>Starts drawing depth into the whole shadow map, cleared.</summary>
+    public static void BeginShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+        => BeginShadowPass(lightView, lightProjection, 0, 0, _shadowSize, _shadowSize);
+
+    /// <summary>Starts drawing depth into a rectangle of texels of the shadow map (from its lower left), cleared; the rest is kept.</summary>
+    public static void BeginShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProjection, int x, int y, int width, int height)
+    {
+        BindShadowMap(lightView, lightProjection);
+        // The clear and every draw stay inside the rectangle.
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(x, y, width, height);
+        RL.Rlgl.ClearScreenBuffers();
+    }
+
+    public static void EndShadowPass(int screenWidth, int screenHeight)
+    {
+        RL.Rlgl.DisableScissorTest();
+        UnbindShadowMap(screenWidth, screenHeight);
+    }
+
+    // Draws go into the shadow map from here, nothing cleared, the scissor as it is.
+    static void BindShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
     {
         EnsureShadowMaps();
         BeginView(lightView, lightProjection);
-        RL.Rlgl.EnableFramebuffer(_shadowFbo[map]);
-        int size = map == 0 ? _shadowSize : _movingShadowSize;
-        RL.Rlgl.Viewport(0, 0, size, size);
-        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.EnableFramebuffer(_shadowFbo);
+        RL.Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         RL.Rlgl.DisableColorBlend();
         // Both sides into the map: open shapes (planes, leaves) still cast, and the bias handles acne.
         RL.Rlgl.DisableBackfaceCulling();
     }
 
-    public static void EndShadowPass(int screenWidth, int screenHeight)
+    static void UnbindShadowMap(int screenWidth, int screenHeight)
     {
         // Back to the frame being drawn: the window's, or the smaller one of a lower quality.
         if (ScaledFrame.BoundFramebuffer is uint frame) RL.Rlgl.EnableFramebuffer(frame);
@@ -940,10 +939,10 @@ internal static unsafe class Gpu
         }
     }
 
-    /// <summary>One mesh; <paramref name="receivesMoving"/> false when no moving caster can shade it.</summary>
-    public static void Draw(Mesh mesh, Material? mat, in Matrix4x4 model, Pass pass, bool receivesMoving = true)
+    /// <summary>One mesh.</summary>
+    public static void Draw(Mesh mesh, Material? mat, in Matrix4x4 model, Pass pass)
     {
-        var p = Prog(pass, false, mat, receivesMoving);
+        var p = Prog(pass, false, mat);
         Prepare(p, mat, pass);
         RL.Raylib.DrawMesh(MeshFor(mesh), p.Material, GpuMath.ToRaylib(model));
         DrawCalls++;
@@ -951,10 +950,10 @@ internal static unsafe class Gpu
     }
 
     /// <summary>One call for many copies; <paramref name="raylibModels"/> are already transposed.</summary>
-    public static void DrawInstanced(Mesh mesh, Material? mat, Matrix4x4[] raylibModels, int count, Pass pass, bool receivesMoving = true)
+    public static void DrawInstanced(Mesh mesh, Material? mat, Matrix4x4[] raylibModels, int count, Pass pass)
     {
         if (count <= 0) return;
-        var p = Prog(pass, true, mat, receivesMoving);
+        var p = Prog(pass, true, mat);
         Prepare(p, mat, pass);
         RL.Raylib.DrawMeshInstanced(MeshFor(mesh), p.Material, raylibModels, count);
         DrawCalls++;
@@ -962,10 +961,10 @@ internal static unsafe class Gpu
     }
 
     /// <summary>A mesh rewritten every frame, already in world space.</summary>
-    internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat, Pass pass = Pass.Unlit, bool receivesMoving = false)
+    internal static void DrawDynamic(in RL.Mesh mesh, int triangles, Material mat, Pass pass = Pass.Unlit)
     {
         if (triangles <= 0) return;
-        var p = Prog(pass, false, mat, receivesMoving);
+        var p = Prog(pass, false, mat);
         Prepare(p, mat, pass);
         var m = mesh;
         m.TriangleCount = triangles;

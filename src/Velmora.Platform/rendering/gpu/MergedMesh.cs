@@ -78,13 +78,13 @@ internal sealed unsafe class MergedMesh : IDisposable
         RL.Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, _count * 4, 0);
     }
 
-    public void Draw(Material material, Pass pass, bool receivesMoving)
+    public void Draw(Material material, Pass pass)
     {
         if (_count == 0 || !Valid) return;
         var m = _mesh;
         m.VertexCount = _count;
         m.TriangleCount = _count / 3;
-        Gpu.DrawDynamic(m, _count / 3, material, pass, receivesMoving);
+        Gpu.DrawDynamic(m, _count / 3, material, pass);
     }
 
     public void Dispose()

@@ -14,7 +14,7 @@ internal struct ViewSetup
 
 /// <summary>
 /// How a camera's frame starts: cleared to a colour, its depth alone cleared, or drawn over what is there.
-/// The clear is made after the shadow maps are drawn: software GL sends each target's queued work as a
+/// The clear is made after the shadow map is drawn: software GL sends each target's queued work as a
 /// pass of its own when another target is bound, and a clear alone would be one more.
 /// </summary>
 internal readonly struct FrameClear
@@ -144,11 +144,8 @@ internal sealed class SceneRenderer
     Matrix4x4[] _scratch = new Matrix4x4[256];
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
-    int _staticHash, _lastStaticHash, _movingCasters;
-    bool _movingInMap;
-    Vector4 _movingRect = new(1, 1, 0, 0);
-    Vector3 _movingClip; // the moving map's square in the scenery map's clip space: centre x, y and half size
-    Matrix4x4 _movingProj = Matrix4x4.Identity;
+    int _staticHash, _lastStaticHash, _movingHash;
+    ShadowSchedule _schedule;
     Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
     float _shadowTexel;
     Vector3 _lastFocus = new(float.NaN), _lastSun;
@@ -174,7 +171,7 @@ internal sealed class SceneRenderer
         _transparent.Clear();
         _effects.Clear();
         _staticHash = 17;
-        _movingCasters = 0;
+        _movingHash = 17;
     }
 
     /// <summary>Forces the scenery shadow map to be drawn again (a new window, a changed light).</summary>
@@ -230,7 +227,9 @@ internal sealed class SceneRenderer
         byte cast = (byte)(castShadows ? (isStatic ? 1 : 2) : 0);
         g.Casts.Add(cast);
         if (cast == 1) _staticHash = HashCode.Combine(_staticHash, mesh, material, model.M41, model.M42, model.M43, model.M11 + model.M22 + model.M33, model.M12 + model.M31);
-        else if (cast == 2) _movingCasters++;
+        else if (cast == 2)
+            _movingHash = HashCode.Combine(HashCode.Combine(_movingHash, mesh, model.M41, model.M42, model.M43, model.M11, model.M12, model.M13),
+                model.M21, model.M22, model.M23, model.M31, model.M32, model.M33);
     }
 
     public void AddEffect(ITransparentDrawable effect) => _effects.Add(effect);
@@ -251,39 +250,95 @@ internal sealed class SceneRenderer
     readonly List<(Mesh, Material)> _stale = new();
 
     /// <summary>
-    /// Draws the scenery shadow map of what is queued for this view, unless the map already holds
-    /// exactly that; returns the light's view and projection.
+    /// Brings the shadow map up to date with what is queued for this view. The scenery (and whatever has stood still long enough) is drawn only when it
+    /// changes; moving casters are drawn over it, into the region of the map they cover, and that
+    /// region (with the one they covered the frame before) is drawn again, scenery and all, whenever
+    /// one of them moved. So the lit program reads one map, and a frame in which nothing moved
+    /// draws no shadow pass at all (each pass is a wait under software GL).
     /// </summary>
-    Matrix4x4 SceneryShadows(in ViewSetup view, Vector3 sunDirection)
+    void ShadowMap(in ViewSetup view, Vector3 sunDirection, bool movers)
     {
         FitShadow(view, sunDirection, out var focus, out _lightView, out _lightProj, out _shadowTexel);
         Matrix4x4 lvp = _lightView * _lightProj;
-        GpuMath.FrustumPlanes(lvp, _planes);
-        // The light sees casters from behind the box too: let its near plane through.
-        _planes[4] = new Vector4(0, 0, 0, 1);
+        BoxPlanes(lvp);
         bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || sunDirection != _lastSun;
-        if (sceneryChanged)
+        var moving = movers ? MovingTexels(lvp) : default;
+        switch (_schedule.Next(sceneryChanged, moving, movers ? _movingHash : 0, out var region))
         {
-            Gpu.BeginShadowPass(0, _lightView, _lightProj);
-            DrawGroups(Pass.Depth, casters: 1);
-            Gpu.EndShadowPass(view.Width, view.Height);
-            _lastStaticHash = _staticHash;
-            _lastFocus = focus;
-            _lastSun = sunDirection;
-            GpuProfile.Mark(GpuSection.SceneryShadow);
+            case ShadowSchedule.Draw.Whole:
+                Gpu.BeginShadowPass(_lightView, _lightProj);
+                DrawGroups(Pass.Depth, casters: 1);
+                if (movers) DrawGroups(Pass.Depth, casters: 2);
+                Gpu.EndShadowPass(view.Width, view.Height);
+                _lastStaticHash = _staticHash;
+                _lastFocus = focus;
+                _lastSun = sunDirection;
+                GpuProfile.Mark(GpuSection.SceneryShadow);
+                break;
+            case ShadowSchedule.Draw.Region:
+                RegionPlanes(lvp, region);
+                Gpu.BeginShadowPass(_lightView, _lightProj, region.X0, region.Y0, region.X1 - region.X0, region.Y1 - region.Y0);
+                DrawGroups(Pass.Depth, casters: 1);
+                if (movers) DrawGroups(Pass.Depth, casters: 2);
+                Gpu.EndShadowPass(view.Width, view.Height);
+                GpuProfile.Mark(GpuSection.MovingShadow);
+                break;
         }
-        return lvp;
+    }
+
+    // The light's box, for culling casters: it sees them from behind the box too, so its near plane lets them through.
+    void BoxPlanes(in Matrix4x4 lightViewProj)
+    {
+        GpuMath.FrustumPlanes(lightViewProj, _planes);
+        _planes[4] = new Vector4(0, 0, 0, 1);
+    }
+
+    // The part of the light's box over a region of the map, for culling what is drawn into it.
+    void RegionPlanes(in Matrix4x4 lightViewProj, TexelRect region)
+    {
+        float size = Math.Max(1, Gpu.ShadowSize);
+        float x0 = region.X0 / size * 2 - 1, x1 = region.X1 / size * 2 - 1;
+        float y0 = region.Y0 / size * 2 - 1, y1 = region.Y1 / size * 2 - 1;
+        float sx = 2 / (x1 - x0), sy = 2 / (y1 - y0);
+        // clip' = (clip - centre) * scale, applied after the light's projection.
+        var remap = new Matrix4x4(
+            sx, 0, 0, 0,
+            0, sy, 0, 0,
+            0, 0, 1, 0,
+            -(x0 + x1) * 0.5f * sx, -(y0 + y1) * 0.5f * sy, 0, 1);
+        BoxPlanes(lightViewProj * remap);
+    }
+
+    /// <summary>Texels around the blend of a shadow's edge: the sampler's 2×2 filter and the receivers' offset along their normal.</summary>
+    const int RegionMargin = 3;
+
+    // The texels the moving casters' shadows can fall on, as the sun sees them (their bounding spheres).
+    TexelRect MovingTexels(in Matrix4x4 lightViewProj)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float clipPerMetre = _lightProj.M11; // the box is square: the same in x and y
+        foreach (var g in _active)
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                if (g.Casts[i] != 2) continue;
+                Vector4 s = g.Spheres[i];
+                var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lightViewProj);
+                float r = s.W * clipPerMetre;
+                minX = MathF.Min(minX, c.X - r); maxX = MathF.Max(maxX, c.X + r);
+                minY = MathF.Min(minY, c.Y - r); maxY = MathF.Max(maxY, c.Y + r);
+            }
+        return TexelRect.FromClip(minX, minY, maxX, maxY, Gpu.ShadowSize, RegionMargin);
     }
 
     /// <summary>
     /// Draws only the scenery shadow map of what is queued, ahead of the frame that will need it (a
     /// scene built over frames, before it shows): that frame then finds it drawn.
     /// </summary>
-    public void DrawSceneryShadowsAhead(in ViewSetup view, Vector3 sunDirection) => SceneryShadows(view, sunDirection);
+    public void DrawSceneryShadowsAhead(in ViewSetup view, Vector3 sunDirection) => ShadowMap(view, sunDirection, movers: false);
 
     /// <summary>
     /// Draws the queued frame. <paramref name="drawShadowMaps"/> is false for later cameras of the same
-    /// frame: they reuse the maps the first camera drew, which hold every caster, not just theirs.
+    /// frame: they reuse the map the first camera drew, which holds every caster, not just theirs.
     /// </summary>
     public void Render(in ViewSetup view, in FrameLighting light, bool shadows, FrameClear clear, bool drawShadowMaps = true)
     {
@@ -294,20 +349,9 @@ internal sealed class SceneRenderer
         GpuProfile.Mark(GpuSection.Clear);
 
         Merge();
-        if (shadows && drawShadowMaps)
-        {
-            Matrix4x4 lvp = SceneryShadows(view, light.SunDirection);
-            _movingInMap = _movingCasters > 0 && FitMoving(lvp, out _movingRect, out _movingProj);
-            if (_movingInMap)
-            {
-                Gpu.BeginShadowPass(1, _lightView, _movingProj);
-                DrawGroups(Pass.Depth, casters: 2);
-                Gpu.EndShadowPass(view.Width, view.Height);
-                GpuProfile.Mark(GpuSection.MovingShadow);
-            }
-        }
+        if (shadows && drawShadowMaps) ShadowMap(view, light.SunDirection, movers: true);
         clear.Apply();
-        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, shadows && _movingInMap, _movingRect, _shadowTexel, _shadowDepthRange);
+        Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, _shadowTexel, _shadowDepthRange);
 
         Gpu.BeginView(v, p);
         _active.Sort(s_byOrder);
@@ -341,7 +385,7 @@ internal sealed class SceneRenderer
             {
                 var set = _transparentDrawn[idx - MergedCode];
                 Gpu.SetBlend(set.Material.blend, set.Material.doubleSided);
-                set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit, true);
+                set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit);
             }
             else if (idx >= 0)
             {
@@ -355,44 +399,6 @@ internal sealed class SceneRenderer
         GpuProfile.Mark(GpuSection.Transparent);
     }
 
-    // The moving map is fitted to the moving casters as the sun sees them: a tight square in the
-    // scenery map's light space, so it is sharp, cheap to fill, and the lit program reads it only
-    // for the ground those casters can shade. Returns the remap from scenery-map to moving-map
-    // coordinates (scale, offset) and the projection that draws it.
-    bool FitMoving(in Matrix4x4 lightViewProj, out Vector4 rect, out Matrix4x4 projection)
-    {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        float clipPerMetre = _lightProj.M11; // the box is square: the same in x and y
-        foreach (var g in _active)
-            for (int i = 0; i < g.Models.Count; i++)
-            {
-                if (g.Casts[i] != 2) continue;
-                Vector4 s = g.Spheres[i];
-                var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lightViewProj);
-                float r = s.W * clipPerMetre;
-                minX = MathF.Min(minX, c.X - r); maxX = MathF.Max(maxX, c.X + r);
-                minY = MathF.Min(minY, c.Y - r); maxY = MathF.Max(maxY, c.Y + r);
-            }
-        minX = MathF.Max(minX, -1); minY = MathF.Max(minY, -1); maxX = MathF.Min(maxX, 1); maxY = MathF.Min(maxY, 1);
-        rect = new Vector4(1, 1, 0, 0);
-        projection = _lightProj;
-        if (minX >= maxX || minY >= maxY) return false;
-        // A square, so a texel is the same size both ways; a little margin for the blur taps.
-        float half = MathF.Max(maxX - minX, maxY - minY) * 0.5f * 1.05f;
-        float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f, scale = 1f / half;
-        _movingClip = new Vector3(cx, cy, half);
-        // clip' = (clip - c) * scale, as a matrix applied after the scenery projection.
-        var remap = new Matrix4x4(
-            scale, 0, 0, 0,
-            0, scale, 0, 0,
-            0, 0, 1, 0,
-            -cx * scale, -cy * scale, 0, 1);
-        projection = _lightProj * remap;
-        // In 0..1 map coordinates: m = p * scale + 0.5 - 0.5 * scale * (1 + c).
-        rect = new Vector4(scale, scale, 0.5f - 0.5f * scale * (1 + cx), 0.5f - 0.5f * scale * (1 + cy));
-        return true;
-    }
-
     // Gathers this frame's small single copies by material and kind of caster into merged meshes;
     // a set of one stays as it is.
     void Merge()
@@ -401,7 +407,7 @@ internal sealed class SceneRenderer
         foreach (var g in _active)
         {
             g.Merged = false;
-            if (g.Models.Count != 1 || g.Casts[0] == 1 || g.Mesh.vertexCount > MergeVertices || !ReferenceEquals(g.Mesh, g.ShadowMesh)) continue;
+            if (g.Models.Count != 1 || g.Mesh.vertexCount > MergeVertices || !ReferenceEquals(g.Mesh, g.ShadowMesh)) continue;
             var key = (g.Material, g.Casts[0]);
             if (!_merges.TryGetValue(key, out var set))
                 _merges[key] = set = new MergeSet { Material = g.Material, Cast = g.Casts[0] };
@@ -460,13 +466,9 @@ internal sealed class SceneRenderer
         {
             if (!set.Drawn || (casters != 0 && set.Cast != casters)) continue;
             if (!GpuMath.SphereVisible(_planes, set.Centre, set.Radius)) continue;
-            if (pass == Pass.Depth) { set.Mesh.Draw(set.Material, Pass.Depth, false); continue; }
+            if (pass == Pass.Depth) { set.Mesh.Draw(set.Material, Pass.Depth); continue; }
             Gpu.SetBlend(BlendMode.Opaque, set.Material.doubleSided);
-            bool lit = set.Material.shader == ShaderKind.Lit;
-            bool moving = false;
-            if (lit && _movingInMap)
-                foreach (var g in set.Members) if (g.Merged && ReceivesMoving(g)) { moving = true; break; }
-            set.Mesh.Draw(set.Material, lit ? Pass.Lit : Pass.Unlit, moving);
+            set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit);
         }
     }
 
@@ -490,30 +492,13 @@ internal sealed class SceneRenderer
             Pass actual = pass == Pass.Depth ? Pass.Depth : g.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit;
             if (pass != Pass.Depth) Gpu.SetBlend(BlendMode.Opaque, g.Material.doubleSided);
             var mesh = pass == Pass.Depth ? g.ShadowMesh : g.Mesh;
-            bool moving = actual == Pass.Lit && _movingInMap && ReceivesMoving(g);
-            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual, moving);
+            if (n == 1) Gpu.Draw(mesh, g.Material, _scratch[0], actual);
             else
             {
                 for (int i = 0; i < n; i++) _scratch[i] = GpuMath.ToRaylib(_scratch[i]);
-                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual, moving);
+                Gpu.DrawInstanced(mesh, g.Material, _scratch, n, actual);
             }
         }
-    }
-
-    // Whether any copy in the group lies (as the sun sees it) over the moving map: the rest of the scene
-    // draws with a program that does not read that map at all.
-    bool ReceivesMoving(Group g)
-    {
-        Matrix4x4 lvp = _lightView * _lightProj;
-        float clipPerMetre = _lightProj.M11;
-        for (int i = 0; i < g.Spheres.Count; i++)
-        {
-            Vector4 s = g.Spheres[i];
-            var c = Vector4.Transform(new Vector4(s.X, s.Y, s.Z, 1), lvp);
-            float reach = _movingClip.Z + s.W * clipPerMetre;
-            if (MathF.Abs(c.X - _movingClip.X) < reach && MathF.Abs(c.Y - _movingClip.Y) < reach) return true;
-        }
-        return false;
     }
 
     // An orthographic box along the sun around the eye. Its centre moves in steps of an eighth of the box
@@ -535,5 +520,56 @@ internal sealed class SceneRenderer
         lightView = GpuMath.View(snapped - sunDir * back, rot);
         lightProj = GpuMath.Orthographic(-half, half, -half, half, 0.5f, back + half);
         _shadowDepthRange = back + half - 0.5f;
+    }
+}
+
+/// <summary>A rectangle of shadow-map texels, from (X0, Y0) up to but not including (X1, Y1); empty when it has no area.</summary>
+internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool Empty => X1 <= X0 || Y1 <= Y0;
+
+    public TexelRect Union(TexelRect other) => Empty ? other : other.Empty ? this
+        : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+
+    /// <summary>The texels of a map of <paramref name="size"/>² under a rectangle of its clip space (−1 to 1), widened by <paramref name="margin"/> and kept inside the map.</summary>
+    public static TexelRect FromClip(float minX, float minY, float maxX, float maxY, int size, int margin)
+    {
+        if (!(minX < maxX && minY < maxY) || size <= 0) return default;
+        if (maxX < -1 || maxY < -1 || minX > 1 || minY > 1) return default; // wholly off the map
+        static int Texel(float clip, int size) => (int)Math.Clamp(MathF.Floor((clip * 0.5f + 0.5f) * size), -1f, size + 1f);
+        var r = new TexelRect(
+            Math.Max(0, Texel(minX, size) - margin), Math.Max(0, Texel(minY, size) - margin),
+            Math.Min(size, Texel(maxX, size) + 1 + margin), Math.Min(size, Texel(maxY, size) + 1 + margin));
+        return r.Empty ? default : r;
+    }
+}
+
+/// <summary>
+/// Which part of the shadow map a frame draws again. The whole map when the scenery in it changed;
+/// otherwise the region the moving casters' shadows cover now together with the one they covered
+/// when it was last drawn (so a shadow never stays where its caster has left), and only when one
+/// of them moved or the region changed; otherwise nothing.
+/// </summary>
+internal struct ShadowSchedule
+{
+    public enum Draw { None, Whole, Region }
+
+    // The texels that hold moving casters' shadows over the scenery's, and a hash of those casters.
+    TexelRect _dirty;
+    int _movingHash;
+
+    /// <summary>Decides this frame's drawing and takes it as done; <paramref name="region"/> is what to draw again for <see cref="Draw.Region"/>.</summary>
+    public Draw Next(bool sceneryChanged, TexelRect moving, int movingHash, out TexelRect region)
+    {
+        region = sceneryChanged ? new TexelRect(0, 0, int.MaxValue, int.MaxValue) : moving.Union(_dirty);
+        var draw = sceneryChanged ? Draw.Whole
+            : region.Empty || (movingHash == _movingHash && moving == _dirty) ? Draw.None
+            : Draw.Region;
+        if (draw != Draw.None)
+        {
+            _dirty = moving;
+            _movingHash = movingHash;
+        }
+        return draw;
     }
 }

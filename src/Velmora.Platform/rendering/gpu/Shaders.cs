@@ -54,7 +54,6 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform float shadowBias;
         uniform float smoothness;
-        uniform vec4 movingRect;   // scenery-map coordinates to moving-map ones: xy scale, zw offset
         // Software rendering pays for every output on every pixel a triangle covers (and for its set-up
         // on the thread that draws), so the lighting arrives folded: a pixel's colour is
         // texture × (light + shadowed light × how lit) + fog.
@@ -62,10 +61,7 @@ internal static class Shaders
         out vec3 fragAmbient;      // light no shadow takes away, times the surface's colour and dimmed by the fog
         #ifdef SHADOWS
         out vec3 fragSun;          // the sunlight a shadow takes away
-        out vec3 fragLight;        // the scenery map's coordinates and depth less the bias
-        #ifdef MOVING
-        out vec2 fragMoving;
-        #endif
+        out vec3 fragLight;        // the shadow map's coordinates and depth less the bias
         #endif
         #ifdef SPECULAR
         out vec4 fragNormal;       // w: how much of the sunlight a shadow can take away
@@ -107,9 +103,6 @@ internal static class Shaders
             shade = shadowStrength * (1.0 - edge);
             fragLight = vec3(p.xy, p.z - shadowBias);
             fragSun = sun * shade;
-        #ifdef MOVING
-            fragMoving = p.xy * movingRect.xy + movingRect.zw;
-        #endif
         #endif
             fragAmbient = ambient + sun * (1.0 - shade);
         #ifdef SPECULAR
@@ -121,7 +114,7 @@ internal static class Shaders
         """;
 
     // Software rendering runs both sides of every branch, even one on a uniform, so each choice the
-    // frame or the material makes (shadows, the moving map, a highlight) is a separate program; and
+    // frame or the material makes (shadows, a highlight) is a separate program; and
     // it pays for every operation on every pixel, so what is smooth over a triangle is the vertices' work.
     public const string LitFragment = """
         in vec2 fragTexCoord;
@@ -130,9 +123,6 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec3 fragSun;
         in vec3 fragLight;
-        #ifdef MOVING
-        in vec2 fragMoving;
-        #endif
         #endif
         #ifdef SPECULAR
         in vec4 fragNormal;
@@ -142,43 +132,26 @@ internal static class Shaders
         uniform sampler2D texture0;
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
-        uniform sampler2DShadow movingShadowMap;
         #else
         uniform sampler2D shadowMap;
-        uniform sampler2D movingShadowMap;
         #endif
-        uniform vec4 movingRect;
         uniform vec3 sunColor;
         uniform float smoothness;
         uniform float shadowTexel;
         out vec4 finalColor;
         #ifdef SHADOWS
         #ifdef COMPARE
-        // The maps compare and filter in the sampler: one read is a 2x2 blend of lit and shadowed
-        // texels, for less than two plain reads cost under software rendering. Past its edge the
-        // moving map reads as the far plane: lit.
+        // The map compares and filters in the sampler: one read is a 2x2 blend of lit and shadowed
+        // texels, for less than two plain reads cost under software rendering.
         float mapsLit() {
-            float lit = texture(shadowMap, fragLight);
-        #ifdef MOVING
-            lit = min(lit, texture(movingShadowMap, vec3(fragMoving, fragLight.z)));
-        #endif
-            return lit;
+            return texture(shadowMap, fragLight);
         }
         #else
         const vec2 taps[SHADOW_TAPS] = vec2[](SHADOW_PATTERN);
         float mapsLit() {
             float lit = 0.0;
-        #ifdef MOVING
-            // The moving map covers only the ground under moving things; outside it, it reads as lit.
-            vec2 m = fragMoving;
-            float inMoving = (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0) ? 0.0 : 1.0;
-        #endif
             for (int i = 0; i < SHADOW_TAPS; i++) {
-                vec2 o = taps[i] * shadowTexel;
-                float d = texture(shadowMap, fragLight.xy + o).r;
-        #ifdef MOVING
-                d = min(d, max(texture(movingShadowMap, m + o * movingRect.xy).r, inMoving));
-        #endif
+                float d = texture(shadowMap, fragLight.xy + taps[i] * shadowTexel).r;
                 lit += fragLight.z > d ? 0.0 : 1.0;
             }
             return lit * (1.0 / float(SHADOW_TAPS));

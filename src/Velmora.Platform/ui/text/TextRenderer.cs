@@ -41,7 +41,7 @@ internal static unsafe class TextRenderer
         public float AscentUnits;
         public float UnitsPerEm;
         public readonly Dictionary<int, int> Index = new();
-        public readonly SortedSet<int> Rasterised = new();
+        public SortedSet<int> Rasterised = new();
         public Rectangle[] Recs = [];
         public Vector2[] Offsets = [];
         public Rectangle White;
@@ -63,18 +63,17 @@ internal static unsafe class TextRenderer
         loaded.FileHeightUnits = file.Ascender - file.Descender;
         loaded.AscentUnits = file.Ascender;
         loaded.UnitsPerEm = file.UnitsPerEm;
-        foreach (int cp in StartingGlyphs(file)) loaded.Rasterised.Add(cp);
-        // An atlas made ahead was made from this same set: it only goes up.
-        if (Ahead.Remove((weight, face), out var made) && made.GetAwaiter().GetResult() is { } packed)
+        var ahead = Ahead.Remove((weight, face), out var made) ? made.GetAwaiter().GetResult() : null;
+        // An atlas made ahead was made from this same set (and its set with it): it only goes up.
+        if (ahead is { Glyphs: { } glyphs } && ahead.Path == file.Path)
         {
-            if (packed.Path == file.Path) Upload(loaded, packed);
-            else
-            {
-                Raylib.UnloadImage(packed.Image);
-                Rasterise(loaded);
-            }
+            loaded.Rasterised = glyphs;
+            Upload(loaded, ahead);
+            return loaded.Valid ? loaded : null;
         }
-        else Rasterise(loaded);
+        if (ahead is not null) Raylib.UnloadImage(ahead.Image);
+        foreach (int cp in StartingGlyphs(file)) loaded.Rasterised.Add(cp);
+        Rasterise(loaded);
         return loaded.Valid ? loaded : null;
     }
 
@@ -104,7 +103,15 @@ internal static unsafe class TextRenderer
         {
             var key = (weight, FontFace.Latin);
             if (Faces.ContainsKey(key) || Ahead.ContainsKey(key)) continue;
-            Ahead[key] = Task.Run(() => UIFonts.Get(weight, FontFace.Latin) is { } file ? Pack(file.Path, [.. StartingGlyphs(file)]) : null);
+            Ahead[key] = Task.Run(() =>
+            {
+                if (UIFonts.Get(weight, FontFace.Latin) is not { } file) return null;
+                int[] codepoints = [.. StartingGlyphs(file)];
+                var packed = Pack(file.Path, codepoints);
+                // The set is made here too: its first use compiles its code, a few milliseconds of the first frame.
+                if (packed is not null) packed.Glyphs = new SortedSet<int>(codepoints);
+                return packed;
+            });
         }
     }
 
@@ -127,6 +134,8 @@ internal static unsafe class TextRenderer
         public readonly int[] Values = values;
         public readonly Rectangle[] Recs = recs;
         public readonly Vector2[] Offsets = offsets;
+        /// <summary>The codepoints it holds, when it was made ahead.</summary>
+        public SortedSet<int>? Glyphs;
     }
 
     /// <summary>

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Tests.Rendering;
+
+/// <summary>
+/// The shadow map is drawn whole only when the scenery in it changes; moving casters are drawn over
+/// it where they are. What must hold: a shadow never stays where its caster has left, and a frame in
+/// which nothing moved draws nothing.
+/// </summary>
+public class ShadowScheduleTests
+{
+    static readonly TexelRect Here = new(10, 10, 20, 20), There = new(40, 12, 50, 22);
+
+    [Fact]
+    public void MovingShadowsAreDrawnWhereTheyAreAndCleanedWhereTheyWere()
+    {
+        var schedule = new ShadowSchedule();
+        // The first frame draws the whole map, the mover in it.
+        Assert.Equal(ShadowSchedule.Draw.Whole, schedule.Next(sceneryChanged: true, Here, 1, out _));
+        // Standing where it stood: nothing to draw.
+        Assert.Equal(ShadowSchedule.Draw.None, schedule.Next(false, Here, 1, out _));
+        // Moved within its region (a limb turning): that region again.
+        Assert.Equal(ShadowSchedule.Draw.Region, schedule.Next(false, Here, 2, out var region));
+        Assert.Equal(Here, region);
+        // Moved away: the old place is drawn again with the new, so its old shadow goes.
+        Assert.Equal(ShadowSchedule.Draw.Region, schedule.Next(false, There, 3, out region));
+        Assert.Equal(new TexelRect(10, 10, 50, 22), region);
+        Assert.Equal(ShadowSchedule.Draw.None, schedule.Next(false, There, 3, out _));
+        // Gone (switched off, or standing still long enough to join the scenery): its place is cleaned once.
+        Assert.Equal(ShadowSchedule.Draw.Region, schedule.Next(false, default, 17, out region));
+        Assert.Equal(There, region);
+        Assert.Equal(ShadowSchedule.Draw.None, schedule.Next(false, default, 17, out _));
+    }
+
+    [Fact]
+    public void TheSceneryChangingRedrawsTheWholeMapAndForgetsWhatWasDrawnOverIt()
+    {
+        var schedule = new ShadowSchedule();
+        schedule.Next(true, Here, 1, out _);
+        schedule.Next(false, There, 2, out _);
+        // A prop broke: the whole map, movers and all, whatever moved.
+        Assert.Equal(ShadowSchedule.Draw.Whole, schedule.Next(true, There, 2, out _));
+        // The old place was drawn over by the whole map: only where movers are now is ever cleaned.
+        Assert.Equal(ShadowSchedule.Draw.Region, schedule.Next(false, default, 0, out var region));
+        Assert.Equal(There, region);
+    }
+
+    [Theory]
+    // clip rectangle → texels of a 100² map with a margin of 2
+    [InlineData(-1f, -1f, 1f, 1f, 0, 0, 100, 100)]          // the whole map
+    [InlineData(0f, 0f, 0.1f, 0.2f, 48, 48, 58, 63)]        // a corner of the middle, widened both ways
+    [InlineData(0.99f, -0.5f, 3f, 0f, 97, 23, 100, 53)]     // past the edge: kept inside
+    [InlineData(1.5f, 1.5f, 2f, 2f, 0, 0, 0, 0)]            // wholly outside: nothing
+    [InlineData(0.2f, 0.2f, 0.1f, 0.3f, 0, 0, 0, 0)]        // no area: nothing
+    public void ClipRectanglesBecomeTheTexelsTheyTouch(float minX, float minY, float maxX, float maxY, int x0, int y0, int x1, int y1)
+    {
+        var r = TexelRect.FromClip(minX, minY, maxX, maxY, 100, 2);
+        Assert.Equal(new TexelRect(x0, y0, x1, y1), r.Empty ? default : r);
+    }
+
+    [Fact]
+    public void NoMoversMeansAnEmptyRegion()
+    {
+        // What the fit gives when nothing moving was queued.
+        Assert.True(TexelRect.FromClip(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue, 2048, 3).Empty);
+        Assert.Equal(Here, Here.Union(default));
+        Assert.Equal(Here, default(TexelRect).Union(Here));
+    }
+
+    /// <summary>
+    /// A caster counts as standing still (its shadow moves into the scenery map) only after it has
+    /// been drawn in the same place on enough frames in a row; any move, a frame it was not drawn
+    /// in, or being switched off and on starts the count again; several cameras in one frame count once.
+    /// </summary>
+    [Fact]
+    public void ACasterStandsStillAfterEnoughFramesInOnePlace()
+    {
+        MeshRenderer r = null!;
+        using var host = new TestHost().Scene("Still", ctx =>
+            r = MeshRenderer.Add(ctx.Create("Prop"), ProceduralMesh.Box(Vector3.One), new Material("Prop"))).Start();
+        var here = Matrix4x4.CreateTranslation(1, 2, 3);
+        var there = Matrix4x4.CreateTranslation(1, 2.5f, 3);
+        int frame = 100;
+
+        bool StandFor(int frames, in Matrix4x4 at)
+        {
+            bool still = false;
+            for (int i = 0; i < frames; i++) still = r.StandsStill(at, ++frame);
+            return still;
+        }
+
+        Assert.False(StandFor(Renderer.StillFrames, here));
+        Assert.True(StandFor(1, here));
+        // A second camera in the same frame does not count again, nor make it move.
+        Assert.True(r.StandsStill(here, frame));
+
+        Assert.False(StandFor(1, there));
+        Assert.False(StandFor(Renderer.StillFrames - 1, there));
+        Assert.True(StandFor(1, there));
+
+        // Moved between two cameras of one frame.
+        Assert.False(r.StandsStill(here, frame));
+        Assert.False(StandFor(Renderer.StillFrames - 1, here));
+        Assert.True(StandFor(1, here));
+
+        // A frame it was not drawn in breaks the count.
+        frame++;
+        Assert.False(StandFor(Renderer.StillFrames, here));
+        Assert.True(StandFor(1, here));
+
+        // Switched off and on: it may have been anywhere meanwhile.
+        r.enabled = false;
+        r.enabled = true;
+        Assert.False(StandFor(Renderer.StillFrames, here));
+        Assert.True(StandFor(1, here));
+    }
+}
