@@ -990,7 +990,7 @@ internal static unsafe class Gpu
 
         if (!_cloudsBound)
         {
-            var clouds = (_clouds ??= Task.Run(CloudTexture)).Result;
+            var clouds = (_clouds ??= Task.FromResult(CloudTexture())).Result;
             Sky.Material.Maps[0].Texture = TextureFor(clouds);
             // The sky's material holds it: it lives as long as the window.
             ((GpuTexture)clouds.GpuHandle!).Pinned = true;
