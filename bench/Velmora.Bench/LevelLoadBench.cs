@@ -21,6 +21,9 @@ public static class LevelLoadBench
     const int Retries = 2;
     // VELMORA_BENCH_FRAMES=1: every frame's time from the click on, on standard error.
     static readonly bool Frames = Environment.GetEnvironmentVariable("VELMORA_BENCH_FRAMES") == "1";
+    // VELMORA_BENCH_SHOTS=DIR (window): the first load's last overlay frame and the level's first two
+    // frames as PNGs in DIR, to see that they look right.
+    static readonly string? Shots = Environment.GetEnvironmentVariable("VELMORA_BENCH_SHOTS") is { Length: > 0 } d ? d : null;
 
     public static string Run()
     {
@@ -47,6 +50,8 @@ public static class LevelLoadBench
     {
         var first = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("firstMs").GetDouble())).ToList();
         var later = results.SelectMany(r => r.GetProperty("laterMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
+        var firstCpu = results.Select(r => r.GetProperty("firstCpuMs").GetDouble());
+        var laterCpu = results.SelectMany(r => r.GetProperty("laterCpuMs").EnumerateArray().Select(e => e.GetDouble()));
         var frames = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestFrameMs").GetDouble())).ToList();
         var after = results.Select(r => (Level: r.GetProperty("scene").GetString()!, Ms: r.GetProperty("slowestAfterMs").GetDouble())).ToList();
         var retry = results.SelectMany(r => r.GetProperty("retryMs").EnumerateArray().Select(e => (Level: r.GetProperty("scene").GetString()!, Ms: e.GetDouble()))).ToList();
@@ -64,11 +69,13 @@ public static class LevelLoadBench
             w.WriteNumber("medianMs", Math.Round(GameBench.Median(first.Select(f => f.Ms)), 1));
             w.WriteNumber("slowestMs", Math.Round(slowFirst.Ms, 1));
             w.WriteString("slowestLevel", slowFirst.Level);
+            w.WriteNumber("cpuMedianMs", Math.Round(GameBench.Median(firstCpu), 1));
             w.WriteEndObject();
             w.WriteStartObject("later");
             w.WriteNumber("medianMs", Math.Round(GameBench.Median(later.Select(f => f.Ms)), 1));
             w.WriteNumber("slowestMs", Math.Round(slowLater.Ms, 1));
             w.WriteString("slowestLevel", slowLater.Level);
+            w.WriteNumber("cpuMedianMs", Math.Round(GameBench.Median(laterCpu), 1));
             w.WriteEndObject();
             w.WriteNumber("slowestMs", Math.Round(Math.Max(slowFirst.Ms, slowLater.Ms), 1));
             w.WriteNumber("slowestFrameMs", Math.Round(slowFrame.Ms, 1));
@@ -101,6 +108,8 @@ public static class LevelLoadBench
         engine.Start();
         GameBench.Uncap();
         var times = new List<double>();
+        // Every thread's time over a load, the rasteriser's included: steadier than the wall clock on a busy machine.
+        var cpuTimes = new List<double>();
         double slowestFrame = 0, slowestAfter = 0;
         for (int load = 0; load <= Later; load++)
         {
@@ -113,17 +122,20 @@ public static class LevelLoadBench
             // A player's click comes seconds into the menu, after the first level's rehearsal.
             if (!engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Scenes.LevelRehearsal.Settled; }, 100_000))
                 throw new InvalidOperationException("the rehearsal never ended");
-            // And after the window has drawn the states a level draws in, which it does from its first second on.
-            if (mode == "window" && !engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Platform.Rendering.Gpu.StatesDrawn(engine.RenderScale < 0.999f); }, 100_000))
-                throw new InvalidOperationException("the window never drew its states ahead");
+            // And after the window has drawn the states a level draws in and compiled the game's code, which it does in its first seconds.
+            if (mode == "window" && !engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Platform.Rendering.Gpu.StatesDrawn(engine.RenderScale < 0.999f) && CodeWarmUp.Done; }, 100_000))
+                throw new InvalidOperationException("the window never drew its states ahead nor compiled its code");
             GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
             long loadStart = 0;
+            TimeSpan loadCpu = default;
             var menu = LevelsManager.instance;
             for (int frame = 0; ; frame++)
             {
                 if (frame > 3000) throw new InvalidOperationException($"{level} never loaded after the click");
                 GameBench.Uncap();
                 bool asked = menu?.async is not null;
+                var cpu0 = Environment.CpuUsage.TotalTime;
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -131,17 +143,21 @@ public static class LevelLoadBench
                 // The level's first frame that ran its scripts' starts (the frame it became active in,
                 // when it was built over frames; the next one, when built in one piece) drew it started.
                 bool drawn = engine.ActiveScene.name == level && GameObject.FindObjectOfType<Velmora.FPSPlayer>() is { lifeState: LifeState.Started };
-                if (Frames) Console.Error.WriteLine($"{level} load {load} frame {frame}: {ms:F1} ms{(loadStart != 0 ? " loading" : "")}{(drawn ? " level" : "")}");
+                if (Frames) Console.Error.WriteLine($"{level} load {load} frame {frame}: {ms:F1} ms, cpu {(Environment.CpuUsage.TotalTime - cpu0).TotalMilliseconds:F0}, jit {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:F1}{(loadStart != 0 ? " loading" : "")}{(drawn ? " level" : "")}");
                 if (drawn)
                 {
                     times.Add(Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds);
+                    cpuTimes.Add((Environment.CpuUsage.TotalTime - loadCpu).TotalMilliseconds);
+                    if (Shots is not null && load == 0) Shoot(engine, "level-0");
                     break;
                 }
+                // The last one written before the level's first frame is the load's last overlay frame.
+                if (Shots is not null && load == 0 && loadStart != 0) Shoot(engine, "overlay-last");
                 // The frame whose routine asked for the level: the load starts with it.
-                if (!asked && menu?.async is not null) loadStart = t0;
+                if (!asked && menu?.async is not null) (loadStart, loadCpu) = (t0, cpu0);
                 if (loadStart == 0 && engine.ActiveScene.name == level) throw new InvalidOperationException("the level came without the menu asking for it");
             }
-            slowestAfter = Math.Max(slowestAfter, Settle(engine, $"{level} load {load}"));
+            slowestAfter = Math.Max(slowestAfter, Settle(engine, $"{level} load {load}", shotAfterFirst: load == 0));
         }
         // Retry, as the level's buttons leave it: a fade to black, then the level again.
         var retryTimes = new List<double>();
@@ -181,6 +197,10 @@ public static class LevelLoadBench
             w.WriteStartArray("laterMs");
             foreach (var t in times.Skip(1)) w.WriteNumberValue(Math.Round(t, 2));
             w.WriteEndArray();
+            w.WriteNumber("firstCpuMs", Math.Round(cpuTimes[0], 1));
+            w.WriteStartArray("laterCpuMs");
+            foreach (var t in cpuTimes.Skip(1)) w.WriteNumberValue(Math.Round(t, 1));
+            w.WriteEndArray();
             w.WriteNumber("slowestFrameMs", Math.Round(slowestFrame, 2));
             w.WriteNumber("slowestAfterMs", Math.Round(slowestAfter, 2));
             w.WriteStartArray("retryMs");
@@ -191,8 +211,15 @@ public static class LevelLoadBench
         });
     }
 
+    // Drawn again from the frame's state and read back: the frame as it was shown.
+    static void Shoot(Engine engine, string name)
+    {
+        Directory.CreateDirectory(Shots!);
+        engine.Backend.SaveScreenshot(Path.Combine(Shots!, name + ".png"));
+    }
+
     // Thirty frames, as a player looks around first; returns the slowest of the first ten.
-    static double Settle(Engine engine, string label)
+    static double Settle(Engine engine, string label, bool shotAfterFirst = false)
     {
         double slowest = 0;
         for (int frame = 0; frame < 30; frame++)
@@ -201,6 +228,7 @@ public static class LevelLoadBench
             long t0 = Stopwatch.GetTimestamp();
             engine.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (frame == 0 && shotAfterFirst && Shots is not null) Shoot(engine, "level-1");
             if (frame >= 10) continue;
             slowest = Math.Max(slowest, ms);
             if (Frames) Console.Error.WriteLine($"{label} after {frame}: {ms:F1} ms");

@@ -407,6 +407,8 @@ public sealed class RaylibBackend : IBackend
         // A connection of its own, opened once the first frame is up: a click lost before then has
         // nothing to land on.
         else _clicks ??= X11ClickWatcher.TryOpen();
+        // Then the code only a window runs is compiled, on a worker.
+        if (Gpu.WarmedUp) CodeWarmUp.Start();
     }
 
     void DrawFrame(Engine engine)

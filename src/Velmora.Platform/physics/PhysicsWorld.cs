@@ -78,6 +78,9 @@ internal readonly record struct TriggerPair(Collider A, Collider B, ulong Key);
 /// </remarks>
 internal sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>The physics library's assembly (its code is compiled ahead with the game's: see CodeWarmUp).</summary>
+    internal static System.Reflection.Assembly Library => typeof(World).Assembly;
+
     /// <summary>
     /// Sub-steps per step while a jointed body moves fast. A 15-part ragdoll hitting the floor opens its
     /// joints by about 5 cm with one, 2.4 cm with two and under 2 cm with three.
