@@ -997,7 +997,7 @@ internal static unsafe class Gpu
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
         var sky = Sky;
-        _skyCube ??= new SkyCube((_clouds ??= Task.Run(CloudTexture)).Result);
+        _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
         ref readonly var l = ref _frameLight;
         if (_skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
         {
