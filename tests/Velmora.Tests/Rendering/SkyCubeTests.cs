@@ -66,6 +66,43 @@ public class SkyCubeTests
     }
 
     [Fact]
+    public void AsTheCloudsDriftTheWorkerFillsTheCubeAgainAndTheFrameUploadsItOnce()
+    {
+        var cube = new SkyCube(Clouds());
+        var overcast = Dusk with { CoverFrom = -1f, CoverScale = 1f }; // clouds everywhere above the horizon
+        try
+        {
+            Assert.True(cube.Update(overcast, Vector2.Zero));
+            Assert.False(cube.Update(overcast, new Vector2(0.001f, 0)), "a drift under a quarter texel is not worth a fill");
+            var drifted = new Vector2(0.3f, 0.2f);
+            bool uploaded = false;
+            for (int i = 0; i < 2000 && !uploaded; i++)
+            {
+                uploaded = cube.Update(overcast, drifted);
+                if (!uploaded) Thread.Sleep(5);
+            }
+            Assert.True(uploaded, "the worker's fill came back");
+            Assert.False(cube.Update(overcast, drifted), "and only once");
+
+            // Above the horizon the clouds moved; below it nothing depends on them.
+            foreach (var dir in new[] { Vector3.Normalize(new Vector3(0.9f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.7f, -0.05f, 0.3f)) })
+            {
+                var (face, s, t) = GlLookup(dir);
+                int i = Math.Clamp((int)((s + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+                int j = Math.Clamp((int)((t + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+                int k = ((face * SkyCube.Size + j) * SkyCube.Size + i) * 4;
+                var texel = new Vector3(cube.Pixels[k], cube.Pixels[k + 1], cube.Pixels[k + 2]) / 255f;
+                var texelDir = Vector3.Normalize(SkyCube.Direction(face, 2f * (i + 0.5f) / SkyCube.Size - 1, 2f * (j + 0.5f) / SkyCube.Size - 1));
+                var expected = Vector3.Clamp(cube.Sky(overcast, drifted, texelDir), Vector3.Zero, Vector3.One);
+                Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{dir}: {texel} against {expected}");
+                var before = Vector3.Clamp(cube.Sky(overcast, Vector2.Zero, texelDir), Vector3.Zero, Vector3.One);
+                Assert.True(dir.Y < 0 || Vector3.Distance(before, expected) > 0.03f, $"the clouds toward {dir} moved enough to tell");
+            }
+        }
+        finally { cube.Stop(); }
+    }
+
+    [Fact]
     public void TheSkyGoesFromGroundToHorizonToZenithAndTheSunsDiscIsBrightest()
     {
         var cube = new SkyCube(Clouds());

@@ -36,6 +36,8 @@ internal sealed class SkyCube
 
     public SkyCube(Texture2D clouds)
     {
+        if (clouds.width != clouds.height || (clouds.width & (clouds.width - 1)) != 0)
+            throw new ArgumentException("the cloud texture is square, a power of two on a side", nameof(clouds));
         _cloudPixels = clouds.PixelArray;
         _cloudSize = clouds.width;
         _worker = new Thread(Work) { IsBackground = true, Name = "Sky cube", Priority = ThreadPriority.BelowNormal };
@@ -73,8 +75,9 @@ internal sealed class SkyCube
                 _drift = _pendingDrift;
                 return true;
             }
-            // Half a texel of the clouds' texture: the step it then takes does not show.
-            if (!_requested && !_busy && Vector2.Distance(drift, _drift) * _cloudSize > 0.5f)
+            // A quarter of a texel of the clouds' texture (a pixel or so where the player looks): the
+            // step it then takes does not show.
+            if (!_requested && !_busy && Vector2.Distance(drift, _drift) * _cloudSize > 0.25f)
             {
                 _pendingDrift = drift;
                 _requested = true;
@@ -103,7 +106,7 @@ internal sealed class SkyCube
                 _busy = true;
                 drift = _pendingDrift;
             }
-            FillAll(drift, parallel: false);
+            FillAll(drift, parallel: false); // only what a drift changes: see FillAll
             lock (_gate)
             {
                 _busy = false;
@@ -117,7 +120,15 @@ internal sealed class SkyCube
     {
         if (parallel) Parallel.For(0, Faces * Size, row => FillRow(drift, row / Size, row % Size));
         else
-            for (int row = 0; row < Faces * Size; row++) FillRow(drift, row / Size, row % Size);
+            for (int row = 0; row < Faces * Size; row++)
+            {
+                int f = row / Size, j = row % Size;
+                // The worker fills for a drift, and the clouds are only above the horizon: the face
+                // below and the lower halves of the four around (their direction's height is -tc) keep
+                // what they hold.
+                if (f == 3 || (f != 2 && 2f * (j + 0.5f) / Size - 1f > 0f)) continue;
+                FillRow(drift, f, j);
+            }
     }
 
     void FillRow(Vector2 drift, int f, int j)
@@ -170,19 +181,19 @@ internal sealed class SkyCube
         return x * x * (3 - 2 * x);
     }
 
-    // The clouds' texture read as the GPU reads it: bilinear, repeating.
+    // The clouds' texture read as the GPU reads it: bilinear, repeating (its side is a power of two).
     (float Shade, float Density) Clouds(Vector2 uv)
     {
-        int n = _cloudSize;
+        int n = _cloudSize, mask = n - 1;
         float x = uv.X * n - 0.5f, y = uv.Y * n - 0.5f;
         float fx = MathF.Floor(x), fy = MathF.Floor(y);
         float ax = x - fx, ay = y - fy;
-        int x0 = Wrap((int)fx, n), y0 = Wrap((int)fy, n), x1 = Wrap(x0 + 1, n), y1 = Wrap(y0 + 1, n);
+        int x0 = (int)fx & mask, y0 = (int)fy & mask, x1 = (x0 + 1) & mask, y1 = (y0 + 1) & mask;
         int k00 = (y0 * n + x0) * 4, k10 = (y0 * n + x1) * 4, k01 = (y1 * n + x0) * 4, k11 = (y1 * n + x1) * 4;
         var p = _cloudPixels;
         float r = Bilinear(p[k00], p[k10], p[k01], p[k11], ax, ay);
         float g = Bilinear(p[k00 + 1], p[k10 + 1], p[k01 + 1], p[k11 + 1], ax, ay);
-        return (r / 255f, g / 255f);
+        return (r * (1f / 255f), g * (1f / 255f));
     }
 
     static float Bilinear(byte a, byte b, byte c, byte d, float ax, float ay)
@@ -190,8 +201,6 @@ internal sealed class SkyCube
         float top = a + (b - a) * ax, bottom = c + (d - c) * ax;
         return top + (bottom - top) * ay;
     }
-
-    static int Wrap(int v, int n) => ((v % n) + n) % n;
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 }
