@@ -32,6 +32,17 @@ public class SkyCubeTests
         return d.Z > 0 ? (4, d.X / a.Z, -d.Y / a.Z) : (5, -d.X / a.Z, -d.Y / a.Z);
     }
 
+    // The texel GL reads toward a direction (its colour, 0..1), and the direction it was filled for.
+    static (Vector3 Texel, Vector3 Direction) TexelToward(SkyCube cube, Vector3 dir)
+    {
+        var (face, s, t) = GlLookup(dir);
+        int i = Math.Clamp((int)((s + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+        int j = Math.Clamp((int)((t + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+        int k = ((face * SkyCube.Size + j) * SkyCube.Size + i) * 4;
+        var texel = new Vector3(cube.Pixels[k], cube.Pixels[k + 1], cube.Pixels[k + 2]) / 255f;
+        return (texel, Vector3.Normalize(SkyCube.Direction(face, 2f * (i + 0.5f) / SkyCube.Size - 1, 2f * (j + 0.5f) / SkyCube.Size - 1)));
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]        // the zenith
     [InlineData(-0.3f, 0.25f, -0.9f)] // into the sun's disc, low over the horizon
@@ -50,15 +61,10 @@ public class SkyCubeTests
             Assert.False(cube.Update(Dusk, drift), "nothing changed: nothing to upload");
 
             var dir = Vector3.Normalize(new Vector3(x, y, z));
-            var (face, s, t) = GlLookup(dir);
-            int i = Math.Clamp((int)((s + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
-            int j = Math.Clamp((int)((t + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
-            int k = ((face * SkyCube.Size + j) * SkyCube.Size + i) * 4;
-            var texel = new Vector3(cube.Pixels[k], cube.Pixels[k + 1], cube.Pixels[k + 2]) / 255f;
+            var (texel, texelDir) = TexelToward(cube, dir);
 
             // The texel's own direction is within half a texel of the one asked for.
-            var texelDir = Vector3.Normalize(SkyCube.Direction(face, 2f * (i + 0.5f) / SkyCube.Size - 1, 2f * (j + 0.5f) / SkyCube.Size - 1));
-            Assert.True(Vector3.Dot(texelDir, dir) > MathF.Cos(1.5f * MathF.PI / 2 / SkyCube.Size), $"face {face} texel {i},{j} looks along {texelDir}, not {dir}");
+            Assert.True(Vector3.Dot(texelDir, dir) > MathF.Cos(1.5f * MathF.PI / 2 / SkyCube.Size), $"the texel read toward {dir} looks along {texelDir}");
             var expected = Vector3.Clamp(cube.Sky(Dusk, drift, texelDir), Vector3.Zero, Vector3.One);
             Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{texel} against {expected}");
         }
@@ -87,12 +93,7 @@ public class SkyCubeTests
             // Above the horizon the clouds moved; below it nothing depends on them.
             foreach (var dir in new[] { Vector3.Normalize(new Vector3(0.9f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.7f, -0.05f, 0.3f)) })
             {
-                var (face, s, t) = GlLookup(dir);
-                int i = Math.Clamp((int)((s + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
-                int j = Math.Clamp((int)((t + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
-                int k = ((face * SkyCube.Size + j) * SkyCube.Size + i) * 4;
-                var texel = new Vector3(cube.Pixels[k], cube.Pixels[k + 1], cube.Pixels[k + 2]) / 255f;
-                var texelDir = Vector3.Normalize(SkyCube.Direction(face, 2f * (i + 0.5f) / SkyCube.Size - 1, 2f * (j + 0.5f) / SkyCube.Size - 1));
+                var (texel, texelDir) = TexelToward(cube, dir);
                 var expected = Vector3.Clamp(cube.Sky(overcast, drifted, texelDir), Vector3.Zero, Vector3.One);
                 Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{dir}: {texel} against {expected}");
                 var before = Vector3.Clamp(cube.Sky(overcast, Vector2.Zero, texelDir), Vector3.Zero, Vector3.One);
