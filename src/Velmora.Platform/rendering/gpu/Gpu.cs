@@ -95,6 +95,7 @@ internal static unsafe class Gpu
     // The sky by direction (see SkyCube), and the cube texture it was last uploaded to.
     static SkyCube? _skyCube;
     static uint _skyTexture;
+    static bool _unseen;
     // One shadow map: the scenery drawn again only when it changes, moving things drawn over it
     // where they are (see SceneRenderer.ShadowMap).
     static uint _shadowFbo, _shadowTexture;
@@ -159,6 +160,7 @@ internal static unsafe class Gpu
     /// </summary>
     public static void BeginUnseen()
     {
+        _unseen = true;
         Flush2D();
         RL.Rlgl.EnableScissorTest();
         RL.Rlgl.Scissor(0, 0, 1, 1);
@@ -166,6 +168,7 @@ internal static unsafe class Gpu
 
     public static void EndUnseen()
     {
+        _unseen = false;
         Flush2D();
         RL.Rlgl.DisableScissorTest();
     }
@@ -999,7 +1002,9 @@ internal static unsafe class Gpu
         var sky = Sky;
         _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
         ref readonly var l = ref _frameLight;
-        if (_skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
+        // A scene drawn ahead unseen needs the sky's state, not its look: filling the cube for it would
+        // cost a fill now and another when the scene still showing draws its own sky next frame.
+        if ((!_unseen || _skyTexture == 0) && _skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
         {
             // A new texture each time: the last frame's pass, which read the old one, is done.
             if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
