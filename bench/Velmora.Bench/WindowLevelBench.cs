@@ -34,9 +34,10 @@ public static class WindowLevelBench
 
     // A shot at the first target, as the player makes it: the draw calls of every frame until well
     // after the prop has broken (its chunks fall and settle), bullet time and the action camera included.
-    static (int MaxCalls, int Frames) BreakATarget(Engine engine, ProbeBackend probe)
+    static (int MaxCalls, int Frames, int WholeShadows) BreakATarget(Engine engine, ProbeBackend probe)
     {
-        if (GameObject.Find("Target1")?.GetComponent<Velmora.BreakableDesctruction>() is not { } target) return (-1, 0);
+        if (GameObject.Find("Target1")?.GetComponent<Velmora.BreakableDesctruction>() is not { } target) return (-1, 0, 0);
+        int wholeBefore = RenderSystem.For(engine).WholeShadowDraws;
         Velmora.PlayerScriptCommands.Aim("Target1", null);
         engine.Step();
         var bow = Velmora.FPSPlayer.FromMainCamera().bowWeapon!;
@@ -55,7 +56,7 @@ public static class WindowLevelBench
                 probe.SaveScreenshot($"{shots}-{k}.png");
         }
         if (after < 0) throw new InvalidOperationException("the shot at Target1 never broke it");
-        return (max, frames);
+        return (max, frames, RenderSystem.For(engine).WholeShadowDraws - wholeBefore);
     }
 
     public static string RunChild(string[] args)
@@ -90,6 +91,7 @@ public static class WindowLevelBench
         var calls = new int[Frames];
         long allocated = 0;
         GpuProfile.Take(out _);
+        int wholeBefore = RenderSystem.For(engine).WholeShadowDraws;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var all = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
@@ -109,7 +111,8 @@ public static class WindowLevelBench
         long triangles = RenderSystem.For(engine).Triangles;
         // A picture of the measured frame, to see what the figures were drawing.
         if (Environment.GetEnvironmentVariable("VELMORA_BENCH_SHOT") is { Length: > 0 } shot) probe.SaveScreenshot(shot);
-        var (breakCalls, breakFrames) = BreakATarget(engine, probe);
+        int wholeShadows = RenderSystem.For(engine).WholeShadowDraws - wholeBefore;
+        var (breakCalls, breakFrames, breakWholeShadows) = BreakATarget(engine, probe);
         return Measure.Json(w =>
         {
             w.WriteString("case", "window-level");
@@ -126,6 +129,9 @@ public static class WindowLevelBench
             // From the release of a shot at Target1 until four seconds after it broke into chunks.
             w.WriteNumber("drawCallsBreak", breakCalls);
             w.WriteNumber("breakFrames", breakFrames);
+            // Frames that drew the whole shadow map (the scenery in it changed), standing and through the shot.
+            w.WriteNumber("wholeShadowDraws", wholeShadows);
+            w.WriteNumber("wholeShadowDrawsBreak", breakWholeShadows);
             w.WriteNumber("drawCallsMedian", GameBench.Median(calls.Select(c => (double)c)));
             w.WriteNumber("allocBytesPerFrame", Math.Round((double)allocated / (Frames - Settled), 3));
             w.WriteNumber("width", probe.ScreenWidth);

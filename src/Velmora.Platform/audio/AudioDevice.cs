@@ -69,7 +69,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     /// about what games commonly buffer, unless the player has chosen a latency of their own.
     /// Only the native environment is read by libpulse, hence setenv rather than .NET's copy.
     /// </summary>
-    private static void SteadyPulseBuffer()
+    internal static void SteadyPulseBuffer()
     {
         if (OperatingSystem.IsLinux()) NativeEnvironment.SetUnlessGiven("PULSE_LATENCY_MSEC", "80");
     }

@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IBackend
     int _resolutionWait;
     const int ResolutionSettleFrames = 10;
     readonly int[] _rawPresses = new int[3];
+    static readonly bool[] s_isKey = KeyTable();
     static readonly int[] s_keys = PolledKeys();
 
     public string Name => "raylib";
@@ -49,20 +50,20 @@ public sealed class RaylibBackend : IBackend
     public int NativeHeight { get { Opened(); return _nativeHeight; } }
     public bool IsFullScreen { get { Opened(); return _open && RL.Raylib.IsWindowFullscreen(); } }
 
-    // A loop, not LINQ: generic code over the key codes is compiled as the first frame polls.
+    // Loops, not LINQ: generic code over the key codes is compiled as the first frame polls.
+    static bool[] KeyTable()
+    {
+        var isKey = new bool[InputState.KeyCount];
+        foreach (KeyCode key in Enum.GetValues(typeof(KeyCode)))
+            if ((int)key > 0 && (int)key < InputState.KeyCount) isKey[(int)key] = true;
+        return isKey;
+    }
+
     static int[] PolledKeys()
     {
-        var seen = new bool[InputState.KeyCount];
         var keys = new List<int>();
-        foreach (KeyCode key in Enum.GetValues(typeof(KeyCode)))
-        {
-            int k = (int)key;
-            if (k > 0 && k < InputState.KeyCount && !seen[k])
-            {
-                seen[k] = true;
-                keys.Add(k);
-            }
-        }
+        for (int k = 0; k < s_isKey.Length; k++)
+            if (s_isKey[k]) keys.Add(k);
         return keys.ToArray();
     }
 
@@ -123,7 +124,9 @@ public sealed class RaylibBackend : IBackend
         bool sizeAsked = o.WindowWidth > 0 && o.WindowHeight > 0;
         int w = sizeAsked ? o.WindowWidth : DefaultWidth, h = sizeAsked ? o.WindowHeight : DefaultHeight;
         WindowGuard.Install(o.LogOutput, message => FailStart(engine, message));
+        // setenv is not safe beside another thread's getenv: both settings go in before the window's thread starts.
         SkipComposeTable();
+        AudioDevice.SteadyPulseBuffer();
         bool handOver = GlxContext.CanHandOver(wayland);
         var flags = RL.ConfigFlags.ResizableWindow;
         // Handed over, the swap interval is set through GLX once the context is here (ApplyFrameRate).
@@ -298,7 +301,7 @@ public sealed class RaylibBackend : IBackend
         int k;
         while ((k = RL.Raylib.GetKeyPressed()) != 0)
         {
-            if (k >= InputState.KeyCount || !Enum.IsDefined(typeof(KeyCode), k)) continue;
+            if (k >= s_isKey.Length || k < 0 || !s_isKey[k]) continue;
             if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) && !input.KeyDown[k])
             {
                 input.SetKey((KeyCode)k, true);

@@ -59,6 +59,8 @@ public sealed class RenderSystem : IEngineSystem
     public int DrawCalls { get; private set; }
     /// <summary>Triangles of the last frame drawn (shadow passes included).</summary>
     public long Triangles { get; private set; }
+    /// <summary>Times the shadow map has been drawn whole since the window opened (the scenery in it changed).</summary>
+    internal int WholeShadowDraws => _scene.WholeShadowDraws;
     /// <summary>True when the last frame had a camera to draw through.</summary>
     public bool DrewScene { get; private set; }
 

@@ -119,9 +119,9 @@ public class WindowTests
             SceneManager.LoadScene("Empty");
             engine.RunFrames(2);
             Assert.False(render.DrewScene);
-            // The gallery's GPU copies went with it; only the sky's clouds, which the window keeps, are left.
+            // The gallery's GPU copies went with it (the sky's cube is the window's own, not the scene's).
             Assert.Equal(0, Velmora.Platform.Rendering.Gpu.MeshCount);
-            Assert.Equal(1, Velmora.Platform.Rendering.Gpu.TextureCount);
+            Assert.Equal(0, Velmora.Platform.Rendering.Gpu.TextureCount);
             Assert.True(backend.SaveScreenshot(Path.Combine(dir, "empty.png")));
 
             // The interface in the same window: raylib in one process does not reliably take a second

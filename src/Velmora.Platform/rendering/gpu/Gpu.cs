@@ -76,7 +76,6 @@ internal static unsafe class Gpu
         public int Version;
         public int Generation;
         public int Epoch;
-        public bool Pinned;
     }
 
     // Lit programs by variant (see LitVariant), made the first time a draw needs one.
@@ -93,7 +92,10 @@ internal static unsafe class Gpu
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
     static Task<Texture2D>? _clouds;
-    static bool _cloudsBound;
+    // The sky by direction (see SkyCube), and the cube texture it was last uploaded to.
+    static SkyCube? _skyCube;
+    static uint _skyTexture;
+    static bool _unseen;
     // One shadow map: the scenery drawn again only when it changes, moving things drawn over it
     // where they are (see SceneRenderer.ShadowMap).
     static uint _shadowFbo, _shadowTexture;
@@ -158,6 +160,7 @@ internal static unsafe class Gpu
     /// </summary>
     public static void BeginUnseen()
     {
+        _unseen = true;
         Flush2D();
         RL.Rlgl.EnableScissorTest();
         RL.Rlgl.Scissor(0, 0, 1, 1);
@@ -165,6 +168,7 @@ internal static unsafe class Gpu
 
     public static void EndUnseen()
     {
+        _unseen = false;
         Flush2D();
         RL.Rlgl.DisableScissorTest();
     }
@@ -213,7 +217,6 @@ internal static unsafe class Gpu
         Generation++;
         _white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         _shadowSize = shadowSize;
-        _cloudsBound = false;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
         _warmUp = 0;
@@ -226,7 +229,14 @@ internal static unsafe class Gpu
     static Program UnlitInstanced => _unlitInstanced ??= new Program(Shaders.Vertex(Shaders.UnlitVertex, true), Shaders.Fragment(Shaders.UnlitFragment), true);
     static Program Depth => _depth ??= new Program(Shaders.Vertex(Shaders.DepthVertex, false), Shaders.Fragment(Shaders.DepthFragment), false);
     static Program DepthInstanced => _depthInstanced ??= new Program(Shaders.Vertex(Shaders.DepthVertex, true), Shaders.Fragment(Shaders.DepthFragment), true);
-    static Program Sky => _sky ??= new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
+    static Program Sky => _sky ??= MakeSky();
+
+    static Program MakeSky()
+    {
+        var p = new Program(Shaders.Vertex(Shaders.SkyVertex, false), Shaders.Fragment(Shaders.SkyFragment), false);
+        p.Shader.Locs[(int)RL.ShaderLocationIndex.MapCubemap] = RL.Raylib.GetShaderLocation(p.Shader, "skyCube");
+        return p;
+    }
 
     static int _warmUp = -1;
     const int WarmUpSteps = LitVariants + 7;
@@ -524,6 +534,10 @@ internal static unsafe class Gpu
         _meshes.Clear();
         _textures.Clear();
         RL.Raylib.UnloadMesh(_skyTriangle);
+        if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
+        _skyTexture = 0;
+        _skyCube?.Stop();
+        _skyCube = null;
         if (_shadowMap.Id != 0)
         {
             RL.Rlgl.UnloadFramebuffer(_shadowFbo);
@@ -614,7 +628,7 @@ internal static unsafe class Gpu
         for (int i = _textures.Count - 1; i >= 0; i--)
         {
             var t = _textures[i];
-            if (t.Epoch == _epoch || t.Pinned) continue;
+            if (t.Epoch == _epoch) continue;
             RL.Raylib.UnloadTexture(t.Texture);
             t.Generation = 0;
             _textures[i] = _textures[^1];
@@ -794,20 +808,17 @@ internal static unsafe class Gpu
             // Depth is compared in 0..1 over the light's range: keep the bias at about 4 cm.
             p.Set("shadowBias", 0.04f / MathF.Max(_frameShadowRange, 1f));
         }
-        else if (ReferenceEquals(p, _sky))
-        {
-            p.Set("sunTint", Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f);
-            p.Set("cloudColor", Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f));
-            float discEdge = MathF.Cos(l.SunSize);
-            p.Set("sunDisc", new Vector2(discEdge, 1f / MathF.Max(MathF.Cos(l.SunSize * 0.7f) - discEdge, 1e-6f)));
-            p.Set("zenithColor", l.ZenithColor);
-            p.Set("horizonColor", l.HorizonColor);
-            p.Set("groundColor", l.GroundColor);
-            // The cover's ramp runs from 1 - cover to 1.05 - cover / 2 of the density.
-            float coverFrom = 1f - l.CloudCover;
-            p.Set("cloudCover", new Vector3(coverFrom, 1f / MathF.Max(0.05f + 0.5f * l.CloudCover, 1e-6f), l.CloudCover > 0 ? 0.9f : 0f));
-            p.Set("cloudDrift", new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f));
-        }
+    }
+
+    // What the sky's cube is filled from: the frame's light and atmosphere.
+    static SkyCube.Look SkyLook(in FrameLighting l)
+    {
+        float discEdge = MathF.Cos(l.SunSize);
+        // The cover's ramp runs from 1 - cover to 1.05 - cover / 2 of the density.
+        return new SkyCube.Look(l.SunDirection, l.ZenithColor, l.HorizonColor, l.GroundColor,
+            Vector3.Normalize(l.SunColor + new Vector3(1e-3f)) * 1.2f, Vector3.Lerp(l.HorizonColor, Vector3.One, 0.75f),
+            discEdge, 1f / MathF.Max(MathF.Cos(l.SunSize * 0.7f) - discEdge, 1e-6f),
+            1f - l.CloudCover, 1f / MathF.Max(0.05f + 0.5f * l.CloudCover, 1e-6f), l.CloudCover > 0 ? 0.9f : 0f);
     }
 
     /// <summary>Points raylib's matrices at a 3D view; <see cref="EndView"/> puts the 2D ones back.</summary>
@@ -988,15 +999,18 @@ internal static unsafe class Gpu
         for (int i = 0; i < 5; i++) positions[i] = new Vector3(poly[Math.Min(i, n - 1)], 0);
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
-        if (!_cloudsBound)
-        {
-            var clouds = (_clouds ??= Task.Run(CloudTexture)).Result;
-            Sky.Material.Maps[0].Texture = TextureFor(clouds);
-            // The sky's material holds it: it lives as long as the window.
-            ((GpuTexture)clouds.GpuHandle!).Pinned = true;
-            _cloudsBound = true;
-        }
         var sky = Sky;
+        _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
+        ref readonly var l = ref _frameLight;
+        // A scene drawn ahead unseen needs the sky's state, not its look: filling the cube for it would
+        // cost a fill now and another when the scene still showing draws its own sky next frame.
+        if ((!_unseen || _skyTexture == 0) && _skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
+        {
+            // A new texture each time: the last frame's pass, which read the old one, is done.
+            if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
+            fixed (byte* px = _skyCube.Pixels) _skyTexture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+            sky.Material.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = new RL.Texture2D { Id = _skyTexture, Width = SkyCube.Size, Height = SkyCube.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        }
         if (sky.FrameStamp != _frameStamp) ApplyFrame(sky);
         sky.Set("invViewProj", inv);
         RL.Rlgl.DisableColorBlend();

@@ -152,6 +152,9 @@ internal sealed class SceneRenderer
 
     float _shadowDepthRange = 100f;
 
+    /// <summary>Times the shadow map was drawn whole (a prop broke, a caster joined the scenery or left it, the box moved).</summary>
+    public int WholeShadowDraws { get; private set; }
+
     /// <summary>Metres around the eye that receive shadows.</summary>
     public float ShadowDistance { get; set; } = 30f;
 
@@ -273,6 +276,7 @@ internal sealed class SceneRenderer
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = sunDirection;
+                WholeShadowDraws++;
                 GpuProfile.Mark(GpuSection.SceneryShadow);
                 break;
             case ShadowSchedule.Draw.Region:

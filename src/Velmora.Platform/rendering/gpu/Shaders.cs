@@ -259,40 +259,14 @@ internal static class Shaders
         }
         """;
 
+    // The sky depends on the direction alone: the CPU works it out into a cube (SkyCube), and a pixel
+    // reads it once. A third of the screen is sky, and the sum it replaces cost twice a plain fill.
     public const string SkyFragment = """
         in vec3 farPoint;
-        uniform vec3 zenithColor;
-        uniform vec3 horizonColor;
-        uniform vec3 groundColor;
-        uniform vec3 sunTint;      // the sun's hue at a fixed brightness
-        uniform vec3 cloudColor;
-        uniform vec2 sunDisc;      // where the disc's edge begins (a cosine), and one over its width
-        uniform vec3 cloudCover;   // where the cover's ramp begins, one over its width, and 0 with no clouds
-        uniform vec2 cloudDrift;
-        uniform sampler2D texture0;
+        uniform samplerCube skyCube;
         out vec4 finalColor;
-        // The smooth step of a ramp already scaled to 0..1: the limits are the frame's, worked out once.
-        float ease(float x) { x = clamp(x, 0.0, 1.0); return x * x * (3.0 - 2.0 * x); }
         void main() {
-            // A third of the screen is sky and every operation costs on each of its pixels: powers by
-            // squaring, one texture read, and nothing worked out here that the frame already knows.
-            vec3 dir = normalize(farPoint - viewPos);
-            float y = dir.y;
-            vec3 col = y >= 0.0 ? mix(horizonColor, zenithColor, sqrt(y)) : mix(horizonColor, groundColor, min(-y * 6.0, 1.0));
-            float t = max(dot(dir, -sunDir), 0.0);
-            float t2 = t * t, t4 = t2 * t2;
-            float t8 = t4 * t4, t64 = t8 * t8; t64 *= t64;
-            col += sunTint * (t8 * t4 * 0.25 + t64 * t64 * t64 * 0.5);
-            if (y > 0.0) {
-                col = mix(col, vec3(1.3, 1.26, 1.14), ease((t - sunDisc.x) * sunDisc.y));
-                // The texture holds the clouds' shading (red, already eased) and their density (green).
-                vec2 uv = dir.xz * (0.12 / (y + 0.08)) + cloudDrift;
-                vec2 clouds = texture(texture0, uv).rg;
-                float cover = ease((clouds.g - cloudCover.x) * cloudCover.y);
-                vec3 cloud = cloudColor * (0.8 + 0.2 * clouds.r) + sunTint * (t4 * t2 * 0.3);
-                col = mix(col, cloud, cover * ease(y * 4.0) * cloudCover.z);
-            }
-            finalColor = vec4(col, 1.0);
+            finalColor = vec4(texture(skyCube, farPoint - viewPos).rgb, 1.0);
         }
         """;
 

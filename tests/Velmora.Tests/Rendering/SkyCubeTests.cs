@@ -1,0 +1,91 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Tests.Rendering;
+
+/// <summary>The sky worked out by direction into a cube that the GPU reads with the view's direction.</summary>
+public class SkyCubeTests
+{
+    static readonly SkyCube.Look Dusk = new(
+        SunDirection: Vector3.Normalize(new Vector3(0.3f, -0.25f, 0.9f)),
+        Zenith: new Vector3(0.2f, 0.3f, 0.7f), Horizon: new Vector3(0.9f, 0.6f, 0.5f), Ground: new Vector3(0.3f, 0.25f, 0.2f),
+        SunTint: new Vector3(1.2f, 0.8f, 0.5f), CloudColor: new Vector3(0.95f, 0.9f, 0.88f),
+        DiscFrom: MathF.Cos(0.05f), DiscScale: 1f / (MathF.Cos(0.035f) - MathF.Cos(0.05f)),
+        CoverFrom: 0.5f, CoverScale: 1f / 0.3f, CoverAmount: 0.9f);
+
+    // A cloud texture whose two channels change across it, so a misplaced read shows.
+    static Texture2D Clouds()
+    {
+        var t = new Texture2D(16, 16, "Clouds");
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++) t.SetPixel(x, y, new Color(x / 15f, y / 15f, 0, 1));
+        return t;
+    }
+
+    // Where GL reads a cube for a direction: the face of its largest axis, and the spot on it.
+    static (int Face, float S, float T) GlLookup(Vector3 d)
+    {
+        Vector3 a = Vector3.Abs(d);
+        if (a.X >= a.Y && a.X >= a.Z) return d.X > 0 ? (0, -d.Z / a.X, -d.Y / a.X) : (1, d.Z / a.X, -d.Y / a.X);
+        if (a.Y >= a.Z) return d.Y > 0 ? (2, d.X / a.Y, d.Z / a.Y) : (3, d.X / a.Y, -d.Z / a.Y);
+        return d.Z > 0 ? (4, d.X / a.Z, -d.Y / a.Z) : (5, -d.X / a.Z, -d.Y / a.Z);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]        // the zenith
+    [InlineData(-0.3f, 0.25f, -0.9f)] // into the sun's disc, low over the horizon
+    [InlineData(-0.8f, 0.4f, 0.2f)] // clouds away from the sun
+    [InlineData(0.2f, -0.1f, -1f)]  // just below the horizon, behind
+    [InlineData(1f, 0.05f, -0.7f)]  // near a corner of two faces
+    [InlineData(0.1f, 0.3f, 1f)]    // ahead, clouds and the sun's glow
+    [InlineData(0.2f, -1f, 0.3f)]   // straight down, which the sky never shows but the cube holds
+    public void TheTexelGlReadsForADirectionHoldsThatDirectionsSky(float x, float y, float z)
+    {
+        var cube = new SkyCube(Clouds());
+        try
+        {
+            var drift = new Vector2(0.37f, 0.11f);
+            Assert.True(cube.Update(Dusk, drift), "a first look is filled at once");
+            Assert.False(cube.Update(Dusk, drift), "nothing changed: nothing to upload");
+
+            var dir = Vector3.Normalize(new Vector3(x, y, z));
+            var (face, s, t) = GlLookup(dir);
+            int i = Math.Clamp((int)((s + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+            int j = Math.Clamp((int)((t + 1) / 2 * SkyCube.Size), 0, SkyCube.Size - 1);
+            int k = ((face * SkyCube.Size + j) * SkyCube.Size + i) * 4;
+            var texel = new Vector3(cube.Pixels[k], cube.Pixels[k + 1], cube.Pixels[k + 2]) / 255f;
+
+            // The texel's own direction is within half a texel of the one asked for.
+            var texelDir = Vector3.Normalize(SkyCube.Direction(face, 2f * (i + 0.5f) / SkyCube.Size - 1, 2f * (j + 0.5f) / SkyCube.Size - 1));
+            Assert.True(Vector3.Dot(texelDir, dir) > MathF.Cos(1.5f * MathF.PI / 2 / SkyCube.Size), $"face {face} texel {i},{j} looks along {texelDir}, not {dir}");
+            var expected = Vector3.Clamp(cube.Sky(Dusk, drift, texelDir), Vector3.Zero, Vector3.One);
+            Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{texel} against {expected}");
+        }
+        finally { cube.Stop(); }
+    }
+
+    [Fact]
+    public void TheSkyGoesFromGroundToHorizonToZenithAndTheSunsDiscIsBrightest()
+    {
+        var cube = new SkyCube(Clouds());
+        var clear = Dusk with { CoverAmount = 0 };
+        try
+        {
+            Vector3 Sky(Vector3 d) => cube.Sky(clear, Vector2.Zero, Vector3.Normalize(d));
+            Assert.Equal(clear.Zenith, Sky(Vector3.UnitY), new Near(1e-3f));
+            Assert.Equal(clear.Ground, Sky(new Vector3(0, -1, 1)), new Near(1e-3f));
+            var away = Sky(new Vector3(0.3f, 0.001f, 0.9f));
+            Assert.Equal(clear.Horizon, away, new Near(0.05f));
+            var sun = Sky(-clear.SunDirection);
+            Assert.True(sun.X > 1f && sun.Y > 1f && sun.Z > 1f, $"the disc is brighter than the screen shows: {sun}");
+        }
+        finally { cube.Stop(); }
+    }
+
+    sealed class Near(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
