@@ -39,13 +39,14 @@ internal static class CodeWarmUp
         return list;
     }
 
+    const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
     /// <summary>Compiles every method with a body of the assemblies' non-generic types; returns how many.</summary>
     internal static int Compile(IEnumerable<Assembly> assemblies)
     {
         int compiled = 0;
         try
         {
-            const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var assembly in assemblies)
             {
                 Type?[] types;
@@ -54,22 +55,33 @@ internal static class CodeWarmUp
                 foreach (var type in types)
                 {
                     if (type is null || type.ContainsGenericParameters || type.IsInterface) continue;
-                    // Instance constructors too; a type initialiser runs where the runtime decides.
-                    foreach (var method in type.GetMethods(all).Concat<MethodBase>(type.GetConstructors(all & ~BindingFlags.Static)))
+                    // A type whose signatures name something that does not load is compiled at its
+                    // first use, as without the warm-up: this thread is optional and must never end the game.
+                    try
                     {
-                        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
-                        try
-                        {
-                            RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                            compiled++;
-                        }
-                        // One that cannot be compiled ahead (a native entry point) is compiled at its first call.
-                        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException) { }
+                        foreach (var method in type.GetMethods(All)) compiled += Prepare(method);
+                        // Instance constructors too; a type initialiser runs where the runtime decides.
+                        foreach (var constructor in type.GetConstructors(All & ~BindingFlags.Static)) compiled += Prepare(constructor);
                     }
+                    catch (Exception) { }
                 }
             }
         }
         finally { s_done = true; }
         return compiled;
+    }
+
+    static int Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return 0;
+        // No body of its own to compile: a native entry point, or a delegate's runtime-made Invoke.
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
+            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return 1;
+        }
+        catch (Exception) { return 0; }
     }
 }

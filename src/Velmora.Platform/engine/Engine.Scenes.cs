@@ -196,9 +196,13 @@ public sealed partial class Engine
                     // Headless frames must repeat run after run: there the frame waits for the worker.
                     // In a window it waits for what is left of its slice time, which it has no other
                     // use for, and lets the frame end if the worker is not done by then.
-                    var done = ((IAsyncResult)waiting).AsyncWaitHandle;
-                    if (Backend.IsHeadless) done.WaitOne();
-                    else if (!done.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, StagedSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds)))) break;
+                    // (A finished task is not asked for a wait handle: each is a kernel event.)
+                    if (!waiting.IsCompleted)
+                    {
+                        var done = ((IAsyncResult)waiting).AsyncWaitHandle;
+                        if (Backend.IsHeadless) done.WaitOne();
+                        else if (!done.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, StagedSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds)))) break;
+                    }
                     s.Waiting = null;
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }

@@ -44,23 +44,32 @@ public abstract class Renderer : Behaviour, Rendering.IGpuClaims
         // Switched on (again): it may have been anywhere meanwhile, so its stillness counts afresh.
         _stillFrames = 0;
         _lastDrawnFrame = -1;
+        _joined = false;
         RenderSystem.For(gameObject.Engine).Add(this);
     }
     protected override void OnDisable() => RenderSystem.For(gameObject.Engine).Remove(this);
 
     // How many frames in a row it has been drawn where it was drawn the frame before. A caster that
-    // has stood still for a while (an intact prop, a settled chunk, a posed hostage) is drawn into
-    // the scenery shadow map, which is only redrawn when what it holds changes, and leaves the map
-    // drawn every frame to what really moves.
+    // has stood still for a while (an intact prop, a settled chunk) is drawn with the scenery into
+    // the shadow map, which is drawn whole only when what it holds changes; only what really moves
+    // is drawn again each frame, where it is.
     Matrix4x4 _lastModel;
     int _lastDrawnFrame = -1, _stillFrames;
+    bool _joined;
 
-    /// <summary>Frames a caster stands still before its shadow goes into the scenery map.</summary>
+    /// <summary>Frames a caster stands still before its shadow goes in with the scenery's.</summary>
     internal const int StillFrames = 60;
 
     /// <summary>
+    /// Casters join the scenery only on every this many frames, so those that settle about the same
+    /// time (the chunks of a prop) join in one drawing of the whole map rather than one each.
+    /// </summary>
+    internal const int JoinEvery = 16;
+
+    /// <summary>
     /// Notes where the object is drawn in <paramref name="frame"/> (once a frame, however many
-    /// cameras draw it) and says whether it has stood there for <see cref="StillFrames"/> frames.
+    /// cameras draw it) and says whether it has stood there for <see cref="StillFrames"/> frames
+    /// (from the first frame after that which is a multiple of <see cref="JoinEvery"/>).
     /// </summary>
     internal bool StandsStill(in Matrix4x4 model, int frame)
     {
@@ -77,7 +86,9 @@ public abstract class Renderer : Behaviour, Rendering.IGpuClaims
             _stillFrames = 0;
             _lastModel = model;
         }
-        return _stillFrames >= StillFrames;
+        if (_stillFrames == 0) _joined = false;
+        else if (!_joined && _stillFrames >= StillFrames && frame % JoinEvery == 0) _joined = true;
+        return _joined;
     }
 
     /// <summary>The mesh to draw this frame, or null for nothing.</summary>

@@ -70,9 +70,11 @@ public class ShadowScheduleTests
     }
 
     /// <summary>
-    /// A caster counts as standing still (its shadow moves into the scenery map) only after it has
-    /// been drawn in the same place on enough frames in a row; any move, a frame it was not drawn
-    /// in, or being switched off and on starts the count again; several cameras in one frame count once.
+    /// A caster counts as standing still (its shadow goes in with the scenery's) only after it has
+    /// been drawn in the same place on enough frames in a row, and then from a frame that is a
+    /// multiple of <see cref="Renderer.JoinEvery"/> (so chunks settling together join together); any
+    /// move, a frame it was not drawn in, or being switched off and on starts the count again;
+    /// several cameras in one frame count once.
     /// </summary>
     [Fact]
     public void ACasterStandsStillAfterEnoughFramesInOnePlace()
@@ -84,36 +86,40 @@ public class ShadowScheduleTests
         var there = Matrix4x4.CreateTranslation(1, 2.5f, 3);
         int frame = 100;
 
-        bool StandFor(int frames, in Matrix4x4 at)
+        // Frames drawn at one place until it counts as standing still, checking it joins on a whole multiple and stays.
+        void UntilStill(in Matrix4x4 at)
         {
-            bool still = false;
-            for (int i = 0; i < frames; i++) still = r.StandsStill(at, ++frame);
-            return still;
+            for (int n = 1; n <= 1000; n++)
+            {
+                if (!r.StandsStill(at, ++frame)) continue;
+                Assert.Equal(0, frame % Renderer.JoinEvery);
+                Assert.InRange(n, Renderer.StillFrames + 1, Renderer.StillFrames + Renderer.JoinEvery);
+                for (int i = 0; i < 3 * Renderer.JoinEvery; i++) Assert.True(r.StandsStill(at, ++frame));
+                return;
+            }
+            Assert.Fail("it never counted as standing still");
         }
 
-        Assert.False(StandFor(Renderer.StillFrames, here));
-        Assert.True(StandFor(1, here));
+        UntilStill(here);
         // A second camera in the same frame does not count again, nor make it move.
         Assert.True(r.StandsStill(here, frame));
 
-        Assert.False(StandFor(1, there));
-        Assert.False(StandFor(Renderer.StillFrames - 1, there));
-        Assert.True(StandFor(1, there));
+        Assert.False(r.StandsStill(there, ++frame));
+        UntilStill(there);
 
         // Moved between two cameras of one frame.
         Assert.False(r.StandsStill(here, frame));
-        Assert.False(StandFor(Renderer.StillFrames - 1, here));
-        Assert.True(StandFor(1, here));
+        UntilStill(here);
 
         // A frame it was not drawn in breaks the count.
         frame++;
-        Assert.False(StandFor(Renderer.StillFrames, here));
-        Assert.True(StandFor(1, here));
+        Assert.False(r.StandsStill(here, ++frame));
+        UntilStill(here);
 
         // Switched off and on: it may have been anywhere meanwhile.
         r.enabled = false;
         r.enabled = true;
-        Assert.False(StandFor(Renderer.StillFrames, here));
-        Assert.True(StandFor(1, here));
+        Assert.False(r.StandsStill(here, ++frame));
+        UntilStill(here);
     }
 }
