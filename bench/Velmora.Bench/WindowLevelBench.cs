@@ -38,24 +38,29 @@ public static class WindowLevelBench
     {
         if (GameObject.Find("Target1")?.GetComponent<Velmora.BreakableDesctruction>() is not { } target) return (-1, 0, 0);
         int wholeBefore = RenderSystem.For(engine).WholeShadowDraws;
-        Velmora.PlayerScriptCommands.Aim("Target1", null);
-        engine.Step();
-        var bow = Velmora.FPSPlayer.FromMainCamera().bowWeapon!;
-        bow.drawMultiplier = 1f;
-        bow.Release();
+        string? shots = Environment.GetEnvironmentVariable("VELMORA_BENCH_BREAK_SHOT") is { Length: > 0 } s ? s : null;
         int max = 0, frames = 0, after = -1;
-        for (; frames < 1800 && (after < 0 || frames - after < 240); frames++)
+        // A moving target (L5-2's) is missed now and then at an uncapped frame rate, whose steps
+        // vary: shoot again, as a player would, once the missed arrow's slow motion is over.
+        for (int attempt = 0; attempt < 3 && after < 0; attempt++)
         {
-            GameBench.Uncap();
+            Velmora.PlayerScriptCommands.Aim("Target1", null);
             engine.Step();
-            max = Math.Max(max, probe.LastDrawCalls);
-            if (after < 0 && target.broken) after = frames;
-            // Pictures of the break as it goes: the prop's shadow gone, its chunks' shadows falling, settled.
-            if (after >= 0 && Environment.GetEnvironmentVariable("VELMORA_BENCH_BREAK_SHOT") is { Length: > 0 } shots
-                && Array.IndexOf(BreakShotFrames, frames - after) is var k and >= 0)
-                probe.SaveScreenshot($"{shots}-{k}.png");
+            var bow = Velmora.FPSPlayer.FromMainCamera().bowWeapon!;
+            bow.drawMultiplier = 1f;
+            bow.Release();
+            for (int n = 0; n < 1800 && (after < 0 ? n < 900 : frames - after < 240); n++, frames++)
+            {
+                GameBench.Uncap();
+                engine.Step();
+                max = Math.Max(max, probe.LastDrawCalls);
+                if (after < 0 && target.broken) after = frames;
+                // Pictures of the break as it goes: the prop's shadow gone, its chunks' shadows falling, settled.
+                if (after >= 0 && shots is not null && Array.IndexOf(BreakShotFrames, frames - after) is var k and >= 0)
+                    probe.SaveScreenshot($"{shots}-{k}.png");
+            }
         }
-        if (after < 0) throw new InvalidOperationException("the shot at Target1 never broke it");
+        if (after < 0) throw new InvalidOperationException("three shots at Target1 never broke it");
         return (max, frames, RenderSystem.For(engine).WholeShadowDraws - wholeBefore);
     }
 
