@@ -104,6 +104,29 @@ public class SkyCubeTests
     }
 
     [Fact]
+    public void ANewLookReplacesADriftTheWorkerWasFillingAndNothingOfTheOldLookComesAfter()
+    {
+        var cube = new SkyCube(Clouds());
+        var overcast = Dusk with { CoverFrom = -1f, CoverScale = 1f };
+        var noon = overcast with { Zenith = new Vector3(0.1f, 0.4f, 0.9f), CloudColor = Vector3.One };
+        try
+        {
+            Assert.True(cube.Update(overcast, Vector2.Zero));
+            var drifted = new Vector2(0.3f, 0.2f);
+            Assert.False(cube.Update(overcast, drifted), "the drift goes to the worker");
+            Assert.True(cube.Update(noon, drifted), "another scene's look is filled at once");
+            foreach (var dir in new[] { Vector3.UnitY, Vector3.Normalize(new Vector3(0.9f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.7f, -0.05f, 0.3f)) })
+            {
+                var (texel, texelDir) = TexelToward(cube, dir);
+                var expected = Vector3.Clamp(cube.Sky(noon, drifted, texelDir), Vector3.Zero, Vector3.One);
+                Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{dir}: {texel} against {expected}");
+            }
+            Assert.False(cube.Update(noon, drifted), "the old look's drift is not uploaded after it");
+        }
+        finally { cube.Stop(); }
+    }
+
+    [Fact]
     public void TheSkyGoesFromGroundToHorizonToZenithAndTheSunsDiscIsBrightest()
     {
         var cube = new SkyCube(Clouds());

@@ -33,6 +33,7 @@ internal sealed class SkyCube
     readonly object _gate = new();
     Vector2 _pendingDrift;
     bool _requested, _busy, _ready, _stopped;
+    volatile bool _abandon;
 
     public SkyCube(Texture2D clouds)
     {
@@ -58,7 +59,11 @@ internal sealed class SkyCube
         {
             lock (_gate)
             {
+                // A drift being filled is of the old look: it stops at its next row rather than
+                // holding this frame (a new scene's first) for the rest of a pass on one core.
+                _abandon = true;
                 while (_busy) Monitor.Wait(_gate);
+                _abandon = false;
                 _requested = _ready = false;
             }
             _look = look;
@@ -120,7 +125,7 @@ internal sealed class SkyCube
     {
         if (parallel) Parallel.For(0, Faces * Size, row => FillRow(drift, row / Size, row % Size));
         else
-            for (int row = 0; row < Faces * Size; row++)
+            for (int row = 0; row < Faces * Size && !_abandon; row++)
             {
                 int f = row / Size, j = row % Size;
                 // The worker fills for a drift, and the clouds are only above the horizon: the face
