@@ -123,7 +123,7 @@ public static class LevelLoadBench
             if (!engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Scenes.LevelRehearsal.Settled; }, 100_000))
                 throw new InvalidOperationException("the rehearsal never ended");
             // And after the window has drawn the states a level draws in and compiled the game's code, which it does in its first seconds.
-            if (mode == "window" && !engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Platform.Rendering.Gpu.StatesDrawn(engine.RenderScale < 0.999f) && CodeWarmUp.Done; }, 100_000))
+            if (mode == "window" && !engine.RunUntil(() => { GameBench.Uncap(); return Velmora.Platform.Rendering.Gpu.StatesDrawn(Velmora.Platform.Rendering.ScaledFrame.IsScaled(engine.RenderScale)) && CodeWarmUp.Done; }, 100_000))
                 throw new InvalidOperationException("the window never drew its states ahead nor compiled its code");
             GameBench.ClickLevel(engine, index, beforeStep: GameBench.Uncap);
             long loadStart = 0;

@@ -277,7 +277,7 @@ public sealed class RenderSystem : IEngineSystem
         if (cameras.Count == 0) return;
         var shadowCamera = cameras[FirstDrawn(cameras)];
         float scale = _engine.RenderScale;
-        var (viewWidth, viewHeight) = scale < 0.999f ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
+        var (viewWidth, viewHeight) = ScaledFrame.IsScaled(scale) ? ScaledFrame.SizeFor(width, height, scale) : (width, height);
         var view = ViewOf(shadowCamera, viewWidth, viewHeight);
         _scene.Begin(view.Position, view.FieldOfView);
         _scene.ShadowDistance = StagedSettings.shadowDistance;

@@ -239,7 +239,6 @@ internal static unsafe class Gpu
     }
 
     static int _warmUp = -1;
-    const int WarmUpSteps = LitVariants + 7;
 
     /// <summary>
     /// Makes the next program or shadow map not made yet; the window calls this once a frame from

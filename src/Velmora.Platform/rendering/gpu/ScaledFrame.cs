@@ -22,10 +22,13 @@ internal static class ScaledFrame
     public static (int Width, int Height) SizeFor(int width, int height, float scale)
         => (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
 
+    /// <summary>Whether a view at <paramref name="scale"/> is drawn into the smaller frame (a scale of one, give or take rounding, is not).</summary>
+    public static bool IsScaled(float scale) => scale < 0.999f;
+
     /// <summary>Starts drawing into the smaller frame; false (nothing bound) when the scale is whole.</summary>
     public static bool Begin(int width, int height, float scale)
     {
-        if (width <= 0 || height <= 0 || scale >= 0.999f) return false;
+        if (width <= 0 || height <= 0 || !IsScaled(scale)) return false;
         var (w, h) = SizeFor(width, height, scale);
         BeginTarget(ref s_target, w, h, RL.TextureFilter.Bilinear);
         s_bound = true;
