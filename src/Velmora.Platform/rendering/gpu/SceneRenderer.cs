@@ -210,7 +210,8 @@ internal sealed class SceneRenderer
         if (mesh.lowDetail is { } low)
         {
             float d = Vector3.Distance(centre, _eye);
-            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < LowDetailSize * d) mesh = low;
+            float size = mesh.lowDetailSize > 0 ? mesh.lowDetailSize : LowDetailSize;
+            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < size * d) mesh = low;
         }
         if (material.blend != BlendMode.Opaque)
         {
