@@ -92,9 +92,10 @@ internal static unsafe class Gpu
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
     static Task<Texture2D>? _clouds;
-    // The sky by direction (see SkyCube), and the cube texture it was last uploaded to.
+    // The sky by direction (see SkyCube), the cube texture it was last uploaded to, and the one
+    // uploaded for a scene being built (its faces filled ahead) until that scene draws its sky.
     static SkyCube? _skyCube;
-    static uint _skyTexture;
+    static uint _skyTexture, _skyAheadTexture;
     static bool _unseen;
     // One shadow map: the scenery drawn again only when it changes, moving things drawn over it
     // where they are (see SceneRenderer.ShadowMap).
@@ -590,7 +591,8 @@ internal static unsafe class Gpu
         _textures.Clear();
         RL.Raylib.UnloadMesh(_skyTriangle);
         if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
-        _skyTexture = 0;
+        if (_skyAheadTexture != 0) RL.Rlgl.UnloadTexture(_skyAheadTexture);
+        _skyTexture = _skyAheadTexture = 0;
         _skyCube?.Stop();
         _skyCube = null;
         if (_shadowMap.Id != 0)
@@ -1057,16 +1059,36 @@ internal static unsafe class Gpu
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
         var sky = Sky;
-        _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
+        var cube = SkyFaces();
         ref readonly var l = ref _frameLight;
         // A scene drawn ahead unseen needs the sky's state, not its look: filling the cube for it would
         // cost a fill now and another when the scene still showing draws its own sky next frame.
-        if ((!_unseen || _skyTexture == 0) && _skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
+        if (!_unseen || _skyTexture == 0)
         {
-            // A new texture each time: the last frame's pass, which read the old one, is done.
-            if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
-            fixed (byte* px = _skyCube.Pixels) _skyTexture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
-            sky.Material.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = new RL.Texture2D { Id = _skyTexture, Width = SkyCube.Size, Height = SkyCube.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var look = SkyLook(l);
+            if (_skyAheadTexture != 0 && cube.TakeAhead(look))
+            {
+                // The faces of a scene built over frames, filled and sent while it was built.
+                ShowSkyTexture(sky, _skyAheadTexture);
+                _skyAheadTexture = 0;
+            }
+            else
+            {
+                bool newLook = !cube.Shows(look);
+                if (cube.Update(look, SkyDrift(l)))
+                {
+                    // A new texture each time: the last frame's pass, which read the old one, is done.
+                    uint texture;
+                    fixed (byte* px = cube.Pixels) texture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+                    ShowSkyTexture(sky, texture);
+                    // Filled at once: what was filled ahead was of another look (say the scene's Starts moved its sun).
+                    if (newLook && _skyAheadTexture != 0)
+                    {
+                        RL.Rlgl.UnloadTexture(_skyAheadTexture);
+                        _skyAheadTexture = 0;
+                    }
+                }
+            }
         }
         if (sky.FrameStamp != _frameStamp) ApplyFrame(sky);
         sky.Set("invViewProj", inv);
@@ -1079,6 +1101,40 @@ internal static unsafe class Gpu
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    static SkyCube SkyFaces() => _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
+
+    static Vector2 SkyDrift(in FrameLighting l) => new(l.CloudTime * 0.002f, l.CloudTime * 0.0007f);
+
+    static void ShowSkyTexture(Program sky, uint texture)
+    {
+        if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
+        _skyTexture = texture;
+        sky.Material.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = new RL.Texture2D { Id = texture, Width = SkyCube.Size, Height = SkyCube.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>
+    /// Fills the sky of a scene being built, lit by <paramref name="light"/>, on the sky's worker; null
+    /// when there is nothing to fill (no window, or the sky shown now is of that look already). Once
+    /// the task is done, <see cref="SendSkyAhead"/> sends the faces, and the scene's first frame that
+    /// draws a sky of that look shows them as they are.
+    /// </summary>
+    internal static Task? FillSkyAhead(in FrameLighting light)
+    {
+        if (!Ready) return null;
+        var cube = SkyFaces();
+        var look = SkyLook(light);
+        if (cube.Shows(look)) return null;
+        return cube.Ahead(look, SkyDrift(light));
+    }
+
+    /// <summary>Sends the faces <see cref="FillSkyAhead"/> filled (its task done) to a texture of their own.</summary>
+    internal static void SendSkyAhead()
+    {
+        if (!Ready || _skyCube is not { } cube) return;
+        if (_skyAheadTexture != 0) RL.Rlgl.UnloadTexture(_skyAheadTexture);
+        fixed (byte* px = cube.AheadPixels) _skyAheadTexture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     /// <summary>How far below the horizon (as a share of a view direction's length) the sky is all ground colour.</summary>
