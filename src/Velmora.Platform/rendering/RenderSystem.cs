@@ -172,6 +172,7 @@ public sealed class RenderSystem : IEngineSystem
             if (cleared && !hold) Gpu.DrawStatesAhead(scaled, viewWidth, viewHeight, StatesMsPerFrame);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
+            else if (DrewScene && !hold) Gpu.SendPass();
             if (hold) ScaledFrame.KeepWindow(width, height);
         }
         if (DrewScene && IntroCover() is > 0f and var cover)
@@ -257,10 +258,26 @@ public sealed class RenderSystem : IEngineSystem
 
     IEnumerable<object?> Prepare(IReadOnlyList<GameObject> roots)
     {
+        // A new look's sky is the rest of a first frame's dearest work (its faces filled on every
+        // core): filled on a worker meanwhile and sent here, its first frame only shows it.
+        var sky = FillSkyAhead(roots);
         foreach (var step in Upload(roots)) yield return step;
+        if (sky is not null)
+        {
+            yield return sky;
+            Gpu.SendSkyAhead();
+        }
         // The scenery shadow map is the new scene's dearest first drawing: drawn in a frame of the
         // build (the next draw phase), its first frame finds it done unless its Starts moved something.
         _shadowsAhead = roots;
+    }
+
+    // The sky of a scene built over frames as its first frame will light it, if a camera of it draws one.
+    Task? FillSkyAhead(IReadOnlyList<GameObject> roots)
+    {
+        var (cameras, lights, _) = Gather(roots);
+        if (cameras.Count == 0 || cameras[FirstDrawn(cameras)].clearFlags != CameraClearFlags.Skybox) return null;
+        return Gpu.FillSkyAhead(Lighting(StagedSettings, Brightest(lights)));
     }
 
     /// <summary>
@@ -368,6 +385,8 @@ public sealed class RenderSystem : IEngineSystem
     {
         foreach (var go in _engine.AllObjects())
         {
+            // GetComponents adds to the list: cleared for each object, or every claim before is made again.
+            _claimScratch.Clear();
             go.GetComponents(_claimScratch);
             foreach (var c in _claimScratch)
                 if (c is IGpuClaims g) g.ClaimGpu();
@@ -449,6 +468,14 @@ public sealed class RenderSystem : IEngineSystem
         }
 
         var sun = Sun;
+        var lighting = Lighting(s, sun);
+        bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
+        _scene.Render(view, lighting, shadows, clear, drawShadowMaps);
+    }
+
+    // How a scene of these settings, lit by this sun, is lit and its sky looks.
+    static FrameLighting Lighting(RenderSettingsData s, Light? sun)
+    {
         var lighting = new FrameLighting
         {
             SunDirection = sun is not null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
@@ -467,8 +494,7 @@ public sealed class RenderSystem : IEngineSystem
         };
         var sunTint = sun is not null ? V(sun.color) : Vector3.One;
         lighting.SunFogColor = Vector3.Lerp(lighting.FogColor, sunTint, 0.55f);
-        bool shadows = sun is not null && sun.shadows != LightShadows.None && sun.intensity > 0;
-        _scene.Render(view, lighting, shadows, clear, drawShadowMaps);
+        return lighting;
     }
 }
 

@@ -126,6 +126,66 @@ public class SkyCubeTests
         finally { cube.Stop(); }
     }
 
+    static readonly Vector3[] Around = [Vector3.UnitY, Vector3.Normalize(new Vector3(0.9f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.7f, -0.05f, 0.3f)), Vector3.Normalize(new Vector3(0.2f, -1f, 0.3f))];
+
+    static void AssertShows(SkyCube cube, SkyCube.Look look, Vector2 drift, string what)
+    {
+        foreach (var dir in Around)
+        {
+            var (texel, texelDir) = TexelToward(cube, dir);
+            var expected = Vector3.Clamp(cube.Sky(look, drift, texelDir), Vector3.Zero, Vector3.One);
+            Assert.True(Vector3.Distance(texel, expected) < 0.01f, $"{what}, toward {dir}: {texel} against {expected}");
+        }
+    }
+
+    [Fact]
+    public async Task ALookFilledAheadLeavesTheSkyShownAloneUntilTakenAndThenNeedsNoFillNorTheOldDrift()
+    {
+        var cube = new SkyCube(Clouds());
+        var overcast = Dusk with { CoverFrom = -1f, CoverScale = 1f };
+        var noon = overcast with { Zenith = new Vector3(0.1f, 0.4f, 0.9f), SunDirection = Vector3.Normalize(new Vector3(-0.2f, -0.9f, 0.3f)) };
+        try
+        {
+            Assert.True(cube.Update(overcast, Vector2.Zero));
+            var drifted = new Vector2(0.3f, 0.2f);
+            Assert.False(cube.Update(overcast, drifted), "the drift goes to the worker");
+            await cube.Ahead(noon, drifted).WaitAsync(TimeSpan.FromSeconds(60));
+            AssertShows(cube, overcast, Vector2.Zero, "the faces shown meanwhile keep the old look");
+
+            Assert.False(cube.TakeAhead(overcast), "the look shown already is not taken again");
+            Assert.True(cube.TakeAhead(noon));
+            AssertShows(cube, noon, drifted, "taken");
+            Assert.False(cube.Update(noon, drifted), "nothing left to fill or upload: not even the old look's drift");
+            Assert.False(cube.TakeAhead(noon), "taken once");
+        }
+        finally { cube.Stop(); }
+    }
+
+    [Fact]
+    public async Task WhenTheLookFilledAheadIsNotTheOneDrawnTheFrameFillsItsOwnAtOnce()
+    {
+        var cube = new SkyCube(Clouds());
+        var noon = Dusk with { Zenith = new Vector3(0.1f, 0.4f, 0.9f) };
+        var moved = noon with { SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.5f, 0.2f)) };
+        try
+        {
+            Assert.True(cube.Update(Dusk, Vector2.Zero));
+            await cube.Ahead(noon, Vector2.Zero).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.False(cube.TakeAhead(moved), "the scene's own Starts moved its sun");
+            Assert.True(cube.Update(moved, Vector2.Zero));
+            AssertShows(cube, moved, Vector2.Zero, "filled at once");
+
+            // A second look asked for before the first was taken replaces it.
+            var replaced = cube.Ahead(noon, Vector2.Zero);
+            await cube.Ahead(Dusk, Vector2.Zero).WaitAsync(TimeSpan.FromSeconds(60));
+            await replaced.WaitAsync(TimeSpan.FromSeconds(60)); // nothing waits on a fill that was replaced
+            Assert.False(cube.TakeAhead(noon));
+            Assert.True(cube.TakeAhead(Dusk));
+            AssertShows(cube, Dusk, Vector2.Zero, "the last look asked for");
+        }
+        finally { cube.Stop(); }
+    }
+
     [Fact]
     public void TheSkyGoesFromGroundToHorizonToZenithAndTheSunsDiscIsBrightest()
     {

@@ -92,9 +92,10 @@ internal static unsafe class Gpu
     static float _frameShadowTexel, _frameShadowRange;
     static RL.Mesh _skyTriangle;
     static Task<Texture2D>? _clouds;
-    // The sky by direction (see SkyCube), and the cube texture it was last uploaded to.
+    // The sky by direction (see SkyCube), the cube texture it was last uploaded to, and the one
+    // uploaded for a scene being built (its faces filled ahead) until that scene draws its sky.
     static SkyCube? _skyCube;
-    static uint _skyTexture;
+    static uint _skyTexture, _skyAheadTexture;
     static bool _unseen;
     // One shadow map: the scenery drawn again only when it changes, moving things drawn over it
     // where they are (see SceneRenderer.ShadowMap).
@@ -219,8 +220,64 @@ internal static unsafe class Gpu
         _shadowSize = shadowSize;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
+        SoftwareRasteriser = IsSoftwareRenderer(RendererName());
         _warmUp = 0;
         Ready = true;
+    }
+
+    /// <summary>
+    /// Whether the GL driver draws on the CPU (Mesa's llvmpipe or softpipe), where the frame's passes
+    /// are sent and waited for by hand (<see cref="FinishPass"/>, <see cref="SendPass"/>).
+    /// </summary>
+    internal static bool SoftwareRasteriser { get; private set; }
+
+    internal static bool IsSoftwareRenderer(string? renderer)
+        => renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    static unsafe string? RendererName()
+    {
+        const uint GlRenderer = 0x1F01;
+        if (GlLibrary() is not { } lib || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) return null;
+        var name = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+        return name == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name);
+    }
+
+    static unsafe delegate* unmanaged<void> s_glFinish, s_glFlush;
+    static bool s_passCallsLooked;
+
+    static void LookUpPassCalls()
+    {
+        s_passCallsLooked = true;
+        if (GlLibrary() is not { } lib) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) s_glFinish = (delegate* unmanaged<void>)finish;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) s_glFlush = (delegate* unmanaged<void>)flush;
+    }
+
+    /// <summary>
+    /// Under software GL, sends the pass drawn so far and waits until the rasteriser's threads have
+    /// filled it. The frame's next draws read what it drew (the shadow map), and left to Mesa (22.3)
+    /// the first of them waits for it anyway, at a far higher price: measured on L9, that one draw
+    /// cost about a millisecond on top of its own work, and the main thread's shadow and opaque
+    /// sections together 5.7 ms a frame at "Low" against 3.6 with the wait taken here.
+    /// A GPU needs no such help (a wait there idles it), so elsewhere this does nothing.
+    /// </summary>
+    internal static void FinishPass() => SendToRasteriser(wait: true);
+
+    /// <summary>
+    /// Under software GL, sends the window's view to the rasteriser's threads without waiting, so
+    /// they fill it while this thread queues the interface (whose copy, reading its texture, would
+    /// otherwise wait for the view there); nothing elsewhere.
+    /// </summary>
+    internal static void SendPass() => SendToRasteriser(wait: false);
+
+    static void SendToRasteriser(bool wait)
+    {
+        if (!SoftwareRasteriser) return;
+        if (!s_passCallsLooked) LookUpPassCalls();
+        var call = wait ? s_glFinish : s_glFlush;
+        if (call == null) return;
+        Flush2D();
+        call();
     }
 
     // The programs and the shadow map are made one per frame from the second frame on (WarmUpStep),
@@ -534,7 +591,8 @@ internal static unsafe class Gpu
         _textures.Clear();
         RL.Raylib.UnloadMesh(_skyTriangle);
         if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
-        _skyTexture = 0;
+        if (_skyAheadTexture != 0) RL.Rlgl.UnloadTexture(_skyAheadTexture);
+        _skyTexture = _skyAheadTexture = 0;
         _skyCube?.Stop();
         _skyCube = null;
         if (_shadowMap.Id != 0)
@@ -863,6 +921,8 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
+        // The view's draws read the map next: its pass is filled before they start.
+        FinishPass();
         RL.Rlgl.DisableScissorTest();
         UnbindShadowMap(screenWidth, screenHeight);
     }
@@ -999,16 +1059,36 @@ internal static unsafe class Gpu
         fixed (Vector3* p = positions) RL.Raylib.UpdateMeshBuffer(_skyTriangle, 0, p, 5 * 12, 0);
 
         var sky = Sky;
-        _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
+        var cube = SkyFaces();
         ref readonly var l = ref _frameLight;
         // A scene drawn ahead unseen needs the sky's state, not its look: filling the cube for it would
         // cost a fill now and another when the scene still showing draws its own sky next frame.
-        if ((!_unseen || _skyTexture == 0) && _skyCube.Update(SkyLook(l), new Vector2(l.CloudTime * 0.002f, l.CloudTime * 0.0007f)))
+        if (!_unseen || _skyTexture == 0)
         {
-            // A new texture each time: the last frame's pass, which read the old one, is done.
-            if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
-            fixed (byte* px = _skyCube.Pixels) _skyTexture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
-            sky.Material.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = new RL.Texture2D { Id = _skyTexture, Width = SkyCube.Size, Height = SkyCube.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var look = SkyLook(l);
+            if (_skyAheadTexture != 0 && cube.TakeAhead(look))
+            {
+                // The faces of a scene built over frames, filled and sent while it was built.
+                ShowSkyTexture(sky, _skyAheadTexture);
+                _skyAheadTexture = 0;
+            }
+            else
+            {
+                bool newLook = !cube.Shows(look);
+                if (cube.Update(look, SkyDrift(l)))
+                {
+                    // A new texture each time: the last frame's pass, which read the old one, is done.
+                    uint texture;
+                    fixed (byte* px = cube.Pixels) texture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+                    ShowSkyTexture(sky, texture);
+                    // Filled at once: what was filled ahead was of another look (say the scene's Starts moved its sun).
+                    if (newLook && _skyAheadTexture != 0)
+                    {
+                        RL.Rlgl.UnloadTexture(_skyAheadTexture);
+                        _skyAheadTexture = 0;
+                    }
+                }
+            }
         }
         if (sky.FrameStamp != _frameStamp) ApplyFrame(sky);
         sky.Set("invViewProj", inv);
@@ -1021,6 +1101,40 @@ internal static unsafe class Gpu
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    static SkyCube SkyFaces() => _skyCube ??= new SkyCube((_clouds ??= Task.FromResult(CloudTexture())).Result);
+
+    static Vector2 SkyDrift(in FrameLighting l) => new(l.CloudTime * 0.002f, l.CloudTime * 0.0007f);
+
+    static void ShowSkyTexture(Program sky, uint texture)
+    {
+        if (_skyTexture != 0) RL.Rlgl.UnloadTexture(_skyTexture);
+        _skyTexture = texture;
+        sky.Material.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = new RL.Texture2D { Id = texture, Width = SkyCube.Size, Height = SkyCube.Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>
+    /// Fills the sky of a scene being built, lit by <paramref name="light"/>, on the sky's worker; null
+    /// when there is nothing to fill (no window, or the sky shown now is of that look already). Once
+    /// the task is done, <see cref="SendSkyAhead"/> sends the faces, and the scene's first frame that
+    /// draws a sky of that look shows them as they are.
+    /// </summary>
+    internal static Task? FillSkyAhead(in FrameLighting light)
+    {
+        if (!Ready) return null;
+        var cube = SkyFaces();
+        var look = SkyLook(light);
+        if (cube.Shows(look)) return null;
+        return cube.Ahead(look, SkyDrift(light));
+    }
+
+    /// <summary>Sends the faces <see cref="FillSkyAhead"/> filled (its task done) to a texture of their own.</summary>
+    internal static void SendSkyAhead()
+    {
+        if (!Ready || _skyCube is not { } cube) return;
+        if (_skyAheadTexture != 0) RL.Rlgl.UnloadTexture(_skyAheadTexture);
+        fixed (byte* px = cube.AheadPixels) _skyAheadTexture = RL.Rlgl.LoadTextureCubemap(px, SkyCube.Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     /// <summary>How far below the horizon (as a share of a view direction's length) the sky is all ground colour.</summary>

@@ -144,7 +144,9 @@ internal sealed class SceneRenderer
     Matrix4x4[] _scratch = new Matrix4x4[256];
     readonly Vector4[] _planes = new Vector4[6];
     int _stamp;
-    int _staticHash, _lastStaticHash, _movingHash;
+    int _staticHash, _lastStaticHash;
+    readonly CasterPoses _poses = new();
+    int _posesVersion = 1;
     ShadowSchedule _schedule;
     Matrix4x4 _lightView = Matrix4x4.Identity, _lightProj = Matrix4x4.Identity;
     float _shadowTexel;
@@ -174,7 +176,7 @@ internal sealed class SceneRenderer
         _transparent.Clear();
         _effects.Clear();
         _staticHash = 17;
-        _movingHash = 17;
+        _poses.Begin();
     }
 
     /// <summary>Forces the scenery shadow map to be drawn again (a new window, a changed light).</summary>
@@ -208,7 +210,8 @@ internal sealed class SceneRenderer
         if (mesh.lowDetail is { } low)
         {
             float d = Vector3.Distance(centre, _eye);
-            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < LowDetailSize * d) mesh = low;
+            float size = mesh.lowDetailSize > 0 ? mesh.lowDetailSize : LowDetailSize;
+            if (mesh.lowDetailDistance > 0 ? d - radius > mesh.lowDetailDistance : radius * _lodScale < size * d) mesh = low;
         }
         if (material.blend != BlendMode.Opaque)
         {
@@ -230,9 +233,7 @@ internal sealed class SceneRenderer
         byte cast = (byte)(castShadows ? (isStatic ? 1 : 2) : 0);
         g.Casts.Add(cast);
         if (cast == 1) _staticHash = HashCode.Combine(_staticHash, mesh, material, model.M41, model.M42, model.M43, model.M11 + model.M22 + model.M33, model.M12 + model.M31);
-        else if (cast == 2)
-            _movingHash = HashCode.Combine(HashCode.Combine(_movingHash, mesh, model.M41, model.M42, model.M43, model.M11, model.M12, model.M13),
-                model.M21, model.M22, model.M23, model.M31, model.M32, model.M33);
+        else if (cast == 2) _poses.Add(g.ShadowMesh, model);
     }
 
     public void AddEffect(ITransparentDrawable effect) => _effects.Add(effect);
@@ -266,7 +267,16 @@ internal sealed class SceneRenderer
         BoxPlanes(lvp);
         bool sceneryChanged = _staticHash != _lastStaticHash || focus != _lastFocus || sunDirection != _lastSun;
         var moving = movers ? MovingTexels(lvp) : default;
-        switch (_schedule.Next(sceneryChanged, moving, movers ? _movingHash : 0, out var region))
+        // The moving casters' shadows are drawn again only once one of them has gone far enough
+        // for it to show; until then the map keeps them as drawn (well inside the receivers' bias).
+        if (movers && _poses.Moved(_shadowTexel * MovingSlackTexels)) _posesVersion++;
+        var draw = _schedule.Next(sceneryChanged, moving, movers ? _posesVersion : 0, out var region);
+        if (draw != ShadowSchedule.Draw.None)
+        {
+            if (movers) _poses.Drawn();
+            else _poses.Forget();
+        }
+        switch (draw)
         {
             case ShadowSchedule.Draw.Whole:
                 Gpu.BeginShadowPass(_lightView, _lightProj);
@@ -312,6 +322,13 @@ internal sealed class SceneRenderer
             -(x0 + x1) * 0.5f * sx, -(y0 + y1) * 0.5f * sy, 0, 1);
         BoxPlanes(lightViewProj * remap);
     }
+
+    /// <summary>
+    /// How far (in shadow texels) a moving caster may drift from where the map last drew it before
+    /// its shadow is drawn again: half a texel, under the 2×2 blend of a shadow's edge and a tenth of
+    /// the receivers' depth bias, so no shadow shows the lag and none falls on its own caster.
+    /// </summary>
+    const float MovingSlackTexels = 0.5f;
 
     /// <summary>Texels around the blend of a shadow's edge: the sampler's 2×2 filter and the receivers' offset along their normal.</summary>
     const int RegionMargin = 3;
@@ -562,12 +579,17 @@ internal struct ShadowSchedule
     TexelRect _dirty;
     int _movingHash;
 
-    /// <summary>Decides this frame's drawing and takes it as done; <paramref name="region"/> is what to draw again for <see cref="Draw.Region"/>.</summary>
+    /// <summary>
+    /// Decides this frame's drawing and takes it as done; <paramref name="region"/> is what to draw
+    /// again for <see cref="Draw.Region"/>. <paramref name="movingHash"/> stands for the moving
+    /// casters' poses: while it is the one last drawn, they count as where they were drawn (their
+    /// region may still differ by a texel's rounding).
+    /// </summary>
     public Draw Next(bool sceneryChanged, TexelRect moving, int movingHash, out TexelRect region)
     {
         region = sceneryChanged ? new TexelRect(0, 0, int.MaxValue, int.MaxValue) : moving.Union(_dirty);
         var draw = sceneryChanged ? Draw.Whole
-            : region.Empty || (movingHash == _movingHash && moving == _dirty) ? Draw.None
+            : region.Empty || movingHash == _movingHash ? Draw.None
             : Draw.Region;
         if (draw != Draw.None)
         {

@@ -8,7 +8,8 @@ namespace Velmora.Platform.Rendering;
 /// its clouds drift about a texel of their texture a second, so a pixel of it is one read of this
 /// cube instead of the whole sum; software GL then spends on the sky about what a plain fill costs.
 /// The faces are filled again off the frame path when the clouds have drifted half a texel, and at
-/// once when the look changes (another scene's settings, the sun).
+/// once when the look changes (another scene's settings, the sun), unless the scene that brings the
+/// look had its faces filled ahead while it was built.
 /// </summary>
 internal sealed class SkyCube
 {
@@ -26,14 +27,21 @@ internal sealed class SkyCube
     Vector2 _drift;
     bool _filled;
 
-    // One set of faces, filled by the frame on a new look and by the worker for a drift; the frame
-    // reads it only when the worker has finished and not started again.
-    readonly byte[] _pixels = new byte[Faces * Size * Size * 4];
+    // The faces the frame shows, filled by the frame on a new look and by the worker for a drift; the
+    // frame reads them only when the worker has finished and not started again. The spare set is
+    // the worker's for a scene being built (see Ahead) until the frame takes it.
+    byte[] _pixels = new byte[Faces * Size * Size * 4];
+    byte[] _spare = new byte[Faces * Size * Size * 4];
     readonly Thread _worker;
     readonly object _gate = new();
     Vector2 _pendingDrift;
     bool _requested, _busy, _ready, _stopped;
-    volatile bool _abandon;
+    // Bumped when the faces a drift is filled into are taken over (a new look): a drift of the old
+    // look stops at its next row and is not shown.
+    volatile int _lookVersion;
+    // A look asked for ahead, and the look the spare faces hold once its fill is done.
+    (Look Look, Vector2 Drift, TaskCompletionSource Done)? _aheadAsked;
+    (Look Look, Vector2 Drift)? _aheadFilled;
 
     public SkyCube(Texture2D clouds)
     {
@@ -48,6 +56,12 @@ internal sealed class SkyCube
     /// <summary>The faces' texels, one after another in GL's order (+X, -X, +Y, -Y, +Z, -Z), rows from the bottom of each up.</summary>
     public byte[] Pixels => _pixels;
 
+    /// <summary>The faces filled for the look asked for <see cref="Ahead"/>, once its task is done; until <see cref="TakeAhead"/>.</summary>
+    public byte[] AheadPixels => _spare;
+
+    /// <summary>True when the faces shown are of <paramref name="look"/> (a scene of the same look needs no fill of its own).</summary>
+    public bool Shows(in Look look) => _filled && look == _look;
+
     /// <summary>
     /// Brings the faces up to <paramref name="look"/> and <paramref name="drift"/>; true when
     /// <see cref="Pixels"/> holds new texels to upload now. A changed look is filled at once (a new
@@ -57,19 +71,11 @@ internal sealed class SkyCube
     {
         if (!_filled || look != _look)
         {
-            lock (_gate)
-            {
-                // A drift being filled is of the old look: it stops at its next row rather than
-                // holding this frame (a new scene's first) for the rest of a pass on one core.
-                _abandon = true;
-                while (_busy) Monitor.Wait(_gate);
-                _abandon = false;
-                _requested = _ready = false;
-            }
+            StopDrift();
             _look = look;
             _drift = drift;
             _filled = true;
-            FillAll(drift, parallel: true);
+            FillWhole(_pixels, look, drift, parallel: -1);
             return true;
         }
         lock (_gate)
@@ -92,59 +98,145 @@ internal sealed class SkyCube
         return false;
     }
 
+    /// <summary>
+    /// Fills the faces of a look that a scene being built will show, on the worker, into a set of
+    /// their own (the faces shown stay as they are): its first frame then takes them
+    /// (<see cref="TakeAhead"/>) instead of filling them on every core. A drift being filled is
+    /// dropped: a scene built over frames is not drawn meanwhile. The task ends when
+    /// <see cref="AheadPixels"/> holds them.
+    /// </summary>
+    public Task Ahead(in Look look, Vector2 drift)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _lookVersion++;
+            _requested = _ready = false;
+            _aheadFilled = null;
+            _aheadAsked?.Done.TrySetResult();
+            _aheadAsked = (look, drift, done);
+            Monitor.PulseAll(_gate);
+        }
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Shows the faces filled ahead when they are of <paramref name="look"/>: true when they are now
+    /// <see cref="Pixels"/> (already uploaded from <see cref="AheadPixels"/>, so there is nothing to fill
+    /// or upload); false when they are not there or of another look (the guess missed).
+    /// </summary>
+    public bool TakeAhead(in Look look)
+    {
+        if (_filled && look == _look) return false;
+        (Look Look, Vector2 Drift) filled;
+        lock (_gate)
+        {
+            if (_aheadFilled is not { } f || f.Look != look) return false;
+            filled = f;
+            _aheadFilled = null;
+        }
+        StopDrift();
+        (_pixels, _spare) = (_spare, _pixels);
+        _look = look;
+        _drift = filled.Drift;
+        _filled = true;
+        return true;
+    }
+
+    // Drops a drift asked for or being filled into the faces shown, which are about to change whole.
+    void StopDrift()
+    {
+        lock (_gate)
+        {
+            _lookVersion++;
+            while (_busy) Monitor.Wait(_gate);
+            _requested = _ready = false;
+        }
+    }
+
     /// <summary>Ends the worker (the window is closing).</summary>
     public void Stop()
     {
-        lock (_gate) { _stopped = true; Monitor.PulseAll(_gate); }
+        lock (_gate)
+        {
+            _stopped = true;
+            _aheadAsked?.Done.TrySetResult();
+            Monitor.PulseAll(_gate);
+        }
     }
 
     void Work()
     {
         while (true)
         {
+            Look look;
             Vector2 drift;
+            int version;
+            (Look Look, Vector2 Drift, TaskCompletionSource Done)? ahead;
             lock (_gate)
             {
-                while (!_requested && !_stopped) Monitor.Wait(_gate);
+                while (!_requested && _aheadAsked is null && !_stopped) Monitor.Wait(_gate);
                 if (_stopped) return;
-                _requested = false;
-                _busy = true;
+                ahead = _aheadAsked;
+                _aheadAsked = null;
+                if (ahead is null)
+                {
+                    _requested = false;
+                    _busy = true;
+                }
+                look = _look;
                 drift = _pendingDrift;
+                version = _lookVersion;
             }
-            FillAll(drift, parallel: false); // only what a drift changes: see FillAll
+            if (ahead is { } a)
+            {
+                // The scene being built waits for these (its first frame would fill them on every
+                // core): half the cores, beside the build and the rasteriser drawing the overlay.
+                FillWhole(_spare, a.Look, a.Drift, parallel: Math.Max(1, Environment.ProcessorCount / 2));
+                lock (_gate)
+                {
+                    // Unless another look was asked for meanwhile: its own fill follows.
+                    if (_aheadAsked is null) _aheadFilled = (a.Look, a.Drift);
+                }
+                a.Done.TrySetResult();
+                continue;
+            }
+            FillDrift(look, drift, version);
             lock (_gate)
             {
                 _busy = false;
-                _ready = true;
+                _ready = version == _lookVersion;
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    void FillAll(Vector2 drift, bool parallel)
+    void FillWhole(byte[] pixels, Look look, Vector2 drift, int parallel)
+        => Parallel.For(0, Faces * Size, new ParallelOptions { MaxDegreeOfParallelism = parallel },
+            row => FillRow(pixels, look, drift, row / Size, row % Size));
+
+    // Only what a drift changes, and only while the look it was asked for (its version) lasts.
+    void FillDrift(Look look, Vector2 drift, int version)
     {
-        if (parallel) Parallel.For(0, Faces * Size, row => FillRow(drift, row / Size, row % Size));
-        else
-            for (int row = 0; row < Faces * Size && !_abandon; row++)
-            {
-                int f = row / Size, j = row % Size;
-                // The worker fills for a drift, and the clouds are only above the horizon: the face
-                // below and the lower halves of the four around (their direction's height is -tc) keep
-                // what they hold.
-                if (f == 3 || (f != 2 && 2f * (j + 0.5f) / Size - 1f > 0f)) continue;
-                FillRow(drift, f, j);
-            }
+        for (int row = 0; row < Faces * Size && version == _lookVersion; row++)
+        {
+            int f = row / Size, j = row % Size;
+            // The clouds are only above the horizon: the face below and the lower halves of the four
+            // around (their direction's height is -tc) keep what they hold.
+            if (f == 3 || (f != 2 && 2f * (j + 0.5f) / Size - 1f > 0f)) continue;
+            FillRow(_pixels, look, drift, f, j);
+        }
     }
 
-    void FillRow(Vector2 drift, int f, int j)
+    void FillRow(byte[] pixels, in Look look, Vector2 drift, int f, int j)
     {
         float tc = 2f * (j + 0.5f) / Size - 1f;
         int k = (f * Size + j) * Size * 4;
         for (int i = 0; i < Size; i++, k += 4)
         {
             float sc = 2f * (i + 0.5f) / Size - 1f;
-            Vector3 c = Sky(_look, drift, Vector3.Normalize(Direction(f, sc, tc)));
-            _pixels[k] = ToByte(c.X); _pixels[k + 1] = ToByte(c.Y); _pixels[k + 2] = ToByte(c.Z); _pixels[k + 3] = 255;
+            Vector3 c = Sky(look, drift, Vector3.Normalize(Direction(f, sc, tc)));
+            pixels[k] = ToByte(c.X); pixels[k + 1] = ToByte(c.Y); pixels[k + 2] = ToByte(c.Z); pixels[k + 3] = 255;
         }
     }
 
