@@ -64,6 +64,20 @@ public static class WindowLevelBench
         return (max, frames, RenderSystem.For(engine).WholeShadowDraws - wholeBefore);
     }
 
+    // The calling thread's time on a core, from the kernel's scheduler figures (nanoseconds); -1 where there are none.
+    static double MainThreadCpuMs()
+    {
+        try
+        {
+            string text = File.ReadAllText($"/proc/thread-self/schedstat");
+            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture) / 1e6;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            return -1;
+        }
+    }
+
     public static string RunChild(string[] args)
     {
         string quality = args[0], prefsPath = args[1];
@@ -98,6 +112,7 @@ public static class WindowLevelBench
         GpuProfile.Take(out _);
         int wholeBefore = RenderSystem.For(engine).WholeShadowDraws;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        double mainBefore = MainThreadCpuMs();
         var all = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
         {
@@ -113,6 +128,7 @@ public static class WindowLevelBench
         var sections = GpuProfile.Take(out int profiled);
         // Every thread's time, the rasteriser's included: steadier than the wall clock on a busy machine.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
+        double mainMs = (MainThreadCpuMs() - mainBefore) / Frames;
         long triangles = RenderSystem.For(engine).Triangles;
         // A picture of the measured frame, to see what the figures were drawing.
         if (Environment.GetEnvironmentVariable("VELMORA_BENCH_SHOT") is { Length: > 0 } shot) probe.SaveScreenshot(shot);
@@ -128,6 +144,9 @@ public static class WindowLevelBench
             Measure.WriteStats(w, "msPerFrame", ms);
             w.WriteNumber("drawMsPerFrame", Math.Round(drawMs.Average(), 3));
             w.WriteNumber("cpuMsPerFrame", Math.Round(cpuMs, 2));
+            // The main thread's own time on a core (its waits for the rasteriser left out): what the
+            // frame's lists, vertex shading and binning cost, steadier than the wall on a busy machine.
+            if (mainMs >= 0) w.WriteNumber("mainCpuMsPerFrame", Math.Round(mainMs, 3));
             w.WriteNumber("drawCalls", calls.Max());
             w.WriteString("uiFrames", string.Join('/', UICache.Frames));
             w.WriteNumber("triangles", triangles);

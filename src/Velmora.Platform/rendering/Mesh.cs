@@ -44,6 +44,13 @@ public sealed class Mesh
     /// </summary>
     public float lowDetailDistance { get; set; }
 
+    /// <summary>
+    /// When above 0: the share of half the screen's height below which <see cref="lowDetail"/> is
+    /// drawn, in place of the renderer's own (a shape whose outline shows sooner, such as a face, keeps
+    /// its detail until smaller on screen).
+    /// </summary>
+    public float lowDetailSize { get; set; }
+
     public int vertexCount => _vertices.Length;
     public int triangleCount => _triangles.Length / 3;
 

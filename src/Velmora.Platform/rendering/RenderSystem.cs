@@ -176,6 +176,7 @@ public sealed class RenderSystem : IEngineSystem
             if (cleared && !hold) Gpu.DrawStatesAhead(scaled, viewWidth, viewHeight, StatesMsPerFrame);
             for (int i = first; i < _sorted.Count; i++) DrawCamera(_sorted[i], viewWidth, viewHeight, drawShadowMaps: i == first);
             if (scaled) ScaledFrame.End(width, height);
+            else if (DrewScene && !hold) Gpu.SendPass();
             if (hold) ScaledFrame.KeepWindow(width, height);
         }
         if (DrewScene && IntroCover() is > 0f and var cover)

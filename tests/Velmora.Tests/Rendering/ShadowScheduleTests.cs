@@ -122,4 +122,67 @@ public class ShadowScheduleTests
         Assert.False(r.StandsStill(here, ++frame));
         UntilStill(here);
     }
+
+    /// <summary>
+    /// A moving caster's shadow is drawn again only once some point of it has drifted past the slack
+    /// from where the map last drew it: drift adds up from that drawing, not frame to frame, and a turn
+    /// counts by how far it carries the caster's far end, not its centre.
+    /// </summary>
+    [Fact]
+    public void MovingCastersRedrawOnlyOnceTheyDriftPastTheSlack()
+    {
+        var arm = ProceduralMesh.Box(new Vector3(0.1f, 1f, 0.1f));
+        var leg = ProceduralMesh.Box(new Vector3(0.2f, 1f, 0.2f));
+        var poses = new CasterPoses();
+        void Frame(params (Mesh Mesh, Matrix4x4 Model)[] casters)
+        {
+            poses.Begin();
+            foreach (var (mesh, model) in casters) poses.Add(mesh, model);
+        }
+        const float slack = 0.02f;
+        var at = Matrix4x4.CreateTranslation(1, 1, 1);
+
+        Frame((arm, at), (leg, at));
+        Assert.True(poses.Moved(slack)); // never drawn
+        poses.Drawn();
+        // A breath: 8 mm a frame, under the slack each time, redrawn once the sum is past it.
+        var drift = new[] { false, false, true };
+        for (int i = 0; i < drift.Length; i++)
+        {
+            Frame((arm, Matrix4x4.CreateTranslation(0.008f * (i + 1), 0, 0) * at), (leg, at));
+            Assert.Equal(drift[i], poses.Moved(slack));
+        }
+        poses.Drawn();
+        var drawn = Matrix4x4.CreateTranslation(0.024f, 0, 0) * at;
+        Frame((arm, drawn), (leg, at));
+        Assert.False(poses.Moved(slack));
+
+        // A turn of 3° about its centre: the centre stays, the arm's ends (half a metre out) move 26 mm.
+        Frame((arm, Matrix4x4.CreateRotationZ(3f * MathF.PI / 180) * drawn), (leg, at));
+        Assert.True(poses.Moved(slack));
+        Frame((arm, Matrix4x4.CreateRotationZ(1.5f * MathF.PI / 180) * drawn), (leg, at)); // 13 mm
+        Assert.False(poses.Moved(slack));
+
+        // Another set of casters is a change however still they stand.
+        Frame((arm, drawn));
+        Assert.True(poses.Moved(slack));
+        Frame((arm, drawn), (arm, at));
+        Assert.True(poses.Moved(slack));
+        // The map redrawn without its movers (ahead of a scene) holds none of them.
+        Frame((arm, drawn), (leg, at));
+        Assert.False(poses.Moved(slack));
+        poses.Forget();
+        Assert.True(poses.Moved(slack));
+    }
+
+    [Fact]
+    public void CastersHeldWithinTheSlackDrawNothingEvenWhenTheirRegionRoundsDifferently()
+    {
+        var schedule = new ShadowSchedule();
+        schedule.Next(true, Here, 1, out _);
+        // Same poses (the version did not move on), the spheres' rounding one texel over: nothing.
+        Assert.Equal(ShadowSchedule.Draw.None, schedule.Next(false, new TexelRect(11, 10, 21, 20), 1, out _));
+        Assert.Equal(ShadowSchedule.Draw.Region, schedule.Next(false, new TexelRect(11, 10, 21, 20), 2, out var region));
+        Assert.Equal(new TexelRect(10, 10, 21, 20), region);
+    }
 }

@@ -220,8 +220,64 @@ internal static unsafe class Gpu
         _shadowSize = shadowSize;
         // Up to five corners of the screen clipped at the sky's lower edge, drawn as a fan.
         _skyTriangle = UploadRaw(new Vector3[5], null, null, null, [0, 1, 2, 0, 2, 3, 0, 3, 4]);
+        SoftwareRasteriser = IsSoftwareRenderer(RendererName());
         _warmUp = 0;
         Ready = true;
+    }
+
+    /// <summary>
+    /// Whether the GL driver draws on the CPU (Mesa's llvmpipe or softpipe), where the frame's passes
+    /// are sent and waited for by hand (<see cref="FinishPass"/>, <see cref="SendPass"/>).
+    /// </summary>
+    internal static bool SoftwareRasteriser { get; private set; }
+
+    internal static bool IsSoftwareRenderer(string? renderer)
+        => renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    static unsafe string? RendererName()
+    {
+        const uint GlRenderer = 0x1F01;
+        if (GlLibrary() is not { } lib || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) return null;
+        var name = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+        return name == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name);
+    }
+
+    static unsafe delegate* unmanaged<void> s_glFinish, s_glFlush;
+    static bool s_passCallsLooked;
+
+    static void LookUpPassCalls()
+    {
+        s_passCallsLooked = true;
+        if (GlLibrary() is not { } lib) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) s_glFinish = (delegate* unmanaged<void>)finish;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) s_glFlush = (delegate* unmanaged<void>)flush;
+    }
+
+    /// <summary>
+    /// Under software GL, sends the pass drawn so far and waits until the rasteriser's threads have
+    /// filled it. The frame's next draws read what it drew (the shadow map), and left to Mesa (22.3)
+    /// the first of them waits for it anyway, at a far higher price: measured on L9, that one draw
+    /// cost about a millisecond on top of its own work, and the main thread's shadow and opaque
+    /// sections together 5.7 ms a frame at "Low" against 3.6 with the wait taken here.
+    /// A GPU needs no such help (a wait there idles it), so elsewhere this does nothing.
+    /// </summary>
+    internal static void FinishPass() => SendToRasteriser(wait: true);
+
+    /// <summary>
+    /// Under software GL, sends the window's view to the rasteriser's threads without waiting, so
+    /// they fill it while this thread queues the interface (whose copy, reading its texture, would
+    /// otherwise wait for the view there); nothing elsewhere.
+    /// </summary>
+    internal static void SendPass() => SendToRasteriser(wait: false);
+
+    static void SendToRasteriser(bool wait)
+    {
+        if (!SoftwareRasteriser) return;
+        if (!s_passCallsLooked) LookUpPassCalls();
+        var call = wait ? s_glFinish : s_glFlush;
+        if (call == null) return;
+        Flush2D();
+        call();
     }
 
     // The programs and the shadow map are made one per frame from the second frame on (WarmUpStep),
@@ -865,6 +921,8 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
+        // The view's draws read the map next: its pass is filled before they start.
+        FinishPass();
         RL.Rlgl.DisableScissorTest();
         UnbindShadowMap(screenWidth, screenHeight);
     }

@@ -35,7 +35,7 @@ public static class HostageLook
     // proportions keep every limb's ends close to round: short for the trunk, neck and hands
     // (length about its radius), long for the arms, legs, shoulders and ponytail (about four radii).
     const float ShortLimb = 1f, LongLimb = 4f, ShortUpTo = 2.2f;
-    static readonly Lazy<Mesh> s_sphere = new(() => ProceduralMesh.Sphere(0.5f, 16, 12));
+    static readonly Lazy<Mesh> s_sphere = new(() => WithLowDetail(ProceduralMesh.Sphere(0.5f, 16, 12), ProceduralMesh.Sphere(0.5f, 8, 6)));
     static readonly Lazy<Mesh> s_box = new(() => ProceduralMesh.Box(1f));
     static readonly Lazy<Mesh> s_shortCapsule = new(() => UnitCapsule(ShortLimb));
     static readonly Lazy<Mesh> s_longCapsule = new(() => UnitCapsule(LongLimb));
@@ -44,7 +44,21 @@ public static class HostageLook
     static Mesh UnitCapsule(float lengthInRadii)
     {
         float height = lengthInRadii / 2 + 1;
-        return MeshShapes.Squash(ProceduralMesh.Capsule(0.5f, height, 10, 3), new Vector3(1, 1 / height, 1), Vector3.Zero);
+        Mesh Make(int segments, int capRings) => MeshShapes.Squash(ProceduralMesh.Capsule(0.5f, height, segments, capRings), new Vector3(1, 1 / height, 1), Vector3.Zero);
+        return WithLowDetail(Make(10, 3), Make(6, 2));
+    }
+
+    // The figure is most of a level's moving triangles, drawn in its shadow and in the view, and
+    // across a level she is a few dozen pixels tall: far off, each piece is drawn simpler (and
+    // always in her shadow). A rounded outline shows its facets sooner than a prop's, so a piece
+    // keeps its detail down to a third of the size at which a prop gives up its own.
+    const float LowDetailSize = 0.04f;
+
+    static Mesh WithLowDetail(Mesh mesh, Mesh low)
+    {
+        mesh.lowDetail = low;
+        mesh.lowDetailSize = LowDetailSize;
+        return mesh;
     }
 
     /// <summary>One piece: a unit shape on a part, at a local place, turn and size, in a material, casting a shadow or not.</summary>
