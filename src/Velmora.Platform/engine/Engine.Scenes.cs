@@ -168,6 +168,13 @@ public sealed partial class Engine
     /// </summary>
     public const double StagedFirstSliceMs = StagedSliceMs / 2;
 
+    /// <summary>
+    /// Yielded by a slice of a staged build (or of a system's preparation of it) ahead of one long
+    /// piece of work that cannot be cut (a collection): in a window the frame ends there, so that
+    /// work starts a frame of its own rather than ending a full one.
+    /// </summary>
+    public static readonly object StagedFrameOfItsOwn = new();
+
 
     /// <summary>True while a slice of a staged scene is being built (objects made now belong to it).</summary>
     internal bool BuildingStaged { get; private set; }
@@ -217,6 +224,7 @@ public sealed partial class Engine
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }
                 s.Waiting = s.Steps.Current as Task;
+                if (!Backend.IsHeadless && ReferenceEquals(s.Steps.Current, StagedFrameOfItsOwn)) break;
                 if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget) break;
             }
         }

@@ -50,8 +50,9 @@ internal sealed class SceneMemory(Engine engine) : IEngineSystem
 
     static IEnumerable<object?> CollectBuildGarbage()
     {
+        // 8-20 ms that cannot be cut: not on top of a frame's slice time, with the loading overlay up.
+        yield return Engine.StagedFrameOfItsOwn;
         Collect();
-        yield break;
     }
 
     static void Collect()
