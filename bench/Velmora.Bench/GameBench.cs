@@ -98,10 +98,14 @@ public static partial class GameBench
     /// </summary>
     public static void ClickLevel(Engine engine, int buildIndex, int maxFrames = 6000, Action? beforeStep = null)
     {
+        // Found once: a search of the whole scene every frame until the button takes the click is
+        // tens of kilobytes of garbage a frame, a menu's worth of megabytes a player never makes,
+        // which the window cases would then count in the level load's peak of memory.
+        UIButton? button = null;
         for (int i = 0; i < maxFrames; i++)
         {
             // Pressed as a click on it would (a button scrolled out of the grid's view takes no pointer).
-            if (i >= 60 && !LevelRehearsal.Running && LevelButton(engine, buildIndex) is { } button && button.Activate())
+            if (i >= 60 && !LevelRehearsal.Running && (button ??= LevelButton(engine, buildIndex)) is { } found && found.Activate())
                 return;
             beforeStep?.Invoke();
             engine.Step();

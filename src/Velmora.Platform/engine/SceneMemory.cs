@@ -31,10 +31,33 @@ internal sealed class SceneMemory(Engine engine) : IEngineSystem
         if (_countdown < 0 || --_countdown > 0) return;
         _countdown = -1;
         if (engine.Backend.IsHeadless) return;
+        Collect();
+        if (OperatingSystem.IsLinux()) TrimCHeap();
+    }
+
+    /// <summary>
+    /// A scene built over frames in a window: the build's own garbage (parsed files, merged and
+    /// uploaded geometry's CPU copies) is let go in its last slice, before the new scene's first
+    /// frames, where the old scene's GPU copies and the new one's meet. The collector's young
+    /// budget is sized from the processor's cache (16 MB on a 32 MB L3) and every byte a build
+    /// allocates stays committed until a collection gives the regions back, so without this the
+    /// build's garbage sat on top of both scenes: the process's highest peak. The collection
+    /// after the first frames still comes, for the old scene.
+    /// </summary>
+    public IEnumerable<object?>? PrepareScene(IReadOnlyList<GameObject> roots)
+        => engine.Backend.IsHeadless ? null : CollectBuildGarbage();
+
+    static IEnumerable<object?> CollectBuildGarbage()
+    {
+        Collect();
+        yield break;
+    }
+
+    static void Collect()
+    {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         // Aggressive: the free regions go back to the system too, not just back to the heap.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux()) TrimCHeap();
     }
 
     static bool s_noTrim;
