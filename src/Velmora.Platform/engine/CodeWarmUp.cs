@@ -79,6 +79,11 @@ internal static class CodeWarmUp
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
         try
         {
+            // A method that implements an interface is left as it is by PrepareMethod until something
+            // has asked for its entry point (it then compiles it as for any other): most of what a
+            // scene change and a frame's drawing call (SceneUnloaded, Render, Dispose, the claims)
+            // is called through an interface.
+            method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return 1;
         }

@@ -151,6 +151,8 @@ public sealed partial class Engine
         public Task? Waiting;
         // Built: it becomes active at the start of the next frame.
         public bool Built;
+        // Frames that have built slices of it.
+        public int Frames;
     }
 
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
@@ -158,6 +160,20 @@ public sealed partial class Engine
 
     /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
     public const double StagedSliceMs = 16;
+
+    /// <summary>
+    /// The same for the frame a build starts in: that frame also draws the old scene's view once
+    /// more and copies it aside (it is shown as it was while the build goes on), which costs it
+    /// about as much as the rest of its slice time would.
+    /// </summary>
+    public const double StagedFirstSliceMs = StagedSliceMs / 2;
+
+    /// <summary>
+    /// Yielded by a slice of a staged build (or of a system's preparation of it) ahead of one long
+    /// piece of work that cannot be cut (a collection): in a window the frame ends there, so that
+    /// work starts a frame of its own rather than ending a full one.
+    /// </summary>
+    public static readonly object StagedFrameOfItsOwn = new();
 
 
     /// <summary>True while a slice of a staged scene is being built (objects made now belong to it).</summary>
@@ -187,6 +203,7 @@ public sealed partial class Engine
         BuildingStaged = true;
         bool finished = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        double budget = s.Frames++ == 0 ? StagedFirstSliceMs : StagedSliceMs;
         try
         {
             for (int n = 1; ; n++)
@@ -201,13 +218,14 @@ public sealed partial class Engine
                     {
                         var done = ((IAsyncResult)waiting).AsyncWaitHandle;
                         if (Backend.IsHeadless) done.WaitOne();
-                        else if (!done.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, StagedSliceMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds)))) break;
+                        else if (!done.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, budget - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds)))) break;
                     }
                     s.Waiting = null;
                 }
                 if (!NextStagedStep(s)) { finished = true; break; }
                 s.Waiting = s.Steps.Current as Task;
-                if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= StagedSliceMs) break;
+                if (!Backend.IsHeadless && ReferenceEquals(s.Steps.Current, StagedFrameOfItsOwn)) break;
+                if (Backend.IsHeadless ? n >= StagedStepsPerFrame : System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget) break;
             }
         }
         catch (Exception ex)

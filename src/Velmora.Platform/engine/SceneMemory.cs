@@ -8,9 +8,10 @@ namespace Velmora.Platform;
 /// scene and the garbage of building the new one are both unreachable, one compacting collection
 /// that returns what it frees to the system (8-13 ms, inside the fade-in) and, on Linux, the C
 /// heap's free pages too. A frame allocates nothing, so without this the collector would rarely run
-/// and the heap would keep what each load left, level after level. Not in the new scene's first two
-/// frames: the first draws it, the second draws its interface into the interface's cache, and
-/// those are its dearest frames already.
+/// and the heap would keep what each load left, level after level. Not in the new scene's first three
+/// frames: the first starts it (under a level's full fade-in cover, drawing nothing), the second
+/// draws it and the third its interface into the interface's cache, and those are its dearest
+/// frames already.
 /// </summary>
 internal sealed class SceneMemory(Engine engine) : IEngineSystem
 {
@@ -49,8 +50,9 @@ internal sealed class SceneMemory(Engine engine) : IEngineSystem
 
     static IEnumerable<object?> CollectBuildGarbage()
     {
+        // 8-20 ms that cannot be cut: not on top of a frame's slice time, with the loading overlay up.
+        yield return Engine.StagedFrameOfItsOwn;
         Collect();
-        yield break;
     }
 
     static void Collect()

@@ -150,12 +150,16 @@ public sealed class RenderSystem : IEngineSystem
         // once and then shown as it was: the overlay moves on at a fraction of a frame's cost, and
         // the time goes into the build.
         bool hold = DrewScene && _engine.IsStaging;
-        if (hold && _holding && _shadowsAhead is { } ahead)
+        // Under a cover of its full colour (a fade at its darkest: a level's first frame, the frames
+        // a retry builds the level in) nothing of the view would show: it is not drawn at all.
+        bool covered = DrewScene && Covered(overInterface: false);
+        // Drawn ahead in a frame that draws no other view after it (held or covered).
+        if (hold && (_holding || covered) && _shadowsAhead is { } ahead)
         {
             _shadowsAhead = null;
             DrawShadowsAhead(ahead, width, height);
         }
-        if (!(hold && _holding && ScaledFrame.Repeat(width, height)))
+        if (!covered && !(hold && _holding && ScaledFrame.Repeat(width, height)))
         {
             float scale = _engine.RenderScale;
             if (_holding && !hold) ScaledFrame.ForgetKept();
@@ -392,6 +396,17 @@ public sealed class RenderSystem : IEngineSystem
                 if (c is IGpuClaims g) g.ClaimGpu();
         }
         _claimScratch.Clear();
+    }
+
+    /// <summary>
+    /// True when an overlay hides the whole window at its full colour: beneath it when
+    /// <paramref name="overInterface"/> is false, the interface too when it is true.
+    /// </summary>
+    internal bool Covered(bool overInterface)
+    {
+        foreach (var o in _overlays)
+            if (o.isActiveAndEnabled && o.EffectiveAlpha >= 1f && (o.overUI || !overInterface)) return true;
+        return false;
     }
 
     internal void DrawOverlays(bool overUI, int width, int height)

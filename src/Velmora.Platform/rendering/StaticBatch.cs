@@ -16,6 +16,12 @@ public static class StaticBatch
     public const float CellSize = 24f;
     /// <summary>Metres from the eye to a batch's bounds beyond which its simpler version is drawn.</summary>
     public const float LowDetailDistance = 6f;
+    /// <summary>
+    /// Squares of one surface with no simpler version are drawn together while their pieces span at
+    /// most this many metres each way: a level's two sides (a path down the middle, walls either side)
+    /// fall in two squares that are always in view together, and each draw call costs.
+    /// </summary>
+    public const float JoinedSpan = 2 * CellSize;
 
     readonly record struct Key(Texture2D? Texture, ShaderKind Shader, bool DoubleSided, float Smoothness, Color Emission, Vector2 Offset, Vector2 Scale, bool Casts, int CellX, int CellZ);
 
@@ -50,7 +56,7 @@ public static class StaticBatch
         }
 
         var jobs = new List<(Key Key, Task<List<(Mesh High, Mesh? Low)>> Merged, MeshRenderer[] Sources)>();
-        foreach (var (key, list) in groups)
+        foreach (var (key, list) in JoinSquares(groups))
         {
             if (list.Count < 2 && list[0].Mesh.lowDetail is null)
             {
@@ -99,7 +105,52 @@ public static class StaticBatch
         }
     }
 
-    // One kind of surface in one square: as few meshes as the vertex limit allows, each with its simpler version when a part has one.
+    // Joins the squares of a surface that has no simpler version while their pieces span at most
+    // JoinedSpan each way, in the order the squares were first met (so the result repeats); a joined
+    // group keeps the key of its first square.
+    static List<(Key Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> List)> JoinSquares(
+        Dictionary<Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)>> groups)
+    {
+        var joined = new List<(Key Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> List)>();
+        var extents = new List<(Vector2 Min, Vector2 Max)>();
+        foreach (var (key, list) in groups)
+        {
+            var (min, max) = Extent(list);
+            int into = -1;
+            if (!list.Exists(p => p.Mesh.lowDetail is not null))
+                for (int i = 0; i < joined.Count && into < 0; i++)
+                {
+                    var other = joined[i];
+                    if (other.Key with { CellX = 0, CellZ = 0 } != key with { CellX = 0, CellZ = 0 } || other.List.Exists(p => p.Mesh.lowDetail is not null)) continue;
+                    var span = Vector2.Max(max, extents[i].Max) - Vector2.Min(min, extents[i].Min);
+                    if (span.X <= JoinedSpan && span.Y <= JoinedSpan) into = i;
+                }
+            if (into < 0)
+            {
+                joined.Add((key, new(list)));
+                extents.Add((min, max));
+                continue;
+            }
+            joined[into].List.AddRange(list);
+            extents[into] = (Vector2.Min(min, extents[into].Min), Vector2.Max(max, extents[into].Max));
+        }
+        return joined;
+
+        static (Vector2 Min, Vector2 Max) Extent(List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> list)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var part in list)
+            {
+                var at = new Vector2(part.Model.M41, part.Model.M43);
+                min = Vector2.Min(min, at);
+                max = Vector2.Max(max, at);
+            }
+            return (min, max);
+        }
+    }
+
+    // One kind of surface in one square (or squares joined): as few meshes as the vertex limit allows, each with its simpler version when a part has one.
     static List<(Mesh High, Mesh? Low)> Merge((Mesh Mesh, Matrix4x4 Model, Color Tint)[] parts)
     {
         var result = new List<(Mesh, Mesh?)>();

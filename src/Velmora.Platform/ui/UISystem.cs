@@ -436,6 +436,8 @@ public sealed class UISystem : IEngineSystem
         // Scene loads and destruction run between the post-update and the draw: lay out again so
         // a new scene's first frame is drawn whole.
         Layout();
+        // Nothing of it would show under a cover drawn over it at its full colour.
+        if (_engine.GetSystem<RenderSystem>() is { } render && render.Covered(overInterface: true)) return;
         UIRenderer.Draw(_drawList, _engine.Backend.ScreenWidth, _engine.Backend.ScreenHeight);
     }
 

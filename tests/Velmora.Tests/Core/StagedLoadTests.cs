@@ -97,6 +97,37 @@ public class StagedLoadTests
         Assert.Equal(frames, LoadAsync(second, again, out _));
     }
 
+    sealed class Window : Velmora.Tests.Runner.WindowLikeBackend { }
+
+    [Fact]
+    public void In_a_window_a_slice_asking_for_a_frame_of_its_own_starts_one()
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1, LogOutput = null }, new Window());
+        var frames = new List<(string Step, int Frame)>();
+        IEnumerable<object?> Steps(SceneBuildContext ctx)
+        {
+            // Quick slices that share a frame, then a long one that must not end that frame.
+            frames.Add(("first", Time.frameCount));
+            yield return null;
+            frames.Add(("second", Time.frameCount));
+            yield return Engine.StagedFrameOfItsOwn;
+            frames.Add(("long", Time.frameCount));
+            yield return null;
+            frames.Add(("after", Time.frameCount));
+        }
+        engine.Catalog.Register("Menu", ctx => ctx.Create("Menu thing"));
+        engine.Catalog.BuildList.Add("Menu");
+        engine.Catalog.Resolver = name => name == "Level" ? ctx => SceneBuildContext.RunSteps(Steps(ctx)) : null;
+        engine.Catalog.StepResolver = name => name == "Level" ? Steps : null;
+        engine.Catalog.BuildList.Add("Level");
+        engine.Start("Menu");
+        var op = SceneManager.LoadSceneAsync(1);
+        Assert.True(engine.RunUntil(() => op.isDone, 100), "the load never ended");
+
+        int first = frames[0].Frame;
+        Assert.Equal([("first", first), ("second", first), ("long", first + 1), ("after", first + 1)], frames);
+    }
+
     [Fact]
     public void A_load_asked_for_at_once_drops_the_half_built_scene_without_a_callback()
     {

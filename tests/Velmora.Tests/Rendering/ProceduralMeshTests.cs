@@ -145,6 +145,39 @@ public class ProceduralMeshTests
         Assert.Equal(4, RenderSystem.For(host.Engine).RendererCount);
     }
 
+    /// <summary>
+    /// Squares of one surface are drawn together while their pieces span two squares at most (a
+    /// level's two sides, either side of a square's edge); squares farther apart stay apart, and so
+    /// do the squares of a surface with a simpler version, which is chosen by each batch's distance.
+    /// </summary>
+    [Fact]
+    public void StaticBatchJoinsNearSquaresOfASurfaceButNotFarOnesNorSimplerOnes()
+    {
+        var stone = new Material("Stone");
+        var hedge = new Material("Hedge") { smoothness = 0.1f };
+        var simple = ProceduralMesh.Box();
+        simple.lowDetail = ProceduralMesh.Box();
+        GameObject root = null!;
+        using var host = new TestHost().Scene("Sides", ctx =>
+        {
+            root = ctx.Create("Scenery");
+            // Either side of x = 0 (two squares), and a pair far off in a square of their own.
+            foreach (float x in new[] { -10f, -9f, 9f, 10f, 150f, 151f }) Add(root, stone, x, ProceduralMesh.Box());
+            foreach (float x in new[] { -10f, -9f, 9f, 10f }) Add(root, hedge, x, simple);
+            Assert.Equal(4, StaticBatch.Combine(root)); // stone near, stone far, hedge either side
+        }).Start();
+        var batches = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.isStatic && r.enabled).ToArray();
+        Assert.Equal([4, 2], batches.Where(b => b.sharedMaterial!.smoothness == stone.smoothness)
+            .Select(b => b.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount / simple.vertexCount));
+    }
+
+    static void Add(GameObject root, Material m, float x, Mesh mesh)
+    {
+        var go = new GameObject("Piece", root.transform);
+        go.transform.position = new Vector3(x, 0, 5);
+        MeshRenderer.Add(go, mesh, m);
+    }
+
     static MeshRenderer Add(GameObject root, string name, Material m, int i)
     {
         var go = new GameObject(name, root.transform);

@@ -96,6 +96,7 @@ public class WindowTests
             engine.Catalog.Register(DrawGalleryScene.Name, DrawGalleryScene.Build);
             engine.Catalog.Register(UIGalleryScene.Name, UIGalleryScene.Build);
             engine.Catalog.Register("Empty", _ => { });
+            engine.Catalog.Register(PiecesScene, BuildPieces);
             engine.Catalog.BuildList.Add(DrawGalleryScene.Name);
             engine.Start(DrawGalleryScene.Name);
             // Game time stands still, so clouds, sparks and the trail are where the reference has them.
@@ -114,6 +115,8 @@ public class WindowTests
             engine.RunFrames(2);
             Assert.True(backend.SaveScreenshot(Path.Combine(dir, "unshadowed.png")));
             GameObject.Find("Sun")!.GetComponent<Light>()!.shadows = LightShadows.Soft;
+
+            SmallPiecesDrawAsOneInTheirOwnColours(engine, render, backend, dir);
 
             // No camera: a clear colour and the scene's name, nothing else.
             SceneManager.LoadScene("Empty");
@@ -170,6 +173,59 @@ public class WindowTests
         mean /= pixels.Length;
         Assert.True(mean < 0.06, $"mean colour difference {mean:F3} from the reference");
         Assert.True(far < pixels.Length * 0.08, $"{far} of {pixels.Length} pixels differ strongly from the reference");
+    }
+
+    const string PiecesScene = "Pieces";
+    static readonly Color[] PieceColours = [Color.Red, new Color(0, 1, 0), Color.Blue, new Color(1, 1, 0), new Color(0, 1, 1), new Color(1, 0, 1)];
+
+    // Six small boxes in a row, each in a material of its own that differs from the others only in
+    // colour, two of them copies of one mesh; a camera that clears to black and a sun without shadows.
+    static void BuildPieces(SceneBuildContext ctx)
+    {
+        var sun = ctx.Create("Sun");
+        sun.transform.rotation = Quat.Euler(30f, 20f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.shadows = LightShadows.None;
+        var cam = ctx.Create("Main Camera");
+        cam.tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.Black;
+        var box = ProceduralMesh.Box(0.4f);
+        for (int i = 0; i < PieceColours.Length; i++)
+        {
+            var piece = ctx.Create($"Piece{i}");
+            piece.transform.position = new Vector3((i - 2.5f) * 0.8f, 0, 5);
+            piece.transform.rotation = Quat.Euler(20f, 35f * i, 0f);
+            var mesh = i < 2 ? box : ProceduralMesh.Box(0.4f);
+            MeshRenderer.Add(piece, mesh, new Material($"Piece{i}") { color = PieceColours[i], smoothness = 0f }).castShadows = false;
+        }
+    }
+
+    /// <summary>
+    /// Small meshes whose materials differ only in colour draw in one call, each in its own colour
+    /// where it stands (the colour goes into the merged vertices, each piece's triangles index its own).
+    /// </summary>
+    static void SmallPiecesDrawAsOneInTheirOwnColours(Engine engine, RenderSystem render, RaylibBackend backend, string dir)
+    {
+        SceneManager.LoadScene(PiecesScene);
+        engine.RunFrames(3);
+        Assert.Equal(1, render.DrawCalls);
+        string path = Path.Combine(dir, "pieces.png");
+        Assert.True(backend.SaveScreenshot(path));
+        var (width, _, pixels) = Runner.PngPixels.Read(path);
+        var camera = Camera.main!;
+        for (int i = 0; i < PieceColours.Length; i++)
+        {
+            var at = camera.WorldToScreenPoint(GameObject.Find($"Piece{i}")!.transform.position);
+            uint p = pixels[(int)at.Y * width + (int)at.X];
+            var seen = new Vector3((p >> 16) & 255, (p >> 8) & 255, p & 255) / 255f;
+            var want = new Vector3(PieceColours[i].r, PieceColours[i].g, PieceColours[i].b);
+            // Lit, so darker or lighter than the colour, but bright in its channels and dark in the others.
+            float top = MathF.Max(seen.X, MathF.Max(seen.Y, seen.Z));
+            for (int c = 0; c < 3; c++)
+                Assert.True(want[c] > 0.5f ? seen[c] > 0.15f && seen[c] > 0.6f * top : seen[c] < 0.5f * top, $"piece {i} ({want}) shows {seen}");
+        }
     }
 
     /// <summary>

@@ -64,15 +64,18 @@ internal sealed class SceneRenderer
         public readonly List<byte> Casts = new(); // 0 none, 1 scenery, 2 moving
         public int Stamp;
         public float Order; // nearest first, big things (the ground) last: hidden pixels are not shaded
-        public bool Merged; // drawn this frame as part of a MergeSet
+        public bool Merged; // its copies in view are drawn this frame as part of a SurfaceSet
+        public bool ShadowMerged; // its copies of the kind of caster being drawn are part of the shadow pass's set
+        public int InView; // copies in view, counted while merging
     }
 
     // Meshes of one material merged into one in world space, with a sphere around what was added,
     // culled and sorted as one thing.
     abstract class MergedSet
     {
-        public readonly MergedMesh Mesh = new();
+        public readonly MergedMesh Mesh;
         public Material Material = null!;
+        protected MergedSet(bool positionsOnly = false) { Mesh = new MergedMesh { PositionsOnly = positionsOnly }; }
         public Vector3 Centre;
         public float Radius;
         Vector3 _min, _max;
@@ -85,9 +88,9 @@ internal sealed class SceneRenderer
         }
 
         /// <summary>False (nothing added) when it does not fit.</summary>
-        public bool Add(Mesh mesh, in Matrix4x4 model, Vector3 centre, float radius)
+        public bool Add(Mesh mesh, in Matrix4x4 model, Vector3 centre, float radius, Color tint)
         {
-            if (!Mesh.Add(mesh, model)) return false;
+            if (!Mesh.Add(mesh, model, tint)) return false;
             _min = Vector3.Min(_min, centre - new Vector3(radius));
             _max = Vector3.Max(_max, centre + new Vector3(radius));
             return true;
@@ -101,13 +104,39 @@ internal sealed class SceneRenderer
         }
     }
 
-    // Small meshes of one material, each drawn once this frame (the chunks of a broken prop): one
-    // mesh in world space, one call a pass.
-    sealed class MergeSet : MergedSet
+    // Small meshes of one kind of surface in view this frame (materials alike but for their colour,
+    // which goes into the vertices): the chunks of a broken prop, the hostage's pieces, the bow. One
+    // mesh in world space, one call.
+    sealed class SurfaceSet : MergedSet
     {
         public readonly List<Group> Members = new();
-        public byte Cast;
-        public bool Drawn;
+        public SurfaceSet() { Material = new Material("Merged surface"); }
+
+        /// <summary>True when <paramref name="m"/> draws as this set's material does but for its colour.</summary>
+        public bool Takes(Material m)
+            => ReferenceEquals(m.mainTexture, Material.mainTexture) && m.shader == Material.shader && m.doubleSided == Material.doubleSided
+               && m.smoothness == Material.smoothness && m.emission == Material.emission
+               && m.mainTextureOffset == Material.mainTextureOffset && m.mainTextureScale == Material.mainTextureScale;
+
+        /// <summary>Starts the set for this frame as the surface of <paramref name="m"/>.</summary>
+        public void Take(Material m)
+        {
+            Members.Clear();
+            Material.mainTexture = m.mainTexture;
+            Material.shader = m.shader;
+            Material.doubleSided = m.doubleSided;
+            Material.smoothness = m.smoothness;
+            Material.emission = m.emission;
+            Material.mainTextureOffset = m.mainTextureOffset;
+            Material.mainTextureScale = m.mainTextureScale;
+        }
+    }
+
+    // Small shadow casters of one kind (standing still, or moving) where a shadow pass draws: the
+    // depth pass needs no material, so one mesh and one call whatever they are made of.
+    sealed class ShadowSet : MergedSet
+    {
+        public ShadowSet() : base(positionsOnly: true) { Material = new Material("Merged shadow"); }
     }
 
     // See-through ones (glass chunks) likewise, their parts added farthest first, sorted with the
@@ -117,8 +146,10 @@ internal sealed class SceneRenderer
         public readonly List<int> Indices = new();
     }
 
-    /// <summary>Meshes up to this many vertices, drawn once in a frame, are merged with others of their material.</summary>
+    /// <summary>Meshes up to this many vertices are merged with others of their kind of surface.</summary>
     const int MergeVertices = 300;
+    /// <summary>A group's copies in view join a merged set while together they have at most this many vertices (more draw as well instanced).</summary>
+    const int MergeGroupVertices = 4 * MergeVertices;
 
     struct Transparent
     {
@@ -135,7 +166,9 @@ internal sealed class SceneRenderer
     readonly List<Transparent> _transparent = new();
     readonly List<ITransparentDrawable> _effects = new();
     readonly List<(float, int)> _order = new();
-    readonly Dictionary<(Material, byte), MergeSet> _merges = new();
+    readonly List<SurfaceSet> _surfaces = new();
+    int _surfacesUsed;
+    readonly ShadowSet[] _shadowSets = [new(), new()];
     readonly Dictionary<Material, TransparentSet> _transparentSets = new();
     readonly List<TransparentSet> _transparentDrawn = new();
     readonly List<bool> _transparentMerged = new();
@@ -188,8 +221,10 @@ internal sealed class SceneRenderer
     /// </summary>
     public void Forget(bool keepShadows = false)
     {
-        foreach (var m in _merges.Values) { m.Mesh.Dispose(); m.Members.Clear(); }
-        _merges.Clear();
+        foreach (var m in _surfaces) { m.Mesh.Dispose(); m.Members.Clear(); }
+        _surfaces.Clear();
+        _surfacesUsed = 0;
+        foreach (var m in _shadowSets) m.Mesh.Dispose();
         foreach (var t in _transparentSets.Values) t.Mesh.Dispose();
         _transparentSets.Clear();
         _transparentDrawn.Clear();
@@ -369,7 +404,6 @@ internal sealed class SceneRenderer
         Matrix4x4 vp = v * p;
         GpuProfile.Mark(GpuSection.Clear);
 
-        Merge();
         if (shadows && drawShadowMaps) ShadowMap(view, light.SunDirection, movers: true);
         clear.Apply();
         Gpu.SetFrame(light, view.Position, _lightView * _lightProj, shadows, _shadowTexel, _shadowDepthRange);
@@ -420,32 +454,94 @@ internal sealed class SceneRenderer
         GpuProfile.Mark(GpuSection.Transparent);
     }
 
-    // Gathers this frame's small single copies by material and kind of caster into merged meshes;
-    // a set of one stays as it is.
-    void Merge()
+    // Gathers the small meshes in view (the planes are the view's) by kind of surface into merged
+    // meshes, their colours in their vertices; a set of one group stays as it is.
+    void MergeSurfaces()
     {
-        foreach (var m in _merges.Values) { m.Members.Clear(); m.Drawn = false; }
+        _surfacesUsed = 0;
         foreach (var g in _active)
         {
             g.Merged = false;
-            if (g.Models.Count != 1 || g.Mesh.vertexCount > MergeVertices || !ReferenceEquals(g.Mesh, g.ShadowMesh)) continue;
-            var key = (g.Material, g.Casts[0]);
-            if (!_merges.TryGetValue(key, out var set))
-                _merges[key] = set = new MergeSet { Material = g.Material, Cast = g.Casts[0] };
-            set.Members.Add(g);
+            if (g.Mesh.vertexCount > MergeVertices) continue;
+            g.InView = 0;
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                Vector4 s = g.Spheres[i];
+                if (GpuMath.SphereVisible(_planes, new Vector3(s.X, s.Y, s.Z), s.W)) g.InView++;
+            }
+            if (g.InView == 0 || g.InView * g.Mesh.vertexCount > MergeGroupVertices) continue;
+            SurfaceFor(g.Material).Members.Add(g);
         }
-        foreach (var set in _merges.Values)
+        for (int k = 0; k < _surfacesUsed; k++)
         {
+            var set = _surfaces[k];
             if (set.Members.Count < 2) continue;
             set.Begin();
             foreach (var g in set.Members)
             {
-                var s = g.Spheres[0];
-                if (set.Add(g.Mesh, g.Models[0], new Vector3(s.X, s.Y, s.Z), s.W)) g.Merged = true;
+                if (!set.Mesh.Fits(g.Mesh, g.InView)) continue;
+                for (int i = 0; i < g.Models.Count; i++)
+                {
+                    Vector4 s = g.Spheres[i];
+                    var centre = new Vector3(s.X, s.Y, s.Z);
+                    if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.Mesh, g.Models[i], centre, s.W, g.Material.color);
+                }
+                g.Merged = true;
             }
             set.End();
-            set.Drawn = set.Mesh.TriangleCount > 0;
         }
+    }
+
+    // This frame's set for the surface of a material (a list searched in place of a dictionary: a
+    // scrolling texture's offset changes every frame, and would leave a key behind each time).
+    SurfaceSet SurfaceFor(Material m)
+    {
+        for (int k = 0; k < _surfacesUsed; k++)
+            if (_surfaces[k].Takes(m)) return _surfaces[k];
+        if (_surfacesUsed == _surfaces.Count) _surfaces.Add(new SurfaceSet());
+        var set = _surfaces[_surfacesUsed++];
+        set.Take(m);
+        return set;
+    }
+
+    // Gathers the small shadow meshes of one kind of caster inside the shadow pass's planes into
+    // one merged mesh; false when fewer than two groups would be in it (they are drawn as they are).
+    bool MergeShadows(ShadowSet set, int casters)
+    {
+        int groups = 0;
+        foreach (var g in _active)
+        {
+            g.ShadowMerged = false;
+            if (g.ShadowMesh.vertexCount > MergeVertices) continue;
+            g.InView = 0;
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                if (g.Casts[i] != casters) continue;
+                Vector4 s = g.Spheres[i];
+                if (GpuMath.SphereVisible(_planes, new Vector3(s.X, s.Y, s.Z), s.W)) g.InView++;
+            }
+            if (g.InView > 0 && g.InView * g.ShadowMesh.vertexCount <= MergeGroupVertices) { g.ShadowMerged = true; groups++; }
+        }
+        if (groups < 2)
+        {
+            foreach (var g in _active) g.ShadowMerged = false;
+            return false;
+        }
+        set.Begin();
+        foreach (var g in _active)
+        {
+            if (!g.ShadowMerged) continue;
+            if (!set.Mesh.Fits(g.ShadowMesh, g.InView)) { g.ShadowMerged = false; continue; }
+            for (int i = 0; i < g.Models.Count; i++)
+            {
+                if (g.Casts[i] != casters) continue;
+                Vector4 s = g.Spheres[i];
+                var centre = new Vector3(s.X, s.Y, s.Z);
+                if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.ShadowMesh, g.Models[i], centre, s.W, Color.White);
+            }
+        }
+        set.End();
+        return true;
     }
 
     static readonly Comparison<(float, int)> s_farthestFirst = static (a, b) => b.Item1.CompareTo(a.Item1);
@@ -474,32 +570,36 @@ internal sealed class SceneRenderer
             foreach (var (_, i) in _byDistance)
             {
                 var t = _transparent[i];
-                if (set.Add(t.Mesh, t.Model, t.Centre, t.Radius)) _transparentMerged[i] = true;
+                if (set.Add(t.Mesh, t.Model, t.Centre, t.Radius, Color.White)) _transparentMerged[i] = true;
             }
             set.End();
             if (set.Mesh.TriangleCount > 0) _transparentDrawn.Add(set);
         }
     }
 
-    void DrawMerged(Pass pass, int casters)
-    {
-        foreach (var set in _merges.Values)
-        {
-            if (!set.Drawn || (casters != 0 && set.Cast != casters)) continue;
-            if (!GpuMath.SphereVisible(_planes, set.Centre, set.Radius)) continue;
-            if (pass == Pass.Depth) { set.Mesh.Draw(set.Material, Pass.Depth); continue; }
-            Gpu.SetBlend(BlendMode.Opaque, set.Material.doubleSided);
-            set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit);
-        }
-    }
-
     // casters: 0 draws everything (the colour pass); 1 or 2 only that kind of shadow caster.
     void DrawGroups(Pass pass, int casters)
     {
-        DrawMerged(pass, casters);
+        bool depth = pass == Pass.Depth;
+        if (depth)
+        {
+            var set = _shadowSets[casters - 1];
+            if (MergeShadows(set, casters)) set.Mesh.Draw(set.Material, Pass.Depth);
+        }
+        else
+        {
+            MergeSurfaces();
+            for (int k = 0; k < _surfacesUsed; k++)
+            {
+                var set = _surfaces[k];
+                if (set.Mesh.TriangleCount == 0 || set.Members.Count < 2) continue;
+                Gpu.SetBlend(BlendMode.Opaque, set.Material.doubleSided);
+                set.Mesh.Draw(set.Material, set.Material.shader == ShaderKind.Lit ? Pass.Lit : Pass.Unlit);
+            }
+        }
         foreach (var g in _active)
         {
-            if (g.Merged) continue;
+            if (depth ? g.ShadowMerged : g.Merged) continue;
             int n = 0;
             if (_scratch.Length < g.Models.Count) _scratch = new Matrix4x4[Math.Max(g.Models.Count, _scratch.Length * 2)];
             for (int i = 0; i < g.Models.Count; i++)
