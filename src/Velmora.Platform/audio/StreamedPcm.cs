@@ -8,7 +8,7 @@ namespace Velmora.Platform;
 /// (music, ambience) are megabytes each and the mixer wants a block of a few kilobytes at a time.
 /// A read comes from the system's file cache (the entry was read or written at start-up), a copy
 /// into the mixer's own buffer: nothing of the file is mapped into the process. A file cut short
-/// while it is open reads as silence where its samples are gone.
+/// while it is open, or a read that fails, is silence where its samples are gone.
 /// </summary>
 public sealed class StreamedPcm : IDisposable
 {
@@ -50,12 +50,18 @@ public sealed class StreamedPcm : IDisposable
         int wanted = (int)Math.Clamp(Length - from, 0, destination.Length);
         var bytes = MemoryMarshal.AsBytes(destination[..wanted]);
         int got = 0;
-        while (got < bytes.Length)
+        // The sound thread calls this from the device's callback, where an exception ends the process:
+        // a read that fails (a disk error, a drive gone) is silence like a file cut short.
+        try
         {
-            int n = RandomAccess.Read(_file, bytes[got..], _offset + 2 * from + got);
-            if (n <= 0) break;
-            got += n;
+            while (got < bytes.Length)
+            {
+                int n = RandomAccess.Read(_file, bytes[got..], _offset + 2 * from + got);
+                if (n <= 0) break;
+                got += n;
+            }
         }
+        catch (IOException) { }
         destination[(got / 2)..].Clear();
     }
 
