@@ -937,8 +937,6 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
-        // The view's draws read the map next: its pass is filled before they start.
-        FinishPass();
         RL.Rlgl.DisableScissorTest();
         UnbindShadowMap(screenWidth, screenHeight);
     }

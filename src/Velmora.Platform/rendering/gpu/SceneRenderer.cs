@@ -329,6 +329,7 @@ internal sealed class SceneRenderer
                 DrawGroups(Pass.Depth, casters: 1);
                 if (movers) DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
+                WaitForShadowFill(movers);
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = sunDirection;
@@ -341,9 +342,17 @@ internal sealed class SceneRenderer
                 DrawGroups(Pass.Depth, casters: 1);
                 if (movers) DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
+                WaitForShadowFill(movers);
                 GpuProfile.Mark(GpuSection.MovingShadow);
                 break;
         }
+    }
+
+    // The view's draws read the map next: its pass is filled before they start. Drawn ahead for a
+    // scene being built (no moving casters), it is not waited for: the build's work goes on meanwhile.
+    static void WaitForShadowFill(bool forThisView)
+    {
+        if (forThisView) Gpu.FinishPass();
     }
 
     // The light's box, for culling casters: it sees them from behind the box too, so its near plane lets them through.
