@@ -159,7 +159,7 @@ internal sealed class AudioMixer
         int first = (int)voice.Position;
         double offset = voice.Position - first;
         long reach = (long)Math.Ceiling(offset + (frames - 1) * step) + 2;
-        int count = (int)Math.Min(reach, voice.Loop ? int.MaxValue / 4 : clip.samples - first);
+        int count = (int)(voice.Loop ? reach : Math.Min(reach, clip.samples - first));
         if (count <= 0) return;
         var buffer = voice.Buffer(count * clip.channels);
         clip.ReadFrames(first, count, voice.Loop, buffer);

@@ -16,10 +16,10 @@ public sealed class StreamedClipTests : IDisposable
 
     const int Header = 12, Rate = 44100, Block = 1024;
 
-    // A stereo loop of a quarter of a second behind a header of its own.
-    static short[] Loop()
+    // A stereo loop (a quarter of a second unless said) behind a header of its own.
+    static short[] Loop(int frames = Rate / 4)
     {
-        var pcm = new short[2 * Rate / 4];
+        var pcm = new short[2 * frames];
         for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(8000 * MathF.Sin(i * 0.013f) + (i % 7) * 100);
         return pcm;
     }
@@ -40,18 +40,19 @@ public sealed class StreamedClipTests : IDisposable
         return mixer;
     }
 
-    public static TheoryData<bool, double, float> Plays => new()
+    public static TheoryData<bool, double, float, int> Plays => new()
     {
-        { true, Rate / 4 - 700.5, 0.83f },  // across the loop's end, between samples
-        { true, 10, 1f },
-        { true, 3, 2.37f },                 // faster than the block: several wraps' worth read ahead
-        { false, Rate / 4 - 3000.25, 0.91f }, // played once: it ends where the held one does
+        { true, Rate / 4 - 700.5, 0.83f, Rate / 4 },  // across the loop's end, between samples
+        { true, 10, 1f, Rate / 4 },
+        { true, 3, 2.37f, Rate / 4 },                 // faster than the block
+        { true, 3, 2.37f, 300 },                      // a loop shorter than a block's reach: round it several times in one read
+        { false, Rate / 4 - 3000.25, 0.91f, Rate / 4 }, // played once: it ends where the held one does
     };
 
     [Theory, MemberData(nameof(Plays))]
-    public void A_streamed_clip_mixes_as_the_same_samples_held(bool loop, double start, float pitch)
+    public void A_streamed_clip_mixes_as_the_same_samples_held(bool loop, double start, float pitch, int frames)
     {
-        var pcm = Loop();
+        var pcm = Loop(frames);
         var held = Playing(new AudioClip("held", pcm, 1f / 32768f, Rate, 2), loop, start, pitch);
         var streamed = Playing(new AudioClip("streamed", StreamedPcm.Open(Write(pcm), Header, pcm.Length), 1f / 32768f, Rate, 2), loop, start, pitch);
         var a = new float[2 * Block];

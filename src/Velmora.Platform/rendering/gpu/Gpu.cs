@@ -254,6 +254,13 @@ internal static unsafe class Gpu
         if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) s_glFlush = (delegate* unmanaged<void>)flush;
     }
 
+    /// <summary>Waits until GL has done all that was queued (the profiler's marks), where GL has the call.</summary>
+    internal static unsafe void Finish()
+    {
+        if (!s_passCallsLooked) LookUpPassCalls();
+        if (s_glFinish != null) s_glFinish();
+    }
+
     /// <summary>
     /// Under software GL, sends the pass drawn so far and waits until the rasteriser's threads have
     /// filled it. The frame's next draws read what it drew (the shadow map), and left to Mesa (22.3)

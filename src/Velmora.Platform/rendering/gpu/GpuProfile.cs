@@ -13,7 +13,7 @@ internal enum GpuSection { Clear, SceneryShadow, MovingShadow, Opaque, Sky, Tran
 /// the main thread's own time in each section, the waits GL makes it do included (a texture drawn
 /// into and then read, the swap).
 /// </summary>
-internal static unsafe class GpuProfile
+internal static class GpuProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") is { Length: > 0 } v && v != "0";
     static readonly bool s_waits = Enabled && Environment.GetEnvironmentVariable("VELMORA_GPU_PROFILE") != "wall";
@@ -22,14 +22,12 @@ internal static unsafe class GpuProfile
     static readonly long[] s_calls = new long[s_ticks.Length], s_triangles = new long[s_ticks.Length];
     static long s_last, s_lastCalls, s_lastTriangles;
     static int s_frames;
-    static delegate* unmanaged<void> s_glFinish;
-    static bool s_looked;
 
     /// <summary>Starts a frame's timings (nothing queued yet).</summary>
     public static void BeginFrame()
     {
         if (!Enabled) return;
-        if (s_waits) Finish();
+        if (s_waits) Gpu.Finish();
         s_last = Stopwatch.GetTimestamp();
         s_lastCalls = Gpu.DrawCalls;
         s_lastTriangles = Gpu.Triangles;
@@ -43,7 +41,7 @@ internal static unsafe class GpuProfile
         if (s_waits)
         {
             Gpu.Flush2D();
-            Finish();
+            Gpu.Finish();
         }
         long now = Stopwatch.GetTimestamp();
         s_ticks[(int)section] += now - s_last;
@@ -70,14 +68,4 @@ internal static unsafe class GpuProfile
         return result;
     }
 
-    static void Finish()
-    {
-        if (!s_looked)
-        {
-            s_looked = true;
-            if (Gpu.GlLibrary() is { } handle && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var fn))
-                s_glFinish = (delegate* unmanaged<void>)fn;
-        }
-        if (s_glFinish != null) s_glFinish();
-    }
 }

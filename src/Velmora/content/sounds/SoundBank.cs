@@ -162,7 +162,7 @@ public static class SoundBank
         stream.ReadExactly(header);
         var pcm = GC.AllocateUninitializedArray<short>(samples);
         stream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
-        return Checked(header, MemoryMarshal.AsBytes(pcm.AsSpan()), out float step) ? new AudioClip(name, pcm, step, SampleRate, channels) : null;
+        return Checked(header, Checksum(MemoryMarshal.AsBytes(pcm.AsSpan())), out float step) ? new AudioClip(name, pcm, step, SampleRate, channels) : null;
     }
 
     // Checked once, read through in blocks; then read again as it plays.
@@ -181,8 +181,7 @@ public static class SoundBank
                 streamed.Read(at, part);
                 h = ChecksumAdd(h, MemoryMarshal.AsBytes(part), last: at + part.Length == samples);
             }
-            float step = BitConverter.ToSingle(header[DigestBytes..]);
-            if (BitConverter.ToUInt64(header) != Seal(h, step) || !(step > 0f) || !float.IsFinite(step)) return null;
+            if (!Checked(header, h, out float step)) return null;
             var clip = new AudioClip(name, streamed, step, SampleRate, channels);
             streamed = null;
             return clip;
@@ -190,10 +189,10 @@ public static class SoundBank
         finally { streamed?.Dispose(); }
     }
 
-    private static bool Checked(ReadOnlySpan<byte> header, ReadOnlySpan<byte> pcm, out float step)
+    private static bool Checked(ReadOnlySpan<byte> header, ulong checksum, out float step)
     {
         step = BitConverter.ToSingle(header[DigestBytes..]);
-        return BitConverter.ToUInt64(header) == Digest(step, pcm) && step > 0f && float.IsFinite(step);
+        return BitConverter.ToUInt64(header) == Seal(checksum, step) && step > 0f && float.IsFinite(step);
     }
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
