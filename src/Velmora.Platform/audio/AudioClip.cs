@@ -6,10 +6,12 @@ namespace Velmora.Platform;
 /// the end). The step is a power of two fitted to the clip's peak, so a quiet clip keeps its detail
 /// and values such as 0.5 or 0.25 are held exactly. Clips are made from code (the game synthesises
 /// its sounds) and shared between every source that plays them; nothing mutates a clip after it is made.
+/// A long loop may instead be read from a file as it plays (<see cref="StreamedPcm"/>).
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly short[] _pcm;
+    private readonly short[]? _pcm;
+    private readonly StreamedPcm? _streamed;
     private readonly float _step;
 
     /// <summary>Makes a clip from samples in -1..1 (louder ones are held too, with a coarser step).</summary>
@@ -20,18 +22,30 @@ public sealed class AudioClip
 
     /// <summary>Makes a clip from 16-bit PCM whose one step is <paramref name="step"/> (1/32768 for a WAV file's full scale).</summary>
     public AudioClip(string name, short[] pcm, float step, int frequency, int channels = 1)
+        : this(name, step, frequency, channels, (pcm ?? throw new ArgumentNullException(nameof(pcm))).Length)
+    {
+        _pcm = pcm;
+    }
+
+    /// <summary>Makes a clip whose samples are read from a file as they are played; the clip owns the file from here on.</summary>
+    public AudioClip(string name, StreamedPcm pcm, float step, int frequency, int channels = 1)
+        : this(name, step, frequency, channels, (pcm ?? throw new ArgumentNullException(nameof(pcm))).Length)
+    {
+        _streamed = pcm;
+    }
+
+    private AudioClip(string name, float step, int frequency, int channels, int sampleCount)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(pcm);
         if (!(step > 0f) || !float.IsFinite(step)) throw new ArgumentOutOfRangeException(nameof(step), step, "a step must be a positive number");
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "sample rate must be positive");
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
-        if (pcm.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(pcm));
+        if (sampleCount % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", "pcm");
         this.name = name;
-        _pcm = pcm;
         _step = step;
         this.frequency = frequency;
         this.channels = channels;
+        samples = sampleCount / channels;
     }
 
     /// <summary>Makes a clip from 16-bit PCM, as a WAV file stores it.</summary>
@@ -61,26 +75,71 @@ public sealed class AudioClip
     public int channels { get; }
 
     /// <summary>Length in frames (one sample per channel).</summary>
-    public int samples => _pcm.Length / channels;
+    public int samples { get; }
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float length => (float)samples / frequency;
 
     /// <summary>The interleaved samples as stored; shared, so read-only to everyone. Each is <see cref="PcmStep"/> times its value.
+    /// A streamed clip reads them all, a copy (for tools and checks, not for playing: see <see cref="ReadFrames"/>).
     /// (Methods, not properties, so reflection over a clip's properties, as the state dump does, never meets a span.)</summary>
-    public ReadOnlySpan<short> Pcm() => _pcm;
+    public ReadOnlySpan<short> Pcm()
+    {
+        if (_pcm is not null) return _pcm;
+        var all = new short[samples * channels];
+        _streamed!.Read(0, all);
+        return all;
+    }
 
     /// <summary>The size of one step of <see cref="Pcm"/>.</summary>
     public float PcmStep() => _step;
 
+    /// <summary>True when the samples are read from a file as they are played rather than held.</summary>
+    public bool IsStreamed => _streamed is not null;
+
+    /// <summary>
+    /// Copies <paramref name="count"/> frames from frame <paramref name="first"/> on into
+    /// <paramref name="destination"/> (interleaved), around the clip's end and on from its start when
+    /// <paramref name="loop"/> is set, else silence past the end. No allocation: the mixer reads a
+    /// streamed clip this way on the sound thread.
+    /// </summary>
+    public void ReadFrames(long first, int count, bool loop, Span<short> destination)
+    {
+        int n = samples;
+        destination = destination[..(count * channels)];
+        if (loop && n > 0) first %= n;
+        while (destination.Length > 0)
+        {
+            int run = (int)Math.Clamp(n - first, 0, destination.Length / channels);
+            if (run == 0)
+            {
+                if (!loop || n == 0) { destination.Clear(); return; }
+                first = 0;
+                continue;
+            }
+            var into = destination[..(run * channels)];
+            if (_pcm is not null) _pcm.AsSpan((int)first * channels, into.Length).CopyTo(into);
+            else _streamed!.Read(first * channels, into);
+            destination = destination[into.Length..];
+            first += run;
+        }
+    }
+
     /// <summary>One interleaved sample in -1..1.</summary>
-    public float Sample(int index) => _pcm[index] * _step;
+    public float Sample(int index)
+    {
+        if (_pcm is not null) return _pcm[index] * _step;
+        Span<short> one = stackalloc short[1];
+        _streamed!.Read(index, one);
+        return one[0] * _step;
+    }
 
     /// <summary>A copy of the interleaved samples as floats (for tools and checks, not for playing).</summary>
     public float[] ToFloats()
     {
-        var floats = new float[_pcm.Length];
-        for (int i = 0; i < floats.Length; i++) floats[i] = _pcm[i] * _step;
+        var pcm = Pcm();
+        var floats = new float[pcm.Length];
+        for (int i = 0; i < floats.Length; i++) floats[i] = pcm[i] * _step;
         return floats;
     }
 

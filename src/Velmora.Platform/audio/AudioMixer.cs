@@ -49,6 +49,15 @@ internal sealed class AudioVoice
     public StereoGain Gain { get; set; } = new(1f, 1f);
     public bool Finished { get; set; }
 
+    private short[]? _buffer;
+
+    /// <summary>The voice's own buffer for a streamed clip's block, made once (and again only for a higher pitch); kept when the voice is reused.</summary>
+    internal Span<short> Buffer(int samples)
+    {
+        if (_buffer is null || _buffer.Length < samples) _buffer = new short[Math.Max(samples, 4096)];
+        return _buffer.AsSpan(0, samples);
+    }
+
     /// <summary>Gains used at the end of the last mixed block, ramped from so gain changes never click.</summary>
     internal StereoGain MixedGain;
     internal bool HasMixed;
@@ -137,24 +146,42 @@ internal sealed class AudioMixer
 
     private void MixVoice(AudioVoice voice, Span<float> output, int frames, StereoGain from, StereoGain to)
     {
-        var data = voice.Clip.Pcm();
-        float unit = voice.Clip.PcmStep();
-        int channels = voice.Clip.channels;
-        int length = voice.Clip.samples;
-        double step = (double)voice.Clip.frequency * voice.Pitch / SampleRate;
-        double position = voice.Position;
+        var clip = voice.Clip;
+        double step = (double)clip.frequency * voice.Pitch / SampleRate;
+        if (!clip.IsStreamed)
+        {
+            voice.Position = MixFrames(clip.Pcm(), clip.channels, clip.samples, voice.Loop, voice.Position, step, clip.PcmStep(), output, frames, from, to);
+            return;
+        }
+        // A streamed clip: the frames this block reads (on around a loop's end), in the voice's own
+        // buffer, mixed as a clip of their own that this block never reaches the end of, except
+        // where a clip played once ends.
+        int first = (int)voice.Position;
+        double offset = voice.Position - first;
+        long reach = (long)Math.Ceiling(offset + (frames - 1) * step) + 2;
+        int count = (int)Math.Min(reach, voice.Loop ? int.MaxValue / 4 : clip.samples - first);
+        if (count <= 0) return;
+        var buffer = voice.Buffer(count * clip.channels);
+        clip.ReadFrames(first, count, voice.Loop, buffer);
+        voice.Position = first + MixFrames(buffer, clip.channels, count, loop: false, offset, step, clip.PcmStep(), output, frames, from, to);
+    }
+
+    /// <summary>Mixes a block of <paramref name="data"/> from <paramref name="position"/> on; returns where it ended.</summary>
+    private static double MixFrames(ReadOnlySpan<short> data, int channels, int length, bool loop, double position, double step, float unit,
+        Span<float> output, int frames, StereoGain from, StereoGain to)
+    {
         float inv = 1f / frames;
         for (int f = 0; f < frames; f++)
         {
             if (position >= length)
             {
-                if (!voice.Loop || length == 0) break;
+                if (!loop || length == 0) break;
                 position %= length;
             }
             int i0 = (int)position;
             float t = (float)(position - i0);
             int i1 = i0 + 1;
-            if (i1 >= length) i1 = voice.Loop ? 0 : i0;
+            if (i1 >= length) i1 = loop ? 0 : i0;
             float k = f * inv;
             // The clip's step folded into the gains: one multiply a sample, as with floats.
             float gl = (from.Left + (to.Left - from.Left) * k) * unit;
@@ -176,7 +203,7 @@ internal sealed class AudioMixer
             }
             position += step;
         }
-        voice.Position = position;
+        return position;
     }
 
     /// <summary>

@@ -158,15 +158,8 @@ public sealed partial class Engine
     /// <summary>Slices of a staged scene's build per frame headless, where frames must repeat run after run.</summary>
     public const int StagedStepsPerFrame = 12;
 
-    /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame).</summary>
+    /// <summary>Milliseconds of a staged scene's build per frame in a window (at least one slice a frame), unless the options say otherwise.</summary>
     public const double StagedSliceMs = 16;
-
-    /// <summary>
-    /// The same for the frame a build starts in: that frame also draws the old scene's view once
-    /// more and copies it aside (it is shown as it was while the build goes on), which costs it
-    /// about as much as the rest of its slice time would.
-    /// </summary>
-    public const double StagedFirstSliceMs = StagedSliceMs / 2;
 
     /// <summary>
     /// Yielded by a slice of a staged build (or of a system's preparation of it) ahead of one long
@@ -203,7 +196,10 @@ public sealed partial class Engine
         BuildingStaged = true;
         bool finished = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        double budget = s.Frames++ == 0 ? StagedFirstSliceMs : StagedSliceMs;
+        // The frame a build starts in also draws the old scene's view once more and copies it aside
+        // (it is shown as it was while the build goes on), which costs it about as much as the rest
+        // of its slice time would.
+        double budget = s.Frames++ == 0 ? Options.StagedSliceMs / 2 : Options.StagedSliceMs;
         try
         {
             for (int n = 1; ; n++)

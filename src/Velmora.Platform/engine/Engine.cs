@@ -31,6 +31,11 @@ public sealed class EngineOptions
 #else
         false;
 #endif
+    /// <summary>
+    /// Milliseconds of a staged scene's build per frame in a window (the frame a build starts in
+    /// takes half). A test that asks which slices share a frame gives it room no stall can use up.
+    /// </summary>
+    public double StagedSliceMs { get; set; } = Engine.StagedSliceMs;
 }
 
 /// <summary>

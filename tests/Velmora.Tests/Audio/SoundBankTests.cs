@@ -117,21 +117,33 @@ public class SoundBankTests
         }
     }
 
-    public static TheoryData<string> Damages => new() { "none", "a flipped sample", "cut short", "empty" };
+    public static TheoryData<string, bool> Damages => new()
+    {
+        { "none", false }, { "a flipped sample", false }, { "cut short", false }, { "empty", false },
+        // Long loops are read from their entry as they play: the same checks, the same samples.
+        { "none", true }, { "a flipped sample", true }, { "cut short", true }, { "empty", true },
+    };
 
     /// <summary>
     /// A sound made once is read back at the next start, bit for bit; an entry that was damaged is
     /// made again rather than played as noise, and stored whole again.
     /// </summary>
     [Theory, MemberData(nameof(Damages))]
-    public void A_cached_sound_is_read_back_exactly_and_a_damaged_one_is_made_again(string damage)
+    public void A_cached_sound_is_read_back_exactly_and_a_damaged_one_is_made_again(string damage, bool streamed)
     {
         var folder = Directory.CreateTempSubdirectory("velmora-cache-").FullName;
         try
         {
             int made = 0;
             float[] Make() { made++; return [0.25f, -0.5f, 0.125f, 1f, -1f, 0f]; }
-            var first = SoundBank.Clip("test-sound", 2, Make, folder).ToFloats();
+            int streamedFrom = streamed ? 1 : SoundBank.StreamedFromBytes;
+            AudioClip Clip()
+            {
+                var clip = SoundBank.Clip("test-sound", 2, Make, folder, streamedFrom);
+                Assert.Equal(streamed, clip.IsStreamed);
+                return clip;
+            }
+            var first = Clip().ToFloats();
             var entry = Directory.GetFiles(Path.Combine(folder, "sounds")).Single();
             var bytes = File.ReadAllBytes(entry);
             switch (damage)
@@ -140,11 +152,11 @@ public class SoundBankTests
                 case "cut short": File.WriteAllBytes(entry, bytes[..^4]); break;
                 case "empty": File.WriteAllBytes(entry, []); break;
             }
-            var again = SoundBank.Clip("test-sound", 2, Make, folder).ToFloats();
+            var again = Clip().ToFloats();
             Assert.Equal(first, again);
             Assert.Equal(damage == "none" ? 1 : 2, made);
             // Stored whole again: the next start reads it.
-            Assert.Equal(first, SoundBank.Clip("test-sound", 2, Make, folder).ToFloats());
+            Assert.Equal(first, Clip().ToFloats());
             Assert.Equal(damage == "none" ? 1 : 2, made);
         }
         finally { Directory.Delete(folder, recursive: true); }

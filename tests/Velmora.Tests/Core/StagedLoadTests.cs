@@ -102,7 +102,9 @@ public class StagedLoadTests
     [Fact]
     public void In_a_window_a_slice_asking_for_a_frame_of_its_own_starts_one()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1, LogOutput = null }, new Window());
+        // Which slices share a frame goes by the clock: a minute a frame, which no stall of this
+        // machine uses up, leaves only the marker to end one.
+        using var engine = new Engine(new EngineOptions { Seed = 1, LogOutput = null, StagedSliceMs = 60_000 }, new Window());
         var frames = new List<(string Step, int Frame)>();
         IEnumerable<object?> Steps(SceneBuildContext ctx)
         {

@@ -32,6 +32,45 @@ public class UICacheTests
         Assert.Equal(UICache.Plan.Direct, Next(3));
     }
 
+    static long HashOf(params byte[][] pieces)
+    {
+        var h = new LookHash();
+        foreach (var piece in pieces) h.Add(piece);
+        return h.Value;
+    }
+
+    static byte[] Bytes(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 37 + 11)).ToArray();
+
+    [Theory]
+    // One byte changed at the start, across the two lanes' words, in a second pair, and in the tail
+    // shorter than a word (23 bytes: two words, then seven).
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(22)]
+    public void ALookDiffersWhereverOneOfItsBytesDoes(int changed)
+    {
+        var look = Bytes(23);
+        var other = (byte[])look.Clone();
+        other[changed] ^= 0x40;
+        Assert.Equal(HashOf(look), HashOf((byte[])look.Clone()));
+        Assert.NotEqual(HashOf(look), HashOf(other));
+    }
+
+    [Fact]
+    public void ALookDiffersByTheOrderAndLengthOfWhatWasQueued()
+    {
+        var a = Bytes(8);
+        var b = Bytes(16)[8..];
+        // The two lanes' words swapped, pieces in another order, a zero byte more at the end.
+        Assert.NotEqual(HashOf([.. a, .. b]), HashOf([.. b, .. a]));
+        Assert.NotEqual(HashOf(a, b), HashOf(b, a));
+        Assert.NotEqual(HashOf(Bytes(5)), HashOf([.. Bytes(5), 0]));
+        Assert.NotEqual(HashOf(), HashOf(new byte[8]));
+    }
+
     [Theory]
     // cols × rows of 10-pixel cells over a 35 × 30 frame; '#' covered.
     [InlineData("....|....|....", 0)]

@@ -213,19 +213,41 @@ public class WindowTests
         Assert.Equal(1, render.DrawCalls);
         string path = Path.Combine(dir, "pieces.png");
         Assert.True(backend.SaveScreenshot(path));
-        var (width, _, pixels) = Runner.PngPixels.Read(path);
-        var camera = Camera.main!;
         for (int i = 0; i < PieceColours.Length; i++)
         {
-            var at = camera.WorldToScreenPoint(GameObject.Find($"Piece{i}")!.transform.position);
-            uint p = pixels[(int)at.Y * width + (int)at.X];
-            var seen = new Vector3((p >> 16) & 255, (p >> 8) & 255, p & 255) / 255f;
+            var seen = PieceSeen(path, i);
             var want = new Vector3(PieceColours[i].r, PieceColours[i].g, PieceColours[i].b);
             // Lit, so darker or lighter than the colour, but bright in its channels and dark in the others.
             float top = MathF.Max(seen.X, MathF.Max(seen.Y, seen.Z));
             for (int c = 0; c < 3; c++)
                 Assert.True(want[c] > 0.5f ? seen[c] > 0.15f && seen[c] > 0.6f * top : seen[c] < 0.5f * top, $"piece {i} ({want}) shows {seen}");
         }
+
+        // A colour brighter than white (terracotta, pine) is no whiter merged than drawn alone: the
+        // vertices' bytes would cut it to white.
+        var bright = new Color(0.2f, 1.2f, 0.3f);
+        for (int i = 0; i < 2; i++) GameObject.Find($"Piece{i}")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color = bright;
+        GameObject.Find("Sun")!.GetComponent<Light>()!.intensity = 0.35f;
+        engine.RunFrames(2);
+        Assert.Equal(2, render.DrawCalls);
+        Assert.True(backend.SaveScreenshot(path));
+        var merged = PieceSeen(path, 0);
+        for (int i = 1; i < PieceColours.Length; i++) GameObject.Find($"Piece{i}")!.SetActive(false);
+        engine.RunFrames(2);
+        Assert.Equal(1, render.DrawCalls);
+        Assert.True(backend.SaveScreenshot(path));
+        var alone = PieceSeen(path, 0);
+        Assert.True(alone.Y is > 0.1f and < 0.97f, $"alone it shows {alone}: a brightness the bytes would cut");
+        Assert.True(Vector3.Distance(merged, alone) < 0.03f, $"merged {merged}, alone {alone}");
+    }
+
+    // The colour at the middle of a piece in a screenshot.
+    static Vector3 PieceSeen(string path, int piece)
+    {
+        var (width, _, pixels) = Runner.PngPixels.Read(path);
+        var at = Camera.main!.WorldToScreenPoint(GameObject.Find($"Piece{piece}")!.transform.position);
+        uint p = pixels[(int)at.Y * width + (int)at.X];
+        return new Vector3((p >> 16) & 255, (p >> 8) & 255, p & 255) / 255f;
     }
 
     /// <summary>

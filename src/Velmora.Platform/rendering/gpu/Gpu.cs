@@ -134,6 +134,7 @@ internal static unsafe class Gpu
             *_batch = RL.Rlgl.LoadRenderBatch(1, 8192);
         }
         RL.Rlgl.SetRenderBatchActive(_batch);
+        s_waitedForPass = false;
     }
 
     /// <summary>Sends the queued 2D draws to GL, counting them; every flush of the batch goes through here.</summary>
@@ -261,23 +262,38 @@ internal static unsafe class Gpu
     /// sections together 5.7 ms a frame at "Low" against 3.6 with the wait taken here.
     /// A GPU needs no such help (a wait there idles it), so elsewhere this does nothing.
     /// </summary>
-    internal static void FinishPass() => SendToRasteriser(wait: true);
+    internal static void FinishPass()
+    {
+        if (SendToRasteriser(wait: true)) s_waitedForPass = true;
+    }
+
+    // Whether this frame has waited for a pass (FinishPass) since the window's frame began.
+    static bool s_waitedForPass;
 
     /// <summary>
-    /// Under software GL, sends the window's view to the rasteriser's threads without waiting, so
-    /// they fill it while this thread queues the interface (whose copy, reading its texture, would
-    /// otherwise wait for the view there); nothing elsewhere.
+    /// Under software GL, once the frame has waited for its shadow pass, sends the view drawn into
+    /// the window to the rasteriser's threads without waiting, so they fill it while this thread
+    /// queues the interface. After that wait the interface's copy waits for the view's fill where
+    /// it draws (measured on L9 at "High": 3.6-7.6 ms of the interface's section, 0.6-0.9 with the
+    /// view sent first). Without it (no shadow pass this frame) the view and the interface go as
+    /// one pass, and sending the view alone only moved the wait from the swap to the interface
+    /// (measured on L4), so then nothing is sent.
     /// </summary>
-    internal static void SendPass() => SendToRasteriser(wait: false);
-
-    static void SendToRasteriser(bool wait)
+    internal static void SendPass()
     {
-        if (!SoftwareRasteriser) return;
+        if (s_waitedForPass) SendToRasteriser(wait: false);
+        s_waitedForPass = false;
+    }
+
+    static bool SendToRasteriser(bool wait)
+    {
+        if (!SoftwareRasteriser) return false;
         if (!s_passCallsLooked) LookUpPassCalls();
         var call = wait ? s_glFinish : s_glFlush;
-        if (call == null) return;
+        if (call == null) return false;
         Flush2D();
         call();
+        return true;
     }
 
     // The programs and the shadow map are made one per frame from the second frame on (WarmUpStep),
@@ -921,8 +937,6 @@ internal static unsafe class Gpu
 
     public static void EndShadowPass(int screenWidth, int screenHeight)
     {
-        // The view's draws read the map next: its pass is filled before they start.
-        FinishPass();
         RL.Rlgl.DisableScissorTest();
         UnbindShadowMap(screenWidth, screenHeight);
     }

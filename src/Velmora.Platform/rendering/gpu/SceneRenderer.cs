@@ -112,11 +112,21 @@ internal sealed class SceneRenderer
         public readonly List<Group> Members = new();
         public SurfaceSet() { Material = new Material("Merged surface"); }
 
-        /// <summary>True when <paramref name="m"/> draws as this set's material does but for its colour.</summary>
+        /// <summary>
+        /// True when <paramref name="m"/> draws as this set's material does but for its colour. A colour
+        /// brighter than white in a channel (terracotta, pine) would be cut to white in the vertices'
+        /// bytes: such a set stays the tint of its material and takes only that colour.
+        /// </summary>
         public bool Takes(Material m)
             => ReferenceEquals(m.mainTexture, Material.mainTexture) && m.shader == Material.shader && m.doubleSided == Material.doubleSided
                && m.smoothness == Material.smoothness && m.emission == Material.emission
-               && m.mainTextureOffset == Material.mainTextureOffset && m.mainTextureScale == Material.mainTextureScale;
+               && m.mainTextureOffset == Material.mainTextureOffset && m.mainTextureScale == Material.mainTextureScale
+               && (m.color == Material.color || (!Bright(m.color) && !Bright(Material.color)));
+
+        /// <summary>The colour a member's vertices take: its material's, unless the set's material carries it.</summary>
+        public Color VertexTint(Material m) => Bright(Material.color) ? Color.White : m.color;
+
+        static bool Bright(Color c) => c.r > 1f || c.g > 1f || c.b > 1f;
 
         /// <summary>Starts the set for this frame as the surface of <paramref name="m"/>.</summary>
         public void Take(Material m)
@@ -129,6 +139,7 @@ internal sealed class SceneRenderer
             Material.emission = m.emission;
             Material.mainTextureOffset = m.mainTextureOffset;
             Material.mainTextureScale = m.mainTextureScale;
+            Material.color = Bright(m.color) ? m.color : Color.White;
         }
     }
 
@@ -318,6 +329,7 @@ internal sealed class SceneRenderer
                 DrawGroups(Pass.Depth, casters: 1);
                 if (movers) DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
+                WaitForShadowFill(movers);
                 _lastStaticHash = _staticHash;
                 _lastFocus = focus;
                 _lastSun = sunDirection;
@@ -330,9 +342,17 @@ internal sealed class SceneRenderer
                 DrawGroups(Pass.Depth, casters: 1);
                 if (movers) DrawGroups(Pass.Depth, casters: 2);
                 Gpu.EndShadowPass(view.Width, view.Height);
+                WaitForShadowFill(movers);
                 GpuProfile.Mark(GpuSection.MovingShadow);
                 break;
         }
+    }
+
+    // The view's draws read the map next: its pass is filled before they start. Drawn ahead for a
+    // scene being built (no moving casters), it is not waited for: the build's work goes on meanwhile.
+    static void WaitForShadowFill(bool forThisView)
+    {
+        if (forThisView) Gpu.FinishPass();
     }
 
     // The light's box, for culling casters: it sees them from behind the box too, so its near plane lets them through.
@@ -484,7 +504,7 @@ internal sealed class SceneRenderer
                 {
                     Vector4 s = g.Spheres[i];
                     var centre = new Vector3(s.X, s.Y, s.Z);
-                    if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.Mesh, g.Models[i], centre, s.W, g.Material.color);
+                    if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.Mesh, g.Models[i], centre, s.W, set.VertexTint(g.Material));
                 }
                 g.Merged = true;
             }

@@ -30,9 +30,8 @@ internal static unsafe class UICache
     // which the capture would not see: each read starts it from CaptureDepth instead, so a batch
     // sent behind our back shows as a depth below it.
 
-    // Two hashes, started apart, make one 64-bit value: a look taken for another would leave a
-    // stale interface on the screen.
-    static HashCode s_hash, s_hash2;
+    // 64 bits: a look taken for another would leave a stale interface on the screen.
+    static LookHash s_hash;
     static bool[] s_cells = [];
     static int s_cols, s_rows, s_width, s_height;
     static long s_lastHash, s_cachedHash;
@@ -54,9 +53,7 @@ internal static unsafe class UICache
             s_valid = false;
         }
         Array.Clear(s_cells);
-        s_hash = new HashCode();
-        s_hash2 = new HashCode();
-        s_hash2.Add(0x5bd1e995);
+        s_hash = new LookHash();
         Add(width);
         Add(height);
         Add(TextRenderer.AtlasBuilds);
@@ -67,23 +64,11 @@ internal static unsafe class UICache
 
     /// <summary>A clip rectangle the interface set: part of what it draws.</summary>
     public static void AddClip(System.Numerics.Vector4 clip)
-    {
-        s_hash.Add(clip);
-        s_hash2.Add(clip);
-    }
+        => s_hash.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Vector4>(in clip)));
 
-    static void Add(int value)
-    {
-        s_hash.Add(value);
-        s_hash2.Add(value);
-    }
+    static void Add(int value) => s_hash.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<int>(in value)));
 
-    static void Add(byte* data, int bytes)
-    {
-        var span = new ReadOnlySpan<byte>(data, bytes);
-        s_hash.AddBytes(span);
-        s_hash2.AddBytes(span);
-    }
+    static void Add(byte* data, int bytes) => s_hash.Add(new ReadOnlySpan<byte>(data, bytes));
 
     /// <summary>Reads the queued shapes into the hash and the covered cells, and empties their draws so sending the batch draws nothing.</summary>
     public static void Take(RL.RenderBatch* batch)
@@ -146,7 +131,7 @@ internal static unsafe class UICache
     static Plan Decide()
     {
         if (s_overflow) { s_valid = false; return Plan.Direct; }
-        return Decide((long)s_hash.ToHashCode() << 32 | (uint)s_hash2.ToHashCode(), ref s_valid, ref s_lastHash, ref s_cachedHash);
+        return Decide(s_hash.Value, ref s_valid, ref s_lastHash, ref s_cachedHash);
     }
 
     /// <summary>
@@ -243,5 +228,60 @@ internal static unsafe class UICache
         s_target = default;
         s_valid = false;
         s_width = s_height = 0;
+    }
+}
+
+/// <summary>
+/// A 64-bit hash of a run of bytes added piece by piece (xxHash64's round and finish, over two
+/// lanes of eight bytes at a time). The interface's queued shapes are a few hundred kilobytes a
+/// frame, read every frame to tell whether it still looks the same: two <see cref="HashCode"/>s
+/// took them four bytes at a time each.
+/// </summary>
+internal struct LookHash
+{
+    const ulong P1 = 11400714785074694791UL, P2 = 14029467366897019727UL, P3 = 1609587929392839161UL, P4 = 9650029242287828579UL;
+    ulong _a, _b, _length;
+
+    public LookHash()
+    {
+        _a = unchecked(P1 + P2);
+        _b = P2;
+    }
+
+    static ulong Round(ulong lane, ulong input) => System.Numerics.BitOperations.RotateLeft(lane + input * P2, 31) * P1;
+
+    public void Add(ReadOnlySpan<byte> data)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        int i = 0;
+        for (; i + 1 < words.Length; i += 2)
+        {
+            _a = Round(_a, words[i]);
+            _b = Round(_b, words[i + 1]);
+        }
+        if (i < words.Length) _a = Round(_a, words[i]);
+        int tail = words.Length * 8;
+        if (tail < data.Length)
+        {
+            ulong last = 0;
+            for (int k = data.Length - 1; k >= tail; k--) last = last << 8 | data[k];
+            // Marked with its length, so trailing zero bytes still count.
+            _b = Round(_b, last ^ (ulong)(data.Length - tail) * P4);
+        }
+        _length += (ulong)data.Length;
+    }
+
+    public readonly long Value
+    {
+        get
+        {
+            ulong h = System.Numerics.BitOperations.RotateLeft(_a, 1) + System.Numerics.BitOperations.RotateLeft(_b, 7) + _length * P4;
+            h ^= h >> 33;
+            h *= P2;
+            h ^= h >> 29;
+            h *= P3;
+            h ^= h >> 32;
+            return (long)h;
+        }
     }
 }

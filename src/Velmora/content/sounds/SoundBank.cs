@@ -96,24 +96,38 @@ public static class SoundBank
     // then its 16-bit samples, as the clip holds them (half the bytes of floats to read at start-up).
     private const int DigestBytes = 8, HeaderBytes = DigestBytes + 4;
 
+    private static ulong Checksum(ReadOnlySpan<byte> pcm) => ChecksumAdd(ChecksumStart(pcm.Length), pcm, last: true);
+
+    private static ulong ChecksumStart(long bytes) => 0x9E3779B97F4A7C15UL ^ (ulong)bytes;
+
+    // In pieces, for an entry read in blocks: every piece but the last a whole number of words.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static ulong Checksum(ReadOnlySpan<byte> pcm)
+    private static ulong ChecksumAdd(ulong h, ReadOnlySpan<byte> pcm, bool last)
     {
-        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)pcm.Length;
+        if (!last && (pcm.Length & 7) != 0) throw new ArgumentException("only the last piece may end inside a word", nameof(pcm));
         foreach (ulong word in MemoryMarshal.Cast<byte, ulong>(pcm)) h = (BitOperations.RotateLeft(h, 7) ^ word) * 0x100000001B3UL;
         for (int i = pcm.Length & ~7; i < pcm.Length; i++) h = (h ^ pcm[i]) * 0x100000001B3UL;
         return h;
     }
 
-    private static ulong Digest(float step, ReadOnlySpan<byte> pcm) => Checksum(pcm) ^ (BitConverter.SingleToUInt32Bits(step) * 0x9E3779B97F4A7C15UL);
+    private static ulong Seal(ulong checksum, float step) => checksum ^ (BitConverter.SingleToUInt32Bits(step) * 0x9E3779B97F4A7C15UL);
+
+    private static ulong Digest(float step, ReadOnlySpan<byte> pcm) => Seal(Checksum(pcm), step);
+
+    /// <summary>
+    /// Sounds of at least this many bytes (the music and the ambience loops, megabytes each; every
+    /// effect is far shorter) are read from their cache entry as they play instead of held on the heap.
+    /// </summary>
+    internal const int StreamedFromBytes = 1 << 20;
 
     /// <summary>A sound's clip: read from the cache folder when it holds it for this build, else made (and stored there, with a folder).</summary>
-    internal static AudioClip Clip(string name, int channels, Func<float[]> make, string? cacheFolder)
+    internal static AudioClip Clip(string name, int channels, Func<float[]> make, string? cacheFolder, int streamedFromBytes = StreamedFromBytes)
     {
         if (cacheFolder is null) return new AudioClip(name, make(), SampleRate, channels);
         string prefix = $"{name}-{SampleRate}-";
         string file = $"{prefix}{channels}-{BuildHash.Value}.pcm16";
-        if (ReadCached(name, UserCache.PathOf("sounds", file, cacheFolder)!, channels) is { } cached) return cached;
+        string path = UserCache.PathOf("sounds", file, cacheFolder)!;
+        if (ReadCached(name, path, channels, streamedFromBytes) is { } cached) return cached;
         var clip = new AudioClip(name, make(), SampleRate, channels);
         var pcm = MemoryMarshal.AsBytes(clip.Pcm());
         var entry = new byte[HeaderBytes + pcm.Length];
@@ -121,26 +135,65 @@ public static class SoundBank
         pcm.CopyTo(entry.AsSpan(HeaderBytes));
         BitConverter.TryWriteBytes(entry, Digest(clip.PcmStep(), pcm));
         UserCache.Write("sounds", file, entry, prefix, cacheFolder);
+        // A long loop just stored plays from its entry from the first start on (the samples made go
+        // with the next collection); kept as made when the entry could not be stored.
+        if (pcm.Length >= streamedFromBytes && ReadCached(name, path, channels, streamedFromBytes) is { } stored) return stored;
         return clip;
     }
 
-    // Read straight into the clip's own array: the music is megabytes, read while the start-up scene is built.
-    private static AudioClip? ReadCached(string name, string path, int channels)
+    private static AudioClip? ReadCached(string name, string path, int channels, int streamedFromBytes)
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long samples = (stream.Length - HeaderBytes) / 2;
-            if (stream.Length <= HeaderBytes || (stream.Length - HeaderBytes) % (2 * channels) != 0 || samples > int.MaxValue) return null;
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            stream.ReadExactly(header);
-            var pcm = GC.AllocateUninitializedArray<short>((int)samples);
-            stream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
-            float step = BitConverter.ToSingle(header[DigestBytes..]);
-            if (BitConverter.ToUInt64(header) != Digest(step, MemoryMarshal.AsBytes(pcm.AsSpan())) || !(step > 0f) || !float.IsFinite(step)) return null;
-            return new AudioClip(name, pcm, step, SampleRate, channels);
+            long length = new FileInfo(path).Length;
+            long samples = (length - HeaderBytes) / 2;
+            if (length <= HeaderBytes || (length - HeaderBytes) % (2 * channels) != 0 || samples > int.MaxValue) return null;
+            return length - HeaderBytes >= streamedFromBytes ? StreamCached(name, path, channels, (int)samples) : ReadWhole(name, path, channels, (int)samples);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // Read straight into the clip's own array: read while the start-up scene is built.
+    private static AudioClip? ReadWhole(string name, string path, int channels, int samples)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (stream.Length != HeaderBytes + 2L * samples) return null;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        stream.ReadExactly(header);
+        var pcm = GC.AllocateUninitializedArray<short>(samples);
+        stream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+        return Checked(header, MemoryMarshal.AsBytes(pcm.AsSpan()), out float step) ? new AudioClip(name, pcm, step, SampleRate, channels) : null;
+    }
+
+    // Checked once, read through in blocks; then read again as it plays.
+    private static AudioClip? StreamCached(string name, string path, int channels, int samples)
+    {
+        var streamed = StreamedPcm.Open(path, HeaderBytes, samples);
+        try
+        {
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (streamed.ReadPrefix(header) != HeaderBytes) return null;
+            var block = new short[16384];
+            ulong h = ChecksumStart(2L * samples);
+            for (int at = 0; at < samples; at += block.Length)
+            {
+                var part = block.AsSpan(0, Math.Min(block.Length, samples - at));
+                streamed.Read(at, part);
+                h = ChecksumAdd(h, MemoryMarshal.AsBytes(part), last: at + part.Length == samples);
+            }
+            float step = BitConverter.ToSingle(header[DigestBytes..]);
+            if (BitConverter.ToUInt64(header) != Seal(h, step) || !(step > 0f) || !float.IsFinite(step)) return null;
+            var clip = new AudioClip(name, streamed, step, SampleRate, channels);
+            streamed = null;
+            return clip;
+        }
+        finally { streamed?.Dispose(); }
+    }
+
+    private static bool Checked(ReadOnlySpan<byte> header, ReadOnlySpan<byte> pcm, out float step)
+    {
+        step = BitConverter.ToSingle(header[DigestBytes..]);
+        return BitConverter.ToUInt64(header) == Digest(step, pcm) && step > 0f && float.IsFinite(step);
     }
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
