@@ -69,7 +69,7 @@ public static class WindowLevelBench
     {
         try
         {
-            string text = File.ReadAllText($"/proc/thread-self/schedstat");
+            string text = File.ReadAllText("/proc/thread-self/schedstat");
             return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture) / 1e6;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
@@ -128,7 +128,8 @@ public static class WindowLevelBench
         var sections = GpuProfile.Take(out int profiled);
         // Every thread's time, the rasteriser's included: steadier than the wall clock on a busy machine.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
-        double mainMs = (MainThreadCpuMs() - mainBefore) / Frames;
+        double mainAfter = MainThreadCpuMs();
+        double mainMs = mainBefore >= 0 && mainAfter >= 0 ? (mainAfter - mainBefore) / Frames : -1;
         long triangles = RenderSystem.For(engine).Triangles;
         // A picture of the measured frame, to see what the figures were drawing.
         if (Environment.GetEnvironmentVariable("VELMORA_BENCH_SHOT") is { Length: > 0 } shot) probe.SaveScreenshot(shot);

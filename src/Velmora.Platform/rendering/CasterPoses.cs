@@ -29,9 +29,6 @@ internal sealed class CasterPoses
             new Vector3(model.M31, model.M32, model.M33) * half.Z));
     }
 
-    /// <summary>Moving casters this frame.</summary>
-    public int Count => _now.Count;
-
     /// <summary>
     /// True when this frame's casters are not those last drawn (one more, one fewer, another mesh),
     /// or a point of one of them lies more than <paramref name="slack"/> metres from where it was drawn.

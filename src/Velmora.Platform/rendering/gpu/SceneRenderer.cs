@@ -483,12 +483,7 @@ internal sealed class SceneRenderer
         {
             g.Merged = false;
             if (g.Mesh.vertexCount > MergeVertices) continue;
-            g.InView = 0;
-            for (int i = 0; i < g.Models.Count; i++)
-            {
-                Vector4 s = g.Spheres[i];
-                if (GpuMath.SphereVisible(_planes, new Vector3(s.X, s.Y, s.Z), s.W)) g.InView++;
-            }
+            g.InView = InView(g, g.Mesh, EveryCopy);
             if (g.InView == 0 || g.InView * g.Mesh.vertexCount > MergeGroupVertices) continue;
             SurfaceFor(g.Material).Members.Add(g);
         }
@@ -500,12 +495,7 @@ internal sealed class SceneRenderer
             foreach (var g in set.Members)
             {
                 if (!set.Mesh.Fits(g.Mesh, g.InView)) continue;
-                for (int i = 0; i < g.Models.Count; i++)
-                {
-                    Vector4 s = g.Spheres[i];
-                    var centre = new Vector3(s.X, s.Y, s.Z);
-                    if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.Mesh, g.Models[i], centre, s.W, set.VertexTint(g.Material));
-                }
+                AddInView(set, g, g.Mesh, EveryCopy, set.VertexTint(g.Material));
                 g.Merged = true;
             }
             set.End();
@@ -533,13 +523,7 @@ internal sealed class SceneRenderer
         {
             g.ShadowMerged = false;
             if (g.ShadowMesh.vertexCount > MergeVertices) continue;
-            g.InView = 0;
-            for (int i = 0; i < g.Models.Count; i++)
-            {
-                if (g.Casts[i] != casters) continue;
-                Vector4 s = g.Spheres[i];
-                if (GpuMath.SphereVisible(_planes, new Vector3(s.X, s.Y, s.Z), s.W)) g.InView++;
-            }
+            g.InView = InView(g, g.ShadowMesh, casters);
             if (g.InView > 0 && g.InView * g.ShadowMesh.vertexCount <= MergeGroupVertices) { g.ShadowMerged = true; groups++; }
         }
         if (groups < 2)
@@ -552,16 +536,37 @@ internal sealed class SceneRenderer
         {
             if (!g.ShadowMerged) continue;
             if (!set.Mesh.Fits(g.ShadowMesh, g.InView)) { g.ShadowMerged = false; continue; }
-            for (int i = 0; i < g.Models.Count; i++)
-            {
-                if (g.Casts[i] != casters) continue;
-                Vector4 s = g.Spheres[i];
-                var centre = new Vector3(s.X, s.Y, s.Z);
-                if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(g.ShadowMesh, g.Models[i], centre, s.W, Color.White);
-            }
+            AddInView(set, g, g.ShadowMesh, casters, Color.White);
         }
         set.End();
         return true;
+    }
+
+    const int EveryCopy = -1;
+
+    // A group's copies inside the planes (of one kind of caster, or every copy), counted only until
+    // there are more than a merge takes: a group that big is drawn as it is, and culled as it draws.
+    int InView(Group g, Mesh mesh, int casters)
+    {
+        int n = 0, most = MergeGroupVertices / Math.Max(1, mesh.vertexCount);
+        for (int i = 0; i < g.Models.Count; i++)
+        {
+            if (casters != EveryCopy && g.Casts[i] != casters) continue;
+            Vector4 s = g.Spheres[i];
+            if (GpuMath.SphereVisible(_planes, new Vector3(s.X, s.Y, s.Z), s.W) && ++n > most) break;
+        }
+        return n;
+    }
+
+    void AddInView(MergedSet set, Group g, Mesh mesh, int casters, Color tint)
+    {
+        for (int i = 0; i < g.Models.Count; i++)
+        {
+            if (casters != EveryCopy && g.Casts[i] != casters) continue;
+            Vector4 s = g.Spheres[i];
+            var centre = new Vector3(s.X, s.Y, s.Z);
+            if (GpuMath.SphereVisible(_planes, centre, s.W)) set.Add(mesh, g.Models[i], centre, s.W, tint);
+        }
     }
 
     static readonly Comparison<(float, int)> s_farthestFirst = static (a, b) => b.Item1.CompareTo(a.Item1);
@@ -689,32 +694,32 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 /// Which part of the shadow map a frame draws again. The whole map when the scenery in it changed;
 /// otherwise the region the moving casters' shadows cover now together with the one they covered
 /// when it was last drawn (so a shadow never stays where its caster has left), and only when one
-/// of them moved or the region changed; otherwise nothing.
+/// of them moved (their pose version changed); otherwise nothing.
 /// </summary>
 internal struct ShadowSchedule
 {
     public enum Draw { None, Whole, Region }
 
-    // The texels that hold moving casters' shadows over the scenery's, and a hash of those casters.
+    // The texels that hold moving casters' shadows over the scenery's, and the version of their poses drawn there.
     TexelRect _dirty;
-    int _movingHash;
+    int _movingVersion;
 
     /// <summary>
     /// Decides this frame's drawing and takes it as done; <paramref name="region"/> is what to draw
-    /// again for <see cref="Draw.Region"/>. <paramref name="movingHash"/> stands for the moving
+    /// again for <see cref="Draw.Region"/>. <paramref name="movingVersion"/> stands for the moving
     /// casters' poses: while it is the one last drawn, they count as where they were drawn (their
     /// region may still differ by a texel's rounding).
     /// </summary>
-    public Draw Next(bool sceneryChanged, TexelRect moving, int movingHash, out TexelRect region)
+    public Draw Next(bool sceneryChanged, TexelRect moving, int movingVersion, out TexelRect region)
     {
         region = sceneryChanged ? new TexelRect(0, 0, int.MaxValue, int.MaxValue) : moving.Union(_dirty);
         var draw = sceneryChanged ? Draw.Whole
-            : region.Empty || movingHash == _movingHash ? Draw.None
+            : region.Empty || movingVersion == _movingVersion ? Draw.None
             : Draw.Region;
         if (draw != Draw.None)
         {
             _dirty = moving;
-            _movingHash = movingHash;
+            _movingVersion = movingVersion;
         }
         return draw;
     }
