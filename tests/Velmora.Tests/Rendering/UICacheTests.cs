@@ -42,17 +42,19 @@ public class UICacheTests
     static byte[] Bytes(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 37 + 11)).ToArray();
 
     [Theory]
-    // One byte changed at the start, across the two lanes' words, in a second pair, and in the tail
-    // shorter than a word (23 bytes: two words, then seven).
+    // One byte changed at the start, across the two lanes' words, in the odd word after the pairs,
+    // and in the tail shorter than a word (31 bytes: a pair of words, one more word, then seven).
     [InlineData(0)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(15)]
     [InlineData(16)]
-    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    [InlineData(30)]
     public void ALookDiffersWhereverOneOfItsBytesDoes(int changed)
     {
-        var look = Bytes(23);
+        var look = Bytes(31);
         var other = (byte[])look.Clone();
         other[changed] ^= 0x40;
         Assert.Equal(HashOf(look), HashOf((byte[])look.Clone()));

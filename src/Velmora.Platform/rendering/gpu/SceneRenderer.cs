@@ -348,8 +348,9 @@ internal sealed class SceneRenderer
         }
     }
 
-    // The view's draws read the map next: its pass is filled before they start. Drawn ahead for a
-    // scene being built (no moving casters), it is not waited for: the build's work goes on meanwhile.
+    // The view's draws read the map next: its pass is filled before they start. The map drawn ahead
+    // for a scene being built (the one caller that draws no moving casters) is not waited for: the
+    // build's work goes on meanwhile.
     static void WaitForShadowFill(bool forThisView)
     {
         if (forThisView) Gpu.FinishPass();
