@@ -1,4 +1,5 @@
 using System.Numerics;
+using Part = (Velmora.Platform.Mesh Mesh, System.Numerics.Matrix4x4 Model, Velmora.Platform.Color Tint, Velmora.Platform.MeshRenderer Source);
 
 namespace Velmora.Platform;
 
@@ -44,7 +45,7 @@ public static class StaticBatch
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
         Matrix4x4 toRoot = root.transform.worldToLocalMatrix;
-        var groups = new Dictionary<Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)>>();
+        var groups = new Dictionary<Key, List<Part>>();
         foreach (var r in renderers)
         {
             if (!r.enabled || r.DrawMesh is not { } mesh || r.sharedMaterial is not { } mat || mat.blend != BlendMode.Opaque) continue;
@@ -108,35 +109,39 @@ public static class StaticBatch
     // Joins the squares of a surface that has no simpler version while their pieces span at most
     // JoinedSpan each way, in the order the squares were first met (so the result repeats); a joined
     // group keeps the key of its first square.
-    static List<(Key Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> List)> JoinSquares(
-        Dictionary<Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)>> groups)
+    static List<(Key Key, List<Part> List)> JoinSquares(
+        Dictionary<Key, List<Part>> groups)
     {
-        var joined = new List<(Key Key, List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> List)>();
-        var extents = new List<(Vector2 Min, Vector2 Max)>();
+        var joined = new List<(Key Key, List<Part> List)>();
+        // Beside each joined group: where its pieces stand, its surface whatever the square, and
+        // whether it has a simpler version (then it joins nothing).
+        var extents = new List<(Vector2 Min, Vector2 Max, Key Surface, bool Simpler)>();
         foreach (var (key, list) in groups)
         {
             var (min, max) = Extent(list);
+            var surface = key with { CellX = 0, CellZ = 0 };
+            bool simpler = list.Exists(p => p.Mesh.lowDetail is not null);
             int into = -1;
-            if (!list.Exists(p => p.Mesh.lowDetail is not null))
+            if (!simpler)
                 for (int i = 0; i < joined.Count && into < 0; i++)
                 {
-                    var other = joined[i];
-                    if (other.Key with { CellX = 0, CellZ = 0 } != key with { CellX = 0, CellZ = 0 } || other.List.Exists(p => p.Mesh.lowDetail is not null)) continue;
-                    var span = Vector2.Max(max, extents[i].Max) - Vector2.Min(min, extents[i].Min);
+                    var e = extents[i];
+                    if (e.Simpler || e.Surface != surface) continue;
+                    var span = Vector2.Max(max, e.Max) - Vector2.Min(min, e.Min);
                     if (span.X <= JoinedSpan && span.Y <= JoinedSpan) into = i;
                 }
             if (into < 0)
             {
                 joined.Add((key, new(list)));
-                extents.Add((min, max));
+                extents.Add((min, max, surface, simpler));
                 continue;
             }
             joined[into].List.AddRange(list);
-            extents[into] = (Vector2.Min(min, extents[into].Min), Vector2.Max(max, extents[into].Max));
+            extents[into] = (Vector2.Min(min, extents[into].Min), Vector2.Max(max, extents[into].Max), surface, false);
         }
         return joined;
 
-        static (Vector2 Min, Vector2 Max) Extent(List<(Mesh Mesh, Matrix4x4 Model, Color Tint, MeshRenderer Source)> list)
+        static (Vector2 Min, Vector2 Max) Extent(List<Part> list)
         {
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);

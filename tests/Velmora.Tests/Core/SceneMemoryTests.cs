@@ -53,7 +53,7 @@ public class SceneMemoryTests
     [Fact]
     public void A_window_collects_a_staged_build_s_garbage_before_the_scene_wakes()
     {
-        Assert.False(LoadStaged(new Window()).LitterAliveAtAwake);
+        Assert.False(LoadStaged(new Window()).LitterAliveAtAwake, "the build's litter was still alive when the level woke: nothing collected it before both scenes met");
         // Headless runs are left to the collector (nothing there is a player's memory); the probe still woke.
         Assert.NotNull(LoadStaged(new HeadlessBackend()).LitterAliveAtAwake);
     }

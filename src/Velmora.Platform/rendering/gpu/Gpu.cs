@@ -232,7 +232,7 @@ internal static unsafe class Gpu
     /// </summary>
     internal static bool SoftwareRasteriser { get; private set; }
 
-    internal static bool IsSoftwareRenderer(string? renderer)
+    static bool IsSoftwareRenderer(string? renderer)
         => renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
 
     static unsafe string? RendererName()

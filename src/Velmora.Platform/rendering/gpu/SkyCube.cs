@@ -127,7 +127,7 @@ internal sealed class SkyCube
     /// </summary>
     public bool TakeAhead(in Look look)
     {
-        if (_filled && look == _look) return false;
+        if (Shows(look)) return false;
         (Look Look, Vector2 Drift) filled;
         lock (_gate)
         {
