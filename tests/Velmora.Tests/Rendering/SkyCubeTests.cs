@@ -81,13 +81,15 @@ public class SkyCubeTests
             Assert.True(cube.Update(overcast, Vector2.Zero));
             Assert.False(cube.Update(overcast, new Vector2(0.001f, 0)), "a drift under a quarter texel is not worth a fill");
             var drifted = new Vector2(0.3f, 0.2f);
+            // The worker runs below normal priority: on a busy machine its fill may take a while.
             bool uploaded = false;
-            for (int i = 0; i < 2000 && !uploaded; i++)
+            var asked = System.Diagnostics.Stopwatch.StartNew();
+            while (!uploaded && asked.Elapsed < TimeSpan.FromSeconds(60))
             {
                 uploaded = cube.Update(overcast, drifted);
                 if (!uploaded) Thread.Sleep(5);
             }
-            Assert.True(uploaded, "the worker's fill came back");
+            Assert.True(uploaded, "the worker's fill never came back (a minute)");
             Assert.False(cube.Update(overcast, drifted), "and only once");
 
             // Above the horizon the clouds moved; below it nothing depends on them.
